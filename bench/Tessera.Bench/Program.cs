@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Tessera.Bench.FrameLoopBenchmarks).Assembly).Run(args);

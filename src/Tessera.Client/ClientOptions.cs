@@ -1,0 +1,22 @@
+using Tessera.Runtime.Core;
+
+namespace Tessera.Client;
+
+/// <summary>What the command line chose.</summary>
+public sealed record ClientOptions
+{
+    /// <summary>Run without a window, on a manual clock stepped at the target frame rate.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many frames; null runs until the window closes or the game quits.</summary>
+    public long? Frames { get; init; }
+
+    /// <summary>The content folder (the sample game by default).</summary>
+    public required string ContentDirectory { get; init; }
+
+    /// <summary>The writable per-user folder; null uses the XDG data folder.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>The log level the client starts with.</summary>
+    public DebugLevel LogLevel { get; init; } = DebugLevel.All;
+}

@@ -1,0 +1,3 @@
+using Tessera.Client;
+
+return CommandLine.Build(ClientApp.Run).Parse(args).Invoke();

@@ -1,0 +1,27 @@
+namespace Tessera.Engine.Hosting;
+
+/// <summary>Settings fixed when the host is made.</summary>
+public sealed class HostSettings
+{
+    /// <summary>Frames per second the real loop aims for; also the step of a manual clock.</summary>
+    public int TargetFrameRate { get; set; } = 40;
+
+    /// <summary>Length of one fixed step in seconds.</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>The longest frame the host accepts; a longer pause (a debugger, a stall) counts as this much.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    public string ApplicationName { get; set; } = "Tessera";
+
+    public string ApplicationVersion { get; set; } = "1.0.0";
+
+    /// <summary>The player-settings file; null keeps settings in memory.</summary>
+    public string? PlayerSettingsPath { get; set; }
+
+    /// <summary>The installed client's folder; defaults to the folder of the running program.</summary>
+    public string? InstallDirectory { get; set; }
+
+    /// <summary>The writable per-user folder; defaults to the XDG data folder for <see cref="ApplicationName"/>.</summary>
+    public string? DataDirectory { get; set; }
+}

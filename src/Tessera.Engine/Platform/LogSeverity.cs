@@ -1,0 +1,10 @@
+namespace Tessera.Engine.Platform;
+
+public enum LogSeverity
+{
+    Log,
+    Warning,
+    Error,
+    Exception,
+    Assert,
+}

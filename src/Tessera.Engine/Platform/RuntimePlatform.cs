@@ -1,0 +1,11 @@
+namespace Tessera.Engine.Platform;
+
+public enum RuntimePlatform
+{
+    LinuxPlayer,
+    WindowsPlayer,
+    OSXPlayer,
+    Android,
+    IPhonePlayer,
+    Headless,
+}

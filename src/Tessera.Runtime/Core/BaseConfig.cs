@@ -1,0 +1,144 @@
+using System.Text.Json;
+
+namespace Tessera.Runtime.Core;
+
+/// <summary>The build configuration shipped with the client ("Config/android_cfg"), and the CDN address in use.</summary>
+public sealed class BaseConfig : SingletonTemplate<BaseConfig>
+{
+    /// <summary>The built-in text resource that holds the configuration.</summary>
+    public const string ConfigResourceName = "Config/android_cfg";
+
+    private static readonly string[] Keys =
+    [
+        "AppVersion", "ResVersion", "ChannelId", "BaseIndexServerUrl", "BaseIndexServerUrl2", "AuthServerUrl", "ServerListVersionUrl",
+    ];
+
+    public string AppVersion = "";
+    public string ResVersion = "";
+    public string ChannelId = "";
+    public string BaseIndexServerUrl = "";
+    public string BaseIndexServerUrl2 = "";
+    public string AuthServerUrl = "";
+    public string ServerListVersionUrl = "";
+    public string AvailableCdnUrl = "";
+    public int retryNum = 3;
+
+    /// <summary>Reads the configuration text. A bad text is logged with its cause; the fields read before the fault keep their new values.</summary>
+    public void Init()
+    {
+        string? text = null;
+        if (RuntimeHost.IsAttached)
+        {
+            try
+            {
+                text = RuntimeHost.Current.BuiltinResources.LoadText(ConfigResourceName);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                RuntimeHost.Log.Error($"{ConfigResourceName}: {ex.Message}");
+            }
+        }
+        if (string.IsNullOrEmpty(text))
+        {
+            RuntimeHost.Log.Error("error, can not get  cfgStr");
+            return;
+        }
+        if (!Apply(text))
+        {
+            return;
+        }
+        AvailableCdnUrl = BaseIndexServerUrl;
+    }
+
+    /// <summary>The first two dot-separated parts of <see cref="AppVersion"/> ("1.2.3" gives "1.2").</summary>
+    /// <remarks>A version without a dot is a configuration error: it is logged and the version is returned whole.</remarks>
+    public string GetAppBigVersion() => CutBigVersion(AppVersion, "AppVersion");
+
+    /// <summary>Counts one download failure; from the third one on, the second CDN address is used.</summary>
+    public void UpdateCdnUrl()
+    {
+        retryNum -= 1;
+        AvailableCdnUrl = retryNum <= 0 ? BaseIndexServerUrl2 : BaseIndexServerUrl;
+    }
+
+    public void ResetCdnUrl()
+    {
+        retryNum = 3;
+        AvailableCdnUrl = BaseIndexServerUrl;
+    }
+
+    /// <summary>Cuts a version to its major and minor parts; shared with the server list's check.</summary>
+    public static string CutBigVersion(string? version, string what)
+    {
+        if (string.IsNullOrEmpty(version))
+        {
+            RuntimeHost.Log.Error($"configuration error: {what} is empty, so it has no major and minor version");
+            return "";
+        }
+        var parts = version.Split('.');
+        if (parts.Length < 2)
+        {
+            RuntimeHost.Log.Error($"configuration error: {what} \"{version}\" has no minor version (expected major.minor...)");
+            return version;
+        }
+        return parts[0] + "." + parts[1];
+    }
+
+    private bool Apply(string text)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException ex)
+        {
+            RuntimeHost.Log.Error($"{ConfigResourceName} is not valid JSON: {ex.Message}");
+            return false;
+        }
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                RuntimeHost.Log.Error($"{ConfigResourceName} must be a JSON object, not {root.ValueKind}");
+                return false;
+            }
+            foreach (var key in Keys)
+            {
+                if (!root.TryGetProperty(key, out var value))
+                {
+                    RuntimeHost.Log.Error($"{ConfigResourceName} lacks the key \"{key}\"");
+                    return false;
+                }
+                string? fieldText = value.ValueKind switch
+                {
+                    JsonValueKind.String => value.GetString(),
+                    JsonValueKind.Number => value.GetRawText(),
+                    _ => null,
+                };
+                if (fieldText is null)
+                {
+                    RuntimeHost.Log.Error($"{ConfigResourceName}: key \"{key}\" must be a string or a number, not {value.ValueKind}");
+                    return false;
+                }
+                SetField(key, fieldText);
+            }
+        }
+        return true;
+    }
+
+    private void SetField(string key, string value)
+    {
+        switch (key)
+        {
+            case "AppVersion": AppVersion = value; break;
+            case "ResVersion": ResVersion = value; break;
+            case "ChannelId": ChannelId = value; break;
+            case "BaseIndexServerUrl": BaseIndexServerUrl = value; break;
+            case "BaseIndexServerUrl2": BaseIndexServerUrl2 = value; break;
+            case "AuthServerUrl": AuthServerUrl = value; break;
+            case "ServerListVersionUrl": ServerListVersionUrl = value; break;
+        }
+    }
+}

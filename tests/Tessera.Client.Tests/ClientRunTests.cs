@@ -1,0 +1,71 @@
+using System.Diagnostics;
+
+namespace Tessera.Client.Tests;
+
+/// <summary>Runs the real client program as a separate process, the way a player or CI would.</summary>
+public sealed class ClientRunTests : IDisposable
+{
+    private readonly string data = Directory.CreateTempSubdirectory("tessera-client-").FullName;
+
+    public void Dispose() => Directory.Delete(data, recursive: true);
+
+    [Fact]
+    public void AHeadlessRunOfTheSampleStopsAfterItsFramesAndLogsTheConfiguration()
+    {
+        var (code, output) = RunClient("--headless", "--frames", "200", "--data", data);
+        Assert.Equal(0, code);
+        Assert.Contains("build configuration: AppVersion=1.0.0", output);
+        Assert.Contains("client stopped after 200 frames (5.000 s of game time)", output);
+    }
+
+    [Fact]
+    public void ABrokenConfigurationIsLoggedAndTheClientStillRuns()
+    {
+        var content = Path.Combine(data, "content");
+        Directory.CreateDirectory(Path.Combine(content, "config"));
+        File.WriteAllText(Path.Combine(content, "config", "android_cfg.json"), "{\"AppVersion\": [1]}");
+        var (code, output) = RunClient("--headless", "--frames", "5", "--content", content, "--data", data);
+        Assert.Equal(0, code);
+        Assert.Contains("key \"AppVersion\" must be a string or a number", output);
+    }
+
+    [Theory]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "many")]
+    [InlineData("--content", "/no/such/folder")]
+    public void BadArgumentsEndWithAnError(string option, string value)
+    {
+        var (code, output) = RunClient("--headless", option, value, "--data", data);
+        Assert.NotEqual(0, code);
+        Assert.False(string.IsNullOrWhiteSpace(output));
+    }
+
+    [Fact]
+    public void TheLogLevelOptionFiltersDebuggerLines()
+    {
+        var (code, output) = RunClient("--headless", "--frames", "3", "--log-level", "OnlyError", "--data", data);
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("build configuration", output);
+    }
+
+    private static (int Code, string Output) RunClient(params string[] args)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "tessera-client.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(exe);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        start.WorkingDirectory = AppContext.BaseDirectory;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the client did not stop");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}

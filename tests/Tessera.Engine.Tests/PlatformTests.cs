@@ -1,0 +1,90 @@
+using Tessera.Engine.Content;
+using Tessera.Engine.Platform;
+
+namespace Tessera.Engine.Tests;
+
+public sealed class PlatformTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("tessera-engine-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void PlayerSettingsSurviveARestartAndLeaveNoTemporaryFiles()
+    {
+        var path = Path.Combine(dir, "prefs", "settings.json");
+        var log = new EngineLog();
+        var first = new PlayerSettings(path, log);
+        first.SetInt("MusicFlag", 1);
+        first.SetFloat("MusicVolume", 0.35f);
+        first.SetString("Name", "玩家");
+        first.Save();
+
+        var second = new PlayerSettings(path, log);
+        Assert.Equal(1, second.GetInt("MusicFlag"));
+        Assert.Equal(0.35f, second.GetFloat("MusicVolume"));
+        Assert.Equal("玩家", second.GetString("Name"));
+        Assert.Equal(7, second.GetInt("Missing", 7));
+        Assert.Equal(0, second.GetInt("Name")); // a string read as a number gives the default
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
+    }
+
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("[1,2]")]
+    [InlineData("")]
+    public void AnUnreadableSettingsFileIsSetAsideAndLogged(string content)
+    {
+        var path = Path.Combine(dir, "settings.json");
+        File.WriteAllText(path, content);
+        var log = new EngineLog();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        var settings = new PlayerSettings(path, log);
+        Assert.False(settings.HasKey("anything"));
+        Assert.True(File.Exists(path + ".corrupt"));
+        Assert.True(sink.Contains("unreadable", LogSeverity.Error));
+        settings.SetInt("SoundFlag", 0);
+        settings.Save();
+        Assert.Equal(0, new PlayerSettings(path, log).GetInt("SoundFlag", 5));
+    }
+
+    [Fact]
+    public void BuiltinResourcesMatchNamesWithoutCaseOrExtension()
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "config"));
+        File.WriteAllText(Path.Combine(dir, "config", "android_cfg.json"), "{}");
+        File.WriteAllText(Path.Combine(dir, "secret.txt"), "no");
+        var resources = new BuiltinResources();
+        resources.AddRoot(Path.Combine(dir, "config", ".."));
+        Assert.Equal("{}", resources.LoadText("Config/android_cfg"));
+        Assert.Equal("{}", resources.LoadText("config/ANDROID_CFG.json"));
+        Assert.Null(resources.LoadText("Config/missing"));
+        Assert.Null(resources.LoadText("config/../secret"));
+        resources.AddText("Config/android_cfg", "memory");
+        Assert.Equal("memory", resources.LoadText("Config/android_cfg"));
+    }
+
+    [Fact]
+    public void TheLogSwitchStopsEveryLine()
+    {
+        var log = new EngineLog();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        log.Info("one");
+        log.Enabled = false;
+        log.Error("two");
+        log.Exception(new InvalidOperationException("three"));
+        Assert.Equal(["one"], sink.Entries.Select(e => e.Message));
+    }
+
+    [Fact]
+    public void OnlyWebAddressesAreOpened()
+    {
+        var app = new ApplicationInfo(RuntimePlatform.Headless, "1.0", dir, dir);
+        app.OpenUrl("https://example.org/store");
+        Assert.Throws<ArgumentException>(() => app.OpenUrl("file:///etc/passwd"));
+        Assert.Throws<ArgumentException>(() => app.OpenUrl("; rm -rf /"));
+        Assert.Equal(["https://example.org/store"], app.OpenedUrls);
+    }
+}
