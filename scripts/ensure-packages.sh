@@ -12,8 +12,9 @@ if ((${#wanted[@]})); then
   echo "Installing missing system packages: ${wanted[*]}"
   sudo_cmd=()
   [[ $(id -u) -ne 0 ]] && sudo_cmd=(sudo)
-  "${sudo_cmd[@]}" apt-get update -qq
-  DEBIAN_FRONTEND=noninteractive "${sudo_cmd[@]}" apt-get install -y -qq --no-install-recommends "${wanted[@]}"
+  # Several checkouts may run this at once; apt takes one at a time.
+  "${sudo_cmd[@]}" flock /tmp/tessera-apt.lock bash -c \
+    'apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "$@"' apt "${wanted[@]}"
 fi
 if ! command -v dotnet >/dev/null 2>&1; then
   echo "The .NET 10 SDK is needed (dotnet on PATH); install it, then run this again." >&2

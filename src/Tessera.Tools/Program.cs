@@ -1,0 +1,3 @@
+using Tessera.Tools;
+
+return ToolCommandLine.Run(args);

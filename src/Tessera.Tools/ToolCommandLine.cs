@@ -1,0 +1,32 @@
+using System.CommandLine;
+using System.Diagnostics.CodeAnalysis;
+
+namespace Tessera.Tools;
+
+/// <summary>Builds the <c>tessera</c> command line from every <see cref="IToolCommand"/> in this assembly.</summary>
+public static class ToolCommandLine
+{
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The tool is not trimmed.")]
+    public static RootCommand Build()
+    {
+        var root = new RootCommand("tessera: builds, packs and serves Tessera content");
+        var verbs = typeof(ToolCommandLine).Assembly.GetTypes()
+            .Where(type => typeof(IToolCommand).IsAssignableFrom(type) && type is { IsAbstract: false, IsInterface: false })
+            .Select(type => ((IToolCommand)Activator.CreateInstance(type)!).Build())
+            .OrderBy(command => command.Name, StringComparer.Ordinal);
+        foreach (var verb in verbs)
+        {
+            root.Subcommands.Add(verb);
+        }
+        return root;
+    }
+
+    /// <summary>Runs the tool in this process; tests use it to run a verb without starting a new process.</summary>
+    public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
+    {
+        var configuration = new InvocationConfiguration();
+        if (output is not null) configuration.Output = output;
+        if (error is not null) configuration.Error = error;
+        return Build().Parse(args).Invoke(configuration);
+    }
+}
