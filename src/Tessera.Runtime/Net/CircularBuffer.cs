@@ -1,0 +1,175 @@
+using System.Buffers.Binary;
+using Tessera.Runtime.Core;
+
+namespace Tessera.Runtime.Net;
+
+/// <summary>A growable ring of bytes: receive completions append, a socket's reading thread removes from the front.</summary>
+/// <remarks>Every public operation holds <c>lockObj</c> for its whole duration. The buffer grows by at least doubling and never shrinks.</remarks>
+public sealed class CircularBuffer
+{
+    private readonly object lockObj = new();
+    private int size;
+    private int head;
+    private byte[] buffer;
+
+    public CircularBuffer(int capacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
+        buffer = new byte[capacity];
+    }
+
+    /// <summary>Bytes held.</summary>
+    public int Count
+    {
+        get
+        {
+            lock (lockObj)
+            {
+                return size;
+            }
+        }
+    }
+
+    /// <summary>The current length of the backing array.</summary>
+    public int Capacity
+    {
+        get
+        {
+            lock (lockObj)
+            {
+                return buffer.Length;
+            }
+        }
+    }
+
+    /// <summary>Appends <paramref name="count"/> bytes of <paramref name="src"/> from <paramref name="offset"/>, growing the buffer when they do not fit.</summary>
+    public void Put(byte[] src, int offset, int count)
+    {
+        ArgumentNullException.ThrowIfNull(src);
+        if ((uint)offset > (uint)src.Length || (uint)count > (uint)(src.Length - offset))
+        {
+            throw new ArgumentOutOfRangeException(nameof(count), $"{count} bytes from offset {offset} do not lie within a source of {src.Length} bytes");
+        }
+        lock (lockObj)
+        {
+            if (buffer.Length - size < count)
+            {
+                autoExpandCapacity(count);
+            }
+            int capacity = buffer.Length;
+            int tail = (head + size) % capacity;
+            int first = Math.Min(count, capacity - tail);
+            Buffer.BlockCopy(src, offset, buffer, tail, first);
+            Buffer.BlockCopy(src, offset + first, buffer, 0, count - first);
+            size += count;
+        }
+    }
+
+    /// <summary>Removes and returns <paramref name="count"/> bytes; null (nothing consumed) when fewer are held or the count is negative.</summary>
+    /// <param name="islock">False when the caller already holds the buffer's lock.</param>
+    public byte[]? ReadBytes(int count, bool islock)
+    {
+        if (!islock)
+        {
+            return ReadBytesUnlocked(count);
+        }
+        lock (lockObj)
+        {
+            return ReadBytesUnlocked(count);
+        }
+    }
+
+    /// <summary>Removes 4 bytes and returns them as a big-endian signed integer.</summary>
+    public int ReadInt32()
+    {
+        Span<byte> bytes = stackalloc byte[4];
+        lock (lockObj)
+        {
+            TakeExactly(bytes);
+        }
+        return BinaryPrimitives.ReadInt32BigEndian(bytes);
+    }
+
+    /// <summary>Removes 2 bytes and returns them as a big-endian signed integer.</summary>
+    public short ReadInt16()
+    {
+        Span<byte> bytes = stackalloc byte[2];
+        lock (lockObj)
+        {
+            TakeExactly(bytes);
+        }
+        return BinaryPrimitives.ReadInt16BigEndian(bytes);
+    }
+
+    /// <summary>Empties the buffer; the capacity is kept.</summary>
+    public void Clear()
+    {
+        lock (lockObj)
+        {
+            size = 0;
+            head = 0;
+        }
+    }
+
+    private void autoExpandCapacity(int count)
+    {
+        int capacity = buffer.Length;
+        long wanted = Math.Max(2L * capacity, (long)capacity + count);
+        if (wanted > Array.MaxLength)
+        {
+            if ((long)size + count > Array.MaxLength)
+            {
+                throw new InsufficientMemoryException($"ring buffer cannot hold {size} + {count} bytes");
+            }
+            wanted = Array.MaxLength;
+        }
+        var grown = new byte[wanted];
+        CopyOut(grown.AsSpan(0, size));
+        buffer = grown;
+        head = 0;
+    }
+
+    private byte[]? ReadBytesUnlocked(int count)
+    {
+        if (count < 0)
+        {
+            Debugger.LogError("ReadBytes count error:" + count);
+            return null;
+        }
+        if (size < count)
+        {
+            Debugger.LogError("ReadBytes buff size error:" + size);
+            return null;
+        }
+        var bytes = count == 0 ? Array.Empty<byte>() : new byte[count];
+        CopyOut(bytes);
+        Advance(count);
+        return bytes;
+    }
+
+    // For the fixed-width reads: same checks and log line as ReadBytes, but no array per read.
+    private void TakeExactly(Span<byte> destination)
+    {
+        if (size < destination.Length)
+        {
+            Debugger.LogError("ReadBytes buff size error:" + size);
+            throw new InvalidOperationException($"ring buffer holds {size} bytes, {destination.Length} needed");
+        }
+        CopyOut(destination);
+        Advance(destination.Length);
+    }
+
+    private void CopyOut(Span<byte> destination)
+    {
+        int capacity = buffer.Length;
+        int first = Math.Min(destination.Length, capacity - head);
+        buffer.AsSpan(head, first).CopyTo(destination);
+        buffer.AsSpan(0, destination.Length - first).CopyTo(destination[first..]);
+    }
+
+    private void Advance(int count)
+    {
+        head = (head + count) % buffer.Length;
+        size -= count;
+    }
+}
