@@ -1,0 +1,804 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Tessera.Engine.Scene;
+using Tessera.Lua.Native;
+
+namespace Tessera.Lua;
+
+/// <summary>
+/// One Lua 5.4 state with the standard libraries, the C# objects it holds, its registry references and its exported
+/// types. Lua errors reaching C# become <see cref="LuaException"/>s with the Lua traceback.
+/// </summary>
+/// <remarks>Not thread-safe: use it from the thread that made it. Only <see cref="LuaFunction"/> and <see cref="LuaTable"/>
+/// finalizers touch it from elsewhere, and they only queue their reference for <see cref="Tick"/>.</remarks>
+public sealed unsafe class LuaHost : IDisposable
+{
+    // Registry key of the host's own handle: a light userdata no Lua value can collide with.
+    private static readonly void* HostKey = (void*)0x7E55E8A1;
+    private const uint BoxMagic = 0x7E55B0C5;
+
+    private readonly KeraLua.Lua state;
+    private readonly nint L;
+    private readonly GCHandle selfHandle;
+    private readonly Action<string> log;
+    private readonly int tracebackRef;
+    private readonly int objectCacheRef;
+    private readonly int genericMetatableRef;
+    private readonly Dictionary<object, long> objectIds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Type, int> registeredMetatables = new();
+    private readonly Dictionary<Type, int> metatables = new(); // every type seen, resolved to its nearest registered one
+    private readonly Dictionary<Type, LuaTypeBinding> bindings = new();
+    private readonly List<GCHandle> callbacks = new();
+    private readonly Dictionary<int, string> liveReferences = new();
+    private readonly ConcurrentQueue<int> releasedByFinalizers = new();
+    private long nextObjectId;
+    private bool disposed;
+
+    /// <param name="log">Where C# exception stacks and reference leaks are written; the default writes nowhere.</param>
+    public LuaHost(Action<string>? log = null)
+    {
+        this.log = log ?? (_ => { });
+        state = new KeraLua.Lua(openLibs: true);
+        L = state.Handle;
+        selfHandle = GCHandle.Alloc(this, GCHandleType.Weak);
+        LuaApi.lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(selfHandle));
+        LuaApi.lua_rawsetp(L, LuaApi.RegistryIndex, HostKey);
+
+        LoadOrThrow("local traceback = debug.traceback\n" +
+            "return function(message)\n" +
+            "  if type(message) ~= 'string' then message = tostring(message) end\n" +
+            "  return traceback(message, 2)\n" +
+            "end", "=(host)");
+        PCall(0, 1);
+        tracebackRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+
+        LuaApi.lua_createtable(L, 0, 0);
+        LuaApi.lua_createtable(L, 0, 1);
+        LuaCall.PushString(L, "v");
+        SetField(-2, "__mode");
+        LuaApi.lua_setmetatable(L, -2);
+        objectCacheRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+
+        NewObjectMetatable("object");
+        genericMetatableRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+    }
+
+    /// <summary>The KeraLua state, for native modules and hand-written functions.</summary>
+    public KeraLua.Lua State => state;
+
+    /// <summary>The raw lua_State pointer of the main thread.</summary>
+    public nint Handle => L;
+
+    public bool IsDisposed => disposed;
+
+    /// <summary>Registry references taken through this host and not yet released.</summary>
+    public int LiveReferenceCount => liveReferences.Count - releasedByFinalizers.Count;
+
+    /// <summary>C# objects Lua currently holds.</summary>
+    public int LiveObjectCount => objectIds.Count;
+
+    /// <summary>The host that owns a state (also a coroutine of it), or null.</summary>
+    public static LuaHost? FromState(nint L)
+    {
+        LuaApi.lua_rawgetp(L, LuaApi.RegistryIndex, HostKey);
+        var p = (nint)LuaApi.lua_touserdata(L, -1);
+        LuaApi.lua_pop(L, 1);
+        return p == 0 ? null : GCHandle.FromIntPtr(p).Target as LuaHost;
+    }
+
+    // ---- running code ----
+
+    /// <summary>Compiles and runs <paramref name="chunk"/>; the chunk name appears in error messages and tracebacks.</summary>
+    public object?[] DoString(string chunk, string chunkName) => DoBuffer(Encoding.UTF8.GetBytes(chunk), chunkName);
+
+    /// <summary>Compiles and runs a chunk of Lua source or bytecode (bytecode is refused unless <paramref name="allowBinary"/>).</summary>
+    public object?[] DoBuffer(ReadOnlySpan<byte> chunk, string chunkName, bool allowBinary = false)
+    {
+        ThrowIfDisposed();
+        int top = LuaApi.lua_gettop(L);
+        Load(chunk, chunkName, allowBinary);
+        PCall(0, LuaApi.MultRet);
+        return PopResults(top);
+    }
+
+    /// <summary>Compiles a chunk and leaves its function on the stack, or throws with the compiler's message.</summary>
+    internal void Load(ReadOnlySpan<byte> chunk, string chunkName, bool allowBinary)
+    {
+        int status = LoadChunk(L, chunk, chunkName, allowBinary);
+        if (status != LuaApi.StatusOk)
+        {
+            var message = LuaCall.ToText(L, -1) ?? "unknown compile error";
+            LuaApi.lua_pop(L, 1);
+            throw new LuaException(message);
+        }
+    }
+
+    internal static int LoadChunk(nint L, ReadOnlySpan<byte> chunk, string chunkName, bool allowBinary)
+    {
+        var name = Encoding.UTF8.GetBytes(ChunkSource(chunkName) + "\0");
+        var mode = allowBinary ? "bt\0"u8 : "t\0"u8;
+        fixed (byte* c = chunk)
+        fixed (byte* n = name)
+        fixed (byte* m = mode)
+        {
+            return LuaApi.luaL_loadbufferx(L, c, (nuint)chunk.Length, n, m);
+        }
+    }
+
+    // A chunk name is shown as a file name ("Main.lua:3:") rather than as source text.
+    private static string ChunkSource(string chunkName) => chunkName.StartsWith('@') || chunkName.StartsWith('=') ? chunkName : "@" + chunkName;
+
+    private void LoadOrThrow(string source, string chunkName) => Load(Encoding.UTF8.GetBytes(source), chunkName, false);
+
+    /// <summary>Calls the function below <paramref name="nargs"/> arguments on top of the stack in protected mode.</summary>
+    /// <exception cref="LuaException">The Lua error, with the Lua traceback.</exception>
+    internal void PCall(int nargs, int nresults)
+    {
+        int functionIndex = LuaApi.lua_gettop(L) - nargs;
+        int handler = 0;
+        if (tracebackRef != 0)
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, tracebackRef);
+            LuaApi.lua_insert(L, functionIndex);
+            handler = functionIndex;
+        }
+        int status = LuaApi.lua_pcallk(L, nargs, nresults, handler, 0, 0);
+        if (handler != 0)
+        {
+            LuaApi.lua_remove(L, handler);
+        }
+        if (status != LuaApi.StatusOk)
+        {
+            var text = LuaCall.ToText(L, -1) ?? $"Lua error of type {TypeNameAt(-1)}";
+            LuaApi.lua_pop(L, 1);
+            throw SplitTraceback(text);
+        }
+    }
+
+    private static LuaException SplitTraceback(string text)
+    {
+        const string marker = "\nstack traceback:";
+        int at = text.IndexOf(marker, StringComparison.Ordinal);
+        return at < 0 ? new LuaException(text) : new LuaException(text[..at], text[(at + 1)..]);
+    }
+
+    private object?[] PopResults(int top)
+    {
+        int count = LuaApi.lua_gettop(L) - top;
+        var results = count == 0 ? Array.Empty<object?>() : new object?[count];
+        for (int i = 0; i < count; i++)
+        {
+            results[i] = ToObject(L, top + 1 + i);
+        }
+        LuaApi.lua_settop(L, top);
+        return results;
+    }
+
+    // ---- globals ----
+
+    /// <summary>The global of that name, converted as <see cref="ToObject"/> does.</summary>
+    public object? GetGlobal(string name)
+    {
+        ThrowIfDisposed();
+        PushGlobal(name);
+        var value = ToObject(L, -1);
+        LuaApi.lua_pop(L, 1);
+        return value;
+    }
+
+    public void SetGlobal(string name, object? value)
+    {
+        ThrowIfDisposed();
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
+        Push(L, value);
+        SetField(-2, name);
+        LuaApi.lua_pop(L, 1);
+    }
+
+    /// <summary>The global of that name if it is a function (held by registry reference), else null.</summary>
+    public LuaFunction? GetFunction(string name)
+    {
+        ThrowIfDisposed();
+        PushGlobal(name);
+        if (LuaApi.lua_type(L, -1) != LuaApi.TFunction)
+        {
+            LuaApi.lua_pop(L, 1);
+            return null;
+        }
+        return new LuaFunction(this, TakeReference());
+    }
+
+    /// <summary>The global of that name if it is a table (held by registry reference), else null.</summary>
+    public LuaTable? GetTable(string name)
+    {
+        ThrowIfDisposed();
+        PushGlobal(name);
+        if (LuaApi.lua_type(L, -1) != LuaApi.TTable)
+        {
+            LuaApi.lua_pop(L, 1);
+            return null;
+        }
+        return new LuaTable(this, TakeReference());
+    }
+
+    // Raw access: the runtime's look-ups never run a metamethod of the global table.
+    private void PushGlobal(string name)
+    {
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
+        LuaCall.PushString(L, name);
+        LuaApi.lua_rawget(L, -2);
+        LuaApi.lua_remove(L, -2);
+    }
+
+    internal void SetField(int tableIndex, string key)
+    {
+        int table = tableIndex < 0 ? LuaApi.lua_gettop(L) + tableIndex + 1 : tableIndex;
+        LuaCall.PushString(L, key);
+        LuaApi.lua_insert(L, -2);
+        LuaApi.lua_rawset(L, table);
+    }
+
+    // ---- modules ----
+
+    /// <summary>
+    /// Makes <c>require(name)</c> open a native module through its <c>luaopen_</c> function (an unmanaged lua_CFunction
+    /// pointer, for example from <see cref="NativeLibrary.GetExport"/>). The module is opened on first require.
+    /// </summary>
+    public void RegisterModule(string name, nint nativeOpener)
+    {
+        ThrowIfDisposed();
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (nativeOpener == 0)
+        {
+            throw new ArgumentNullException(nameof(nativeOpener), $"no opener given for the Lua module '{name}'");
+        }
+        PushPreload();
+        LuaApi.lua_pushcclosure(L, (delegate* unmanaged<nint, int>)nativeOpener, 0);
+        SetField(-2, name);
+        LuaApi.lua_pop(L, 1);
+    }
+
+    /// <summary>
+    /// Makes <c>require(name)</c> open a module written in C#: <paramref name="opener"/> pushes the module's value and
+    /// returns 1. Lua functions inside the module are pushed with <see cref="PushFunction(LuaCFunction)"/> so that their errors are safe.
+    /// </summary>
+    public void RegisterModule(string name, LuaCFunction opener)
+    {
+        ThrowIfDisposed();
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(opener);
+        PushPreload();
+        PushFunction(opener);
+        SetField(-2, name);
+        LuaApi.lua_pop(L, 1);
+    }
+
+    private void PushPreload()
+    {
+        LuaCall.PushString(L, "_PRELOAD");
+        if (LuaApi.lua_rawget(L, LuaApi.RegistryIndex) != LuaApi.TTable)
+        {
+            throw new InvalidOperationException("the Lua package library is not open");
+        }
+    }
+
+    /// <summary>
+    /// Adds a searcher for <c>require</c> right after the preload one: <paramref name="loader"/> gets the name
+    /// <c>require</c> received and answers the chunk's bytes, or null when it has no such script. The chunk runs under
+    /// the name it was asked for, with ".lua" appended when the name lacks it. A loader that throws fails the require.
+    /// </summary>
+    public void AddModuleLoader(Func<string, byte[]?> loader)
+    {
+        ThrowIfDisposed();
+        ArgumentNullException.ThrowIfNull(loader);
+        PushGlobal("package");
+        if (LuaApi.lua_type(L, -1) != LuaApi.TTable)
+        {
+            throw new InvalidOperationException("the Lua package library is not open");
+        }
+        LuaCall.PushString(L, "searchers");
+        LuaApi.lua_rawget(L, -2);
+        int searchers = LuaApi.lua_gettop(L);
+        long count = (long)LuaApi.lua_rawlen(L, searchers);
+        for (long i = count; i >= 2; i--)
+        {
+            LuaApi.lua_rawgeti(L, searchers, i);
+            LuaApi.lua_rawseti(L, searchers, i + 1);
+        }
+        PushFunction(state =>
+        {
+            nint s = state.Handle;
+            string name = LuaCall.ToText(s, 1) ?? "";
+            byte[]? bytes = loader(name);
+            if (bytes is null)
+            {
+                LuaCall.PushString(s, $"\n\tno script '{name}'");
+                return 1;
+            }
+            string chunkName = name.Contains(".lua", StringComparison.Ordinal) ? name : name + ".lua";
+            if (LoadChunk(s, bytes, chunkName, allowBinary: false) != LuaApi.StatusOk)
+            {
+                return LuaCall.Error;
+            }
+            LuaCall.PushString(s, chunkName);
+            return 2;
+        });
+        LuaApi.lua_rawseti(L, searchers, 2);
+        LuaApi.lua_settop(L, searchers - 2);
+    }
+
+    // ---- managed functions ----
+
+    /// <summary>Pushes a C# function onto the main stack; the host keeps the delegate alive until it is disposed.</summary>
+    public void PushFunction(LuaCFunction function) => PushFunction(L, function);
+
+    internal void PushFunction(nint state, LuaCFunction function)
+    {
+        var handle = GCHandle.Alloc(function);
+        callbacks.Add(handle);
+        LuaApi.lua_pushlightuserdata(state, (void*)GCHandle.ToIntPtr(handle));
+        LuaCall.PushFunction(state, &CallDelegate, 1);
+    }
+
+    [UnmanagedCallersOnly]
+    private static int CallDelegate(nint L)
+    {
+        try
+        {
+            var function = (LuaCFunction)GCHandle.FromIntPtr((nint)LuaApi.lua_touserdata(L, LuaApi.UpvalueIndex(2))).Target!;
+            var host = FromState(L);
+            var state = host is not null && host.L == L ? host.state : KeraLua.Lua.FromIntPtr(L);
+            return function(state);
+        }
+        catch (Exception ex)
+        {
+            return LuaCall.RaiseException(L, ex, "a C# function");
+        }
+    }
+
+    /// <summary>Writes a C# exception's stack to the host's log (Lua sees only its type and message).</summary>
+    internal void LogException(Exception exception, string where) => log($"C# exception in {where}: {exception}");
+
+    // ---- references ----
+
+    /// <summary>Pops the top value into the registry and tracks the reference until it is released.</summary>
+    internal int TakeReference()
+    {
+        int reference = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+#if DEBUG
+        liveReferences[reference] = new StackTrace(2, false).ToString();
+#else
+        liveReferences[reference] = "";
+#endif
+        return reference;
+    }
+
+    internal void PushReference(nint state, int reference) => LuaApi.lua_rawgeti(state, LuaApi.RegistryIndex, reference);
+
+    internal void ReleaseReference(int reference)
+    {
+        if (disposed || !liveReferences.Remove(reference))
+        {
+            return;
+        }
+        LuaApi.luaL_unref(L, LuaApi.RegistryIndex, reference);
+    }
+
+    /// <summary>Called from finalizers on any thread: the reference is released at the next <see cref="Tick"/>.</summary>
+    internal void QueueRelease(int reference)
+    {
+        if (!disposed)
+        {
+            releasedByFinalizers.Enqueue(reference);
+        }
+    }
+
+    /// <summary>Periodic maintenance on the host's thread: releases references dropped without Dispose and steps the collector.</summary>
+    public void Tick()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        while (releasedByFinalizers.TryDequeue(out int reference))
+        {
+            ReleaseReference(reference);
+        }
+        state.GarbageCollector(KeraLua.LuaGC.Step, 0);
+    }
+
+    // ---- values ----
+
+    /// <summary>
+    /// Pushes a C# value: null as nil, numbers, booleans, strings, byte arrays as Lua strings, enums as integers,
+    /// <see cref="LuaFunction"/>/<see cref="LuaTable"/> as their Lua value, anything else as an object (destroyed scene
+    /// objects and components as nil).
+    /// </summary>
+    public static void Push(nint L, object? value)
+    {
+        switch (value)
+        {
+            case null: LuaApi.lua_pushnil(L); break;
+            case bool b: LuaApi.lua_pushboolean(L, b ? 1 : 0); break;
+            case int i: LuaApi.lua_pushinteger(L, i); break;
+            case long l: LuaApi.lua_pushinteger(L, l); break;
+            case double d: LuaApi.lua_pushnumber(L, d); break;
+            case float f: LuaApi.lua_pushnumber(L, f); break;
+            case string s: LuaCall.PushString(L, s); break;
+            case byte[] bytes: LuaCall.PushBytes(L, bytes); break;
+            case short or byte or sbyte or ushort or uint: LuaApi.lua_pushinteger(L, Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)); break;
+            case ulong ul: LuaApi.lua_pushinteger(L, unchecked((long)ul)); break;
+            case decimal m: LuaApi.lua_pushnumber(L, (double)m); break;
+            case Enum e: LuaApi.lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); break;
+            case LuaFunction fn: fn.PushOnto(L); break;
+            case LuaTable table: table.PushOnto(L); break;
+            default: PushObject(L, value); break;
+        }
+    }
+
+    /// <summary>Pushes a C# object as userdata of its exported type (the same userdata while Lua still holds it).</summary>
+    public static void PushObject(nint L, object? value)
+    {
+        if (value is null || IsDestroyed(value))
+        {
+            LuaApi.lua_pushnil(L);
+            return;
+        }
+        var host = FromState(L) ?? throw new InvalidOperationException("the Lua state has no host");
+        host.PushObjectCore(L, value);
+    }
+
+    private void PushObjectCore(nint state, object value)
+    {
+        LuaApi.lua_rawgeti(state, LuaApi.RegistryIndex, objectCacheRef);
+        if (objectIds.TryGetValue(value, out long known))
+        {
+            if (LuaApi.lua_rawgeti(state, -1, known) == LuaApi.TUserData)
+            {
+                LuaApi.lua_remove(state, -2);
+                return;
+            }
+            LuaApi.lua_pop(state, 1);
+        }
+        long id = ++nextObjectId;
+        var box = (ObjectBox*)LuaApi.lua_newuserdatauv(state, (nuint)sizeof(ObjectBox), 0);
+        box->Handle = GCHandle.ToIntPtr(GCHandle.Alloc(value));
+        box->Id = id;
+        box->Magic = BoxMagic;
+        LuaApi.lua_rawgeti(state, LuaApi.RegistryIndex, MetatableFor(value.GetType()));
+        LuaApi.lua_setmetatable(state, -2);
+        LuaApi.lua_pushvalue(state, -1);
+        LuaApi.lua_rawseti(state, -3, id);
+        LuaApi.lua_remove(state, -2);
+        objectIds[value] = id;
+    }
+
+    /// <summary>A scene object or component that has been destroyed: Lua sees it as nil and may not call into it.</summary>
+    public static bool IsDestroyed(object value) => value is SceneObject { IsDestroyed: true } or Component { IsDestroyed: true };
+
+    /// <summary>The C# object of userdata at <paramref name="idx"/> (made by any host), or null for any other value.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? ToClrObject(nint L, int idx)
+    {
+        var box = (ObjectBox*)LuaApi.lua_touserdata(L, idx);
+        if (box is null || box->Magic != BoxMagic || box->Handle == 0 || LuaApi.lua_rawlen(L, idx) != (nuint)sizeof(ObjectBox))
+        {
+            return null;
+        }
+        return GCHandle.FromIntPtr(box->Handle).Target;
+    }
+
+    /// <summary>
+    /// The value at <paramref name="idx"/> as C#: nil as null, booleans, integers as long, other numbers as double,
+    /// strings, tables as <see cref="LuaTable"/>, functions as <see cref="LuaFunction"/>, objects as themselves.
+    /// </summary>
+    public static object? ToObject(nint L, int idx)
+    {
+        switch (LuaApi.lua_type(L, idx))
+        {
+            case LuaApi.TBoolean:
+                return LuaApi.lua_toboolean(L, idx) != 0;
+            case LuaApi.TNumber:
+                if (LuaApi.lua_isinteger(L, idx) != 0)
+                {
+                    return LuaApi.lua_tointegerx(L, idx, null);
+                }
+                return LuaApi.lua_tonumberx(L, idx, null);
+            case LuaApi.TString:
+                return LuaCall.ToText(L, idx);
+            case LuaApi.TTable:
+            {
+                var host = FromState(L)!;
+                LuaApi.lua_pushvalue(L, idx);
+                return new LuaTable(host, host.TakeReference());
+            }
+            case LuaApi.TFunction:
+            {
+                var host = FromState(L)!;
+                LuaApi.lua_pushvalue(L, idx);
+                return new LuaFunction(host, host.TakeReference());
+            }
+            case LuaApi.TUserData:
+                return ToClrObject(L, idx);
+            case LuaApi.TLightUserData:
+                return (nint)LuaApi.lua_touserdata(L, idx);
+            default:
+                return null;
+        }
+    }
+
+    private string TypeNameAt(int idx) => state.TypeName(LuaApi.lua_type(L, idx));
+
+    // ---- types ----
+
+    /// <summary>Exposes a type: its static members in a global table named <see cref="LuaTypeBinding.LuaName"/>, its
+    /// instance members on its objects. Register base types first; a derived type inherits their members.</summary>
+    public void RegisterType(LuaTypeBinding binding)
+    {
+        ThrowIfDisposed();
+        ArgumentNullException.ThrowIfNull(binding);
+        bindings[binding.Type] = binding;
+
+        var methods = new Dictionary<string, nint>();
+        var getters = new Dictionary<string, nint>();
+        var setters = new Dictionary<string, nint>();
+        var chain = new List<LuaTypeBinding>();
+        for (var t = binding.Type; t is not null; t = t.BaseType)
+        {
+            if (bindings.TryGetValue(t, out var b))
+            {
+                chain.Insert(0, b);
+            }
+        }
+        foreach (var b in chain)
+        {
+            foreach (var (name, fn) in b.Methods) methods[name] = fn;
+            foreach (var (name, fn) in b.Getters) getters[name] = fn;
+            foreach (var (name, fn) in b.Setters) setters[name] = fn;
+        }
+
+        // Instance side: a metatable with index functions over three lookup tables.
+        NewObjectMetatable(binding.LuaName);
+        int mt = LuaApi.lua_gettop(L);
+        PushFunctionTable(methods, asClosures: true);
+        PushFunctionTable(getters, asClosures: false);
+        LuaCall.PushString(L, binding.LuaName);
+        LuaCall.PushFunction(L, &IndexObject, 3);
+        SetField(mt, "__index");
+        PushFunctionTable(setters, asClosures: false);
+        LuaCall.PushString(L, binding.LuaName);
+        LuaCall.PushFunction(L, &NewIndexObject, 2);
+        SetField(mt, "__newindex");
+        int reference = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+        if (registeredMetatables.TryGetValue(binding.Type, out int old))
+        {
+            LuaApi.luaL_unref(L, LuaApi.RegistryIndex, old);
+        }
+        registeredMetatables[binding.Type] = reference;
+        metatables.Clear(); // types resolved to a base earlier may now resolve to this one
+
+        // Static side: the global type table.
+        LuaApi.lua_createtable(L, 0, binding.StaticMethods.Count + binding.Constants.Count);
+        int table = LuaApi.lua_gettop(L);
+        foreach (var (name, fn) in binding.StaticMethods)
+        {
+            LuaCall.PushFunction(L, (delegate* unmanaged<nint, int>)fn);
+            SetField(table, name);
+        }
+        foreach (var (name, value) in binding.Constants)
+        {
+            LuaApi.lua_pushinteger(L, value);
+            SetField(table, name);
+        }
+        if (binding.StaticGetters.Count > 0 || binding.StaticSetters.Count > 0)
+        {
+            LuaApi.lua_createtable(L, 0, 2);
+            LuaApi.lua_createtable(L, 0, 0); // no methods: they sit in the table itself
+            PushFunctionTable(binding.StaticGetters.ToDictionary(p => p.Name, p => p.Function), asClosures: false);
+            LuaCall.PushString(L, binding.LuaName);
+            LuaCall.PushFunction(L, &IndexObject, 3);
+            SetField(-2, "__index");
+            PushFunctionTable(binding.StaticSetters.ToDictionary(p => p.Name, p => p.Function), asClosures: false);
+            LuaCall.PushString(L, binding.LuaName);
+            LuaCall.PushFunction(L, &NewIndexObject, 2);
+            SetField(-2, "__newindex");
+            LuaApi.lua_setmetatable(L, table);
+        }
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
+        LuaApi.lua_pushvalue(L, table);
+        SetField(-2, binding.LuaName);
+        LuaApi.lua_settop(L, table - 1);
+    }
+
+    private int MetatableFor(Type type)
+    {
+        if (metatables.TryGetValue(type, out int reference))
+        {
+            return reference;
+        }
+        reference = genericMetatableRef;
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            if (registeredMetatables.TryGetValue(t, out int found))
+            {
+                reference = found;
+                break;
+            }
+        }
+        metatables[type] = reference;
+        return reference;
+    }
+
+    private void PushFunctionTable(Dictionary<string, nint> functions, bool asClosures)
+    {
+        LuaApi.lua_createtable(L, 0, functions.Count);
+        foreach (var (name, fn) in functions)
+        {
+            if (asClosures)
+            {
+                LuaCall.PushFunction(L, (delegate* unmanaged<nint, int>)fn);
+            }
+            else
+            {
+                LuaApi.lua_pushlightuserdata(L, (void*)fn);
+            }
+            SetField(-2, name);
+        }
+    }
+
+    // A metatable shared by the objects of one type: collection, equality and text.
+    private void NewObjectMetatable(string name)
+    {
+        LuaApi.lua_createtable(L, 0, 6);
+        LuaCall.PushString(L, name);
+        SetField(-2, "__name");
+        LuaCall.PushFunction(L, &CollectObject);
+        SetField(-2, "__gc");
+        LuaCall.PushFunction(L, &EqualObjects);
+        SetField(-2, "__eq");
+        LuaCall.PushFunction(L, &ObjectToString);
+        SetField(-2, "__tostring");
+    }
+
+    // __index(object, key): a method by name, else a property getter, else an error naming the type and member.
+    [UnmanagedCallersOnly]
+    private static int IndexObject(nint L)
+    {
+        try
+        {
+            LuaApi.lua_pushvalue(L, 2);
+            if (LuaApi.lua_rawget(L, LuaApi.UpvalueIndex(2)) != LuaApi.TNil)
+            {
+                return 1;
+            }
+            LuaApi.lua_pop(L, 1);
+            LuaApi.lua_pushvalue(L, 2);
+            LuaApi.lua_rawget(L, LuaApi.UpvalueIndex(3));
+            var getter = (delegate*<nint, int>)LuaApi.lua_touserdata(L, -1);
+            LuaApi.lua_pop(L, 1);
+            if (getter is not null)
+            {
+                return getter(L);
+            }
+            return LuaCall.RaiseError(L, $"{LuaCall.ToText(L, LuaApi.UpvalueIndex(4))} has no member '{LuaCall.ToText(L, 2) ?? "?"}'");
+        }
+        catch (Exception ex)
+        {
+            return LuaCall.RaiseException(L, ex, $"{LuaCall.ToText(L, LuaApi.UpvalueIndex(4))}.{LuaCall.ToText(L, 2)}");
+        }
+    }
+
+    // __newindex(object, key, value): a property setter, else an error.
+    [UnmanagedCallersOnly]
+    private static int NewIndexObject(nint L)
+    {
+        try
+        {
+            LuaApi.lua_pushvalue(L, 2);
+            LuaApi.lua_rawget(L, LuaApi.UpvalueIndex(2));
+            var setter = (delegate*<nint, int>)LuaApi.lua_touserdata(L, -1);
+            LuaApi.lua_pop(L, 1);
+            if (setter is not null)
+            {
+                return setter(L);
+            }
+            return LuaCall.RaiseError(L, $"{LuaCall.ToText(L, LuaApi.UpvalueIndex(3))} has no writable member '{LuaCall.ToText(L, 2) ?? "?"}'");
+        }
+        catch (Exception ex)
+        {
+            return LuaCall.RaiseException(L, ex, $"{LuaCall.ToText(L, LuaApi.UpvalueIndex(3))}.{LuaCall.ToText(L, 2)}");
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int CollectObject(nint L)
+    {
+        var box = (ObjectBox*)LuaApi.lua_touserdata(L, 1);
+        if (box is null || box->Magic != BoxMagic || box->Handle == 0)
+        {
+            return 0;
+        }
+        var handle = GCHandle.FromIntPtr(box->Handle);
+        var target = handle.Target;
+        handle.Free();
+        box->Handle = 0;
+        var host = FromState(L);
+        if (host is not null && target is not null && host.objectIds.TryGetValue(target, out long id) && id == box->Id)
+        {
+            host.objectIds.Remove(target);
+        }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int EqualObjects(nint L)
+    {
+        var a = ToClrObject(L, 1);
+        var b = ToClrObject(L, 2);
+        LuaApi.lua_pushboolean(L, a is not null && ReferenceEquals(a, b) ? 1 : 0);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int ObjectToString(nint L)
+    {
+        try
+        {
+            var target = ToClrObject(L, 1);
+            LuaCall.PushString(L, target?.ToString() ?? "(released object)");
+            return 1;
+        }
+        catch (Exception ex)
+        {
+            return LuaCall.RaiseException(L, ex, "tostring");
+        }
+    }
+
+    // ---- shutdown ----
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+
+    /// <summary>Closes the state (collecting every object it holds); in debug builds, logs references never released.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        while (releasedByFinalizers.TryDequeue(out int reference))
+        {
+            ReleaseReference(reference);
+        }
+#if DEBUG
+        if (liveReferences.Count > 0)
+        {
+            var report = new StringBuilder($"Lua host closed with {liveReferences.Count} registry reference(s) never released:");
+            foreach (var (reference, site) in liveReferences)
+            {
+                report.Append("\n  #").Append(reference).Append(" taken at\n").Append(site);
+            }
+            log(report.ToString());
+        }
+#endif
+        state.Close();
+        disposed = true;
+        liveReferences.Clear();
+        foreach (var handle in callbacks)
+        {
+            handle.Free();
+        }
+        callbacks.Clear();
+        selfHandle.Free();
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct ObjectBox
+    {
+        public nint Handle;
+        public long Id;
+        public uint Magic;
+    }
+}

@@ -1,0 +1,197 @@
+using System.Runtime.CompilerServices;
+using Tessera.Lua.Native;
+
+namespace Tessera.Lua;
+
+/// <summary>Typed reads, writes and checks of stack slots, for generated bindings and hand-written C functions.</summary>
+/// <remarks>Generic members are specialised per value type by the JIT, so numbers and booleans are never boxed.</remarks>
+public static unsafe class LuaStack
+{
+    private static readonly string[] TypeNames = ["no value", "nil", "boolean", "userdata", "number", "string", "table", "function", "userdata", "thread"];
+
+    /// <summary>The Lua type name of the value at <paramref name="idx"/> ("number", "nil", ...), or the object's C# type name.</summary>
+    public static string TypeNameAt(nint L, int idx)
+    {
+        int type = LuaApi.lua_type(L, idx);
+        if (type == LuaApi.TUserData && LuaHost.ToClrObject(L, idx) is { } target)
+        {
+            return target.GetType().Name;
+        }
+        return TypeNames[type + 1];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Push<T>(nint L, T value)
+    {
+        if (typeof(T) == typeof(int)) LuaApi.lua_pushinteger(L, Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(long)) LuaApi.lua_pushinteger(L, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(double)) LuaApi.lua_pushnumber(L, Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(float)) LuaApi.lua_pushnumber(L, Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(bool)) LuaApi.lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
+        else if (typeof(T) == typeof(short)) LuaApi.lua_pushinteger(L, Unsafe.As<T, short>(ref value));
+        else if (typeof(T) == typeof(ushort)) LuaApi.lua_pushinteger(L, Unsafe.As<T, ushort>(ref value));
+        else if (typeof(T) == typeof(byte)) LuaApi.lua_pushinteger(L, Unsafe.As<T, byte>(ref value));
+        else if (typeof(T) == typeof(sbyte)) LuaApi.lua_pushinteger(L, Unsafe.As<T, sbyte>(ref value));
+        else if (typeof(T) == typeof(uint)) LuaApi.lua_pushinteger(L, Unsafe.As<T, uint>(ref value));
+        else if (typeof(T) == typeof(ulong)) LuaApi.lua_pushinteger(L, unchecked((long)Unsafe.As<T, ulong>(ref value)));
+        else if (typeof(T) == typeof(string)) LuaCall.PushString(L, Unsafe.As<T, string?>(ref value));
+        else LuaHost.Push(L, value);
+    }
+
+    /// <summary>Reads the slot as <typeparamref name="T"/>; false (and default) when the value is of another kind.</summary>
+    public static bool TryRead<T>(nint L, int idx, out T? value)
+    {
+        value = default;
+        int type = LuaApi.lua_type(L, idx);
+        if (typeof(T) == typeof(int) || typeof(T) == typeof(long) || typeof(T) == typeof(short) || typeof(T) == typeof(byte) || typeof(T) == typeof(uint))
+        {
+            if (!IsIntegral(L, idx))
+            {
+                return false;
+            }
+            long n = ToInt64(L, idx);
+            if (typeof(T) == typeof(int)) { int v = (int)n; value = Unsafe.As<int, T>(ref v); }
+            else if (typeof(T) == typeof(long)) { value = Unsafe.As<long, T>(ref n); }
+            else if (typeof(T) == typeof(short)) { short v = (short)n; value = Unsafe.As<short, T>(ref v); }
+            else if (typeof(T) == typeof(byte)) { byte v = (byte)n; value = Unsafe.As<byte, T>(ref v); }
+            else { uint v = (uint)n; value = Unsafe.As<uint, T>(ref v); }
+            return true;
+        }
+        if (typeof(T) == typeof(double) || typeof(T) == typeof(float))
+        {
+            if (type != LuaApi.TNumber)
+            {
+                return false;
+            }
+            double d = LuaApi.lua_tonumberx(L, idx, null);
+            if (typeof(T) == typeof(double)) { value = Unsafe.As<double, T>(ref d); }
+            else { float f = (float)d; value = Unsafe.As<float, T>(ref f); }
+            return true;
+        }
+        if (typeof(T) == typeof(bool))
+        {
+            if (type != LuaApi.TBoolean)
+            {
+                return false;
+            }
+            bool b = LuaApi.lua_toboolean(L, idx) != 0;
+            value = Unsafe.As<bool, T>(ref b);
+            return true;
+        }
+        if (type == LuaApi.TNil || type == LuaApi.TNone)
+        {
+            return !typeof(T).IsValueType;
+        }
+        object? any = typeof(T) == typeof(string) ? LuaCall.ToText(L, idx)
+            : typeof(T) == typeof(byte[]) ? LuaCall.ToBytes(L, idx)
+            : LuaHost.ToObject(L, idx);
+        if (any is T typed)
+        {
+            value = typed;
+            return true;
+        }
+        (any as IDisposable)?.Dispose();
+        return false;
+    }
+
+    // ---- checks for overload choice (nil passes for reference types) ----
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsIntegral(nint L, int idx)
+    {
+        if (LuaApi.lua_type(L, idx) != LuaApi.TNumber)
+        {
+            return false;
+        }
+        int isnum;
+        LuaApi.lua_tointegerx(L, idx, &isnum);
+        return isnum != 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsNumber(nint L, int idx) => LuaApi.lua_type(L, idx) == LuaApi.TNumber;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsBoolean(nint L, int idx) => LuaApi.lua_type(L, idx) == LuaApi.TBoolean;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsStringOrNil(nint L, int idx) => LuaApi.lua_type(L, idx) is LuaApi.TString or LuaApi.TNil;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsFunctionOrNil(nint L, int idx) => LuaApi.lua_type(L, idx) is LuaApi.TFunction or LuaApi.TNil;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsTableOrNil(nint L, int idx) => LuaApi.lua_type(L, idx) is LuaApi.TTable or LuaApi.TNil;
+
+    /// <summary>Nil, or an object that is a <typeparamref name="T"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsObjectOrNil<T>(nint L, int idx) where T : class
+    {
+        int type = LuaApi.lua_type(L, idx);
+        return type == LuaApi.TNil || (type == LuaApi.TUserData && LuaHost.ToClrObject(L, idx) is T);
+    }
+
+    // ---- reads after a check passed ----
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long ToInt64(nint L, int idx) => LuaApi.lua_tointegerx(L, idx, null);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double ToDouble(nint L, int idx) => LuaApi.lua_tonumberx(L, idx, null);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool ToBoolean(nint L, int idx) => LuaApi.lua_toboolean(L, idx) != 0;
+
+    public static string? ToStringOrNull(nint L, int idx) => LuaCall.ToText(L, idx);
+
+    public static byte[]? ToBytesOrNull(nint L, int idx) => LuaCall.ToBytes(L, idx);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T? ToObjectOrNull<T>(nint L, int idx) where T : class => LuaHost.ToClrObject(L, idx) as T;
+
+    /// <summary>The Lua function at <paramref name="idx"/> held by a new reference, or null for nil.</summary>
+    public static LuaFunction? ToFunctionOrNull(nint L, int idx) => LuaApi.lua_type(L, idx) == LuaApi.TFunction ? (LuaFunction?)LuaHost.ToObject(L, idx) : null;
+
+    public static LuaTable? ToTableOrNull(nint L, int idx) => LuaApi.lua_type(L, idx) == LuaApi.TTable ? (LuaTable?)LuaHost.ToObject(L, idx) : null;
+
+    public static object? ToAny(nint L, int idx) => LuaHost.ToObject(L, idx);
+
+    // ---- self and errors ----
+
+    /// <summary>The object at index 1 when it is a live <typeparamref name="T"/>; otherwise pushes an error naming the type and member.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryGetSelf<T>(nint L, out T self, out int error, string typeName, string member) where T : class
+    {
+        if (LuaHost.ToClrObject(L, 1) is T target && !LuaHost.IsDestroyed(target))
+        {
+            self = target;
+            error = 0;
+            return true;
+        }
+        self = null!;
+        error = SelfError(L, typeName, member);
+        return false;
+    }
+
+    private static int SelfError(nint L, string typeName, string member)
+    {
+        var target = LuaHost.ToClrObject(L, 1);
+        if (target is not null && LuaHost.IsDestroyed(target))
+        {
+            return LuaCall.RaiseError(L, $"{typeName}.{member}: the {typeName} has been destroyed");
+        }
+        return LuaCall.RaiseError(L, $"{typeName}.{member}: needs a {typeName} as self (use ':'), got {TypeNameAt(L, 1)}");
+    }
+
+    /// <summary>Pushes "no overload of T.M takes (number, string)" and returns <see cref="LuaCall.Error"/>.</summary>
+    public static int NoOverload(nint L, string typeName, string member, int firstArg, string expected)
+    {
+        int top = LuaApi.lua_gettop(L);
+        var got = new System.Text.StringBuilder();
+        for (int i = firstArg; i <= top; i++)
+        {
+            got.Append(i == firstArg ? "" : ", ").Append(TypeNameAt(L, i));
+        }
+        return LuaCall.RaiseError(L, $"{typeName}.{member}: no overload takes ({got}); expected {expected}");
+    }
+}

@@ -1,0 +1,64 @@
+using Tessera.Lua.Native;
+
+namespace Tessera.Lua;
+
+/// <summary>A Lua table held by registry reference. Reads and writes are raw: no metamethod runs.</summary>
+public sealed class LuaTable : LuaReference
+{
+    internal LuaTable(LuaHost host, int reference)
+        : base(host, reference)
+    {
+    }
+
+    /// <summary>The field as C# (see <see cref="LuaHost.ToObject"/>); null when absent.</summary>
+    public object? this[string key]
+    {
+        get
+        {
+            nint L = PushField(key);
+            var value = LuaHost.ToObject(L, -1);
+            LuaApi.lua_pop(L, 2);
+            return value;
+        }
+        set
+        {
+            nint L = Host.Handle;
+            PushOnto(L);
+            LuaHost.Push(L, value);
+            Host.SetField(-2, key);
+            LuaApi.lua_pop(L, 1);
+        }
+    }
+
+    /// <summary>The field if it is a function, else null.</summary>
+    public LuaFunction? GetFunction(string key)
+    {
+        nint L = PushField(key);
+        if (LuaApi.lua_type(L, -1) != LuaApi.TFunction)
+        {
+            LuaApi.lua_pop(L, 2);
+            return null;
+        }
+        var function = new LuaFunction(Host, Host.TakeReference());
+        LuaApi.lua_pop(L, 1);
+        return function;
+    }
+
+    /// <summary>The field read as <typeparamref name="T"/>; false when absent or of another kind.</summary>
+    public bool TryGet<T>(string key, out T? value)
+    {
+        nint L = PushField(key);
+        bool ok = LuaStack.TryRead(L, -1, out value);
+        LuaApi.lua_pop(L, 2);
+        return ok;
+    }
+
+    private nint PushField(string key)
+    {
+        nint L = Host.Handle;
+        PushOnto(L);
+        LuaCall.PushString(L, key);
+        LuaApi.lua_rawget(L, -2);
+        return L;
+    }
+}
