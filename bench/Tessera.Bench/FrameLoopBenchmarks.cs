@@ -4,24 +4,25 @@ using Tessera.Engine.Scene;
 
 namespace Tessera.Bench;
 
-/// <summary>One frame over 10,000 behaviours with an empty update, against a plain loop of virtual calls over as many objects.</summary>
+/// <summary>One frame over 10,000 behaviours with an empty update, against a plain loop of virtual calls over the same objects.</summary>
+/// <remarks>The baseline calls the same behaviour objects, so both sides pay the same memory traffic and the ratio shows the loop's own cost.</remarks>
 [MemoryDiagnoser]
 public class FrameLoopBenchmarks
 {
     private const int Count = 10_000;
     private HeadlessHost host = null!;
-    private Ticker[] plain = null!;
+    private Behaviour[] plain = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         host = new HeadlessHost();
+        plain = new Behaviour[Count];
         for (int i = 0; i < Count; i++)
         {
-            host.CreateObject("b" + i).AddComponent<EmptyBehaviour>();
+            plain[i] = host.CreateObject("b" + i).AddComponent<EmptyBehaviour>();
         }
         host.StepFrames(2);
-        plain = Enumerable.Range(0, Count).Select(_ => (Ticker)new EmptyTicker()).ToArray();
     }
 
     [GlobalCleanup]
@@ -33,24 +34,12 @@ public class FrameLoopBenchmarks
         var items = plain;
         for (int i = 0; i < items.Length; i++)
         {
-            items[i].Tick();
+            items[i].Update();
         }
     }
 
     [Benchmark]
     public void BehaviourUpdates() => host.Behaviours.RunUpdatesForBenchmark();
-
-    public abstract class Ticker
-    {
-        public abstract void Tick();
-    }
-
-    public sealed class EmptyTicker : Ticker
-    {
-        public override void Tick()
-        {
-        }
-    }
 
     public sealed class EmptyBehaviour : Behaviour
     {

@@ -5,7 +5,8 @@ using Tessera.Runtime.Core;
 
 namespace Tessera.Bench;
 
-/// <summary>10,000 scheduler tasks stepped once, against as many bare MoveNext calls on the same kind of routine.</summary>
+/// <summary>10,000 scheduler tasks stepped once, against as many bare MoveNext calls.</summary>
+/// <remarks>The baseline moves the very enumerators the tasks run, so both sides touch the same objects.</remarks>
 [MemoryDiagnoser]
 public class SchedulerBenchmarks
 {
@@ -19,11 +20,12 @@ public class SchedulerBenchmarks
         host = new HeadlessHost();
         RuntimeHost.Attach(host);
         var scheduler = host.CreateObject("Launch").AddComponent<CoroutineManager>();
+        bare = new IEnumerator[Count];
         for (int i = 0; i < Count; i++)
         {
-            scheduler.AddCoroutine(Forever());
+            bare[i] = Forever();
+            scheduler.AddCoroutine(bare[i]);
         }
-        bare = Enumerable.Range(0, Count).Select(_ => Forever()).ToArray();
         host.StepFrames(2);
     }
 

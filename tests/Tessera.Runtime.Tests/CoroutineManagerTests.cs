@@ -81,6 +81,31 @@ public sealed class CoroutineManagerTests
     }
 
     [Fact]
+    public void ATaskThatRemovesItselfInItsFirstStepIsNeverAdvancedAgain()
+    {
+        var (fixture, scheduler) = Start();
+        using var _ = fixture;
+        int steps = 0;
+        long id = IdAssginer.getId(IdAssginer.IdType.CoroutineId) + 1; // ids of a kind rise by one
+        IEnumerator Body()
+        {
+            while (true)
+            {
+                steps++;
+                if (steps == 1)
+                {
+                    scheduler.RemoveCoroutine(id);
+                }
+                yield return null;
+            }
+        }
+        Assert.Equal(id, scheduler.AddCoroutine(Body()));
+        fixture.Host.StepFrames(5);
+        Assert.Equal(1, steps);
+        Assert.False(CoroutineManager.Contains(id));
+    }
+
+    [Fact]
     public void PausingAFinishedTaskLogsThatItDoesNotExist()
     {
         var (fixture, scheduler) = Start();

@@ -12,10 +12,21 @@ namespace Tessera.Engine.Routines;
 public sealed class RoutineRunner
 {
     private readonly GameHost host;
-    private Routine?[] routines = new Routine?[64];
+
+    // Everything a pass reads lives in this array, so a frame touches one slot and the enumerator per routine.
+    private Slot[] slots = new Slot[64];
+
+    // The handle of each slot, apart from the slots since a frame's pass seldom needs it.
+    // Entries of empty slots are null.
+    private Routine[] handles = new Routine[64];
     private int count;
     private int finishedCount;
-    private bool inPass;
+
+    // Above zero while a pass or a step runs: slots must not move then, since callers hold their indices.
+    private int busy;
+
+    // The slot a pass is stepping, for reporting a throw on the inline path.
+    private int cursor;
 
     internal RoutineRunner(GameHost host)
     {
@@ -26,28 +37,33 @@ public sealed class RoutineRunner
     public int RunningCount => count - finishedCount;
 
     /// <summary>Starts <paramref name="body"/>, owned by <paramref name="owner"/> (stopped with it) or by the host when null.</summary>
-    public Routine Start(IEnumerator body, Behaviour? owner = null)
+    /// <remarks><paramref name="completed"/> becomes <see cref="Routine.Completed"/> before the first step, so it sees an end inside this call too.</remarks>
+    public Routine Start(IEnumerator body, Behaviour? owner = null, Action<Routine>? completed = null)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var routine = new Routine(body, owner);
-        if (count == routines.Length)
+        var routine = new Routine(this, body, owner) { Completed = completed };
+        if (count == slots.Length)
         {
             Compact();
-            if (count == routines.Length)
+            if (count == slots.Length)
             {
-                Array.Resize(ref routines, routines.Length * 2);
+                Array.Resize(ref slots, slots.Length * 2);
+                Array.Resize(ref handles, slots.Length);
             }
         }
-        routines[count++] = routine;
-        Step(routine);
+        int index = count++;
+        routine.Slot = index;
+        slots[index] = new Slot { Top = body };
+        handles[index] = routine;
+        Step(index, host.Time.FrameCount);
         return routine;
     }
 
     public void Stop(Routine routine)
     {
-        if (!routine.IsFinished)
+        if (!routine.IsFinished && routine.Runner == this)
         {
-            Finish(routine);
+            Finish(routine.Slot, completed: false);
         }
     }
 
@@ -55,10 +71,9 @@ public sealed class RoutineRunner
     {
         for (int i = 0; i < count; i++)
         {
-            var routine = routines[i];
-            if (routine is not null && !routine.IsFinished && routine.Owner == owner)
+            if (slots[i].Top is not null && handles[i].Owner == owner)
             {
-                Finish(routine);
+                Finish(i, completed: false);
             }
         }
     }
@@ -67,10 +82,9 @@ public sealed class RoutineRunner
     {
         for (int i = 0; i < count; i++)
         {
-            var routine = routines[i];
-            if (routine is not null && !routine.IsFinished && routine.Owner is { } owner && IsOnObject(owner, obj))
+            if (slots[i].Top is not null && handles[i].Owner is { } owner && IsOnObject(owner, obj))
             {
-                Finish(routine);
+                Finish(i, completed: false);
             }
         }
     }
@@ -88,175 +102,330 @@ public sealed class RoutineRunner
     /// <summary>Resumes the routines waiting for the end of the frame.</summary>
     internal void ResumeEndOfFrame() => Pass(endOfFrame: true);
 
+    internal void RefreshFlags(Routine routine)
+    {
+        if (routine.Slot >= 0)
+        {
+            slots[routine.Slot].Held = routine.Paused || routine.EndRequested;
+        }
+    }
+
     private void Pass(bool endOfFrame)
     {
-        inPass = true;
+        busy++;
+        int outerCursor = cursor;
         var time = host.Time;
-        long frame = time.FrameCount;
-        double gameTime = time.Time;
-        double realTime = time.UnscaledTime;
+        var moment = new Moment(time.FrameCount, time.Time, time.UnscaledTime, endOfFrame);
         int end = count;
-        var array = routines;
-        for (int i = 0; i < end; i++)
+        int i = 0;
+        while (i < end)
         {
-            var routine = array[i];
-            if (routine is null || routine.IsFinished)
+            try
             {
-                continue;
+                i = PassFrom(i, end, moment);
             }
-            if ((routine.Wait == WaitKind.EndOfFrame) != endOfFrame)
+            catch (Exception ex)
             {
-                continue;
-            }
-            if (routine.WaitUntilFrame >= frame)
-            {
-                continue; // yielded during this frame: its wait starts counting next frame
-            }
-            bool ready = routine.Wait switch
-            {
-                WaitKind.NextFrame => true,
-                WaitKind.EndOfFrame => true,
-                WaitKind.GameTime => gameTime >= routine.WaitUntilTime,
-                WaitKind.RealTime => realTime >= routine.WaitUntilTime,
-                WaitKind.Condition => CheckCondition(routine),
-                WaitKind.Operation => ((IAsyncOperation)routine.WaitObject!).IsDone,
-                WaitKind.OtherRoutine => ((Routine)routine.WaitObject!).IsFinished,
-                _ => true,
-            };
-            if (ready)
-            {
-                Step(routine);
+                // Thrown by a routine's step on the inline path. Slots do not move during a pass, so a slot that
+                // still holds an enumerator holds the one that threw; an emptied one stopped itself first.
+                int at = cursor;
+                if (slots[at].Top is not null)
+                {
+                    host.ReportException(ex, handles[at].Owner);
+                    Finish(at, completed: false);
+                }
+                else
+                {
+                    host.ReportException(ex, null);
+                }
+                i = at + 1;
             }
         }
-        inPass = false;
+        cursor = outerCursor;
+        busy--;
         if (finishedCount > 0 && finishedCount * 2 >= count)
         {
             Compact();
         }
     }
 
-    private bool CheckCondition(Routine routine)
+    // No try block here, so the common step (a frame has passed: move, yield null) stays a tight loop; the index
+    // being stepped is kept in a field only for the rare throw.
+    private int PassFrom(int start, int end, in Moment moment)
     {
+        long frame = moment.Frame;
+        for (int i = start; i < end; i++)
+        {
+            // Fetched again every time: a step may start routines and so grow the array.
+            ref Slot slot = ref slots[i];
+            var top = slot.Top;
+            if (top is null || slot.WaitUntilFrame >= frame) // a wait yielded during this frame starts counting next frame
+            {
+                continue;
+            }
+            if (slot.Wait != WaitKind.NextFrame || slot.Held || moment.EndOfFrame)
+            {
+                ResumeSlow(i, moment);
+                continue;
+            }
+            cursor = i;
+            bool moved = top.MoveNext();
+            slot = ref slots[i];
+            if (slot.Top != top)
+            {
+                continue; // stopped from inside its own step
+            }
+            var yielded = moved ? top.Current : null;
+            if (moved && yielded is null)
+            {
+                slot.WaitUntilFrame = frame;
+                continue;
+            }
+            if (AfterMove(i, top, moved, yielded, frame))
+            {
+                Step(i, frame);
+            }
+        }
+        return end;
+    }
+
+    /// <summary>Every resumption other than "a frame has passed, step it": timed and conditional waits, end of frame, held routines.</summary>
+    private void ResumeSlow(int index, in Moment moment)
+    {
+        long frame = moment.Frame;
+        ref Slot slot = ref slots[index];
+        if ((slot.Wait == WaitKind.EndOfFrame) != moment.EndOfFrame)
+        {
+            return;
+        }
+        if (slot.Wait != WaitKind.NextFrame && slot.Wait != WaitKind.EndOfFrame)
+        {
+            if (!IsReady(index, moment.GameTime, moment.RealTime))
+            {
+                return;
+            }
+            slot = ref slots[index]; // a condition may have started routines
+        }
+        if (slot.Held && Hold(index, frame))
+        {
+            return;
+        }
+        Step(index, frame);
+    }
+
+    private bool IsReady(int index, double gameTime, double realTime)
+    {
+        ref Slot slot = ref slots[index];
+        var routine = handles[index];
+        bool ready;
+        switch (slot.Wait)
+        {
+            case WaitKind.GameTime:
+                return gameTime >= slot.WaitUntilTime;
+            case WaitKind.RealTime:
+                return realTime >= slot.WaitUntilTime;
+            case WaitKind.Condition:
+                try
+                {
+                    ready = ((Func<bool>)routine.WaitObject!)();
+                }
+                catch (Exception ex)
+                {
+                    host.ReportException(ex, routine.Owner);
+                    Finish(index, completed: false);
+                    return false;
+                }
+                break;
+            case WaitKind.Operation:
+                ready = ((IAsyncOperation)routine.WaitObject!).IsDone;
+                break;
+            case WaitKind.OtherRoutine:
+                ready = ((Routine)routine.WaitObject!).IsFinished;
+                break;
+            default:
+                return true;
+        }
+        if (ready && !routine.IsFinished)
+        {
+            routine.WaitObject = null;
+        }
+        return ready && !routine.IsFinished;
+    }
+
+    /// <summary>A paused routine or one asked to end is looked at only once its wait is over; true when it must not step.</summary>
+    private bool Hold(int index, long frame)
+    {
+        ref Slot slot = ref slots[index];
+        var routine = handles[index];
+        if (routine.EndRequested)
+        {
+            Finish(index, completed: true);
+            return true;
+        }
+        if (routine.Paused)
+        {
+            slot.Wait = WaitKind.NextFrame;
+            slot.WaitUntilFrame = frame;
+            return true;
+        }
+        return false;
+    }
+
+    private void Step(int index, long frame)
+    {
+        busy++;
         try
         {
-            return ((Func<bool>)routine.WaitObject!)();
+            while (true)
+            {
+                var top = slots[index].Top!;
+                bool moved;
+                try
+                {
+                    moved = top.MoveNext();
+                }
+                catch (Exception ex)
+                {
+                    if (slots[index].Top == top)
+                    {
+                        host.ReportException(ex, handles[index].Owner);
+                        Finish(index, completed: false);
+                    }
+                    return;
+                }
+                if (slots[index].Top != top)
+                {
+                    return; // stopped from inside its own step
+                }
+                if (!AfterMove(index, top, moved, moved ? top.Current : null, frame))
+                {
+                    return;
+                }
+            }
         }
-        catch (Exception ex)
+        finally
         {
-            host.ReportException(ex, routine.Owner);
-            Finish(routine);
-            return false;
+            busy--;
         }
     }
 
-    private void Step(Routine routine)
+    /// <summary>Handles what a step produced; true when the routine must be stepped again at once (a nested chain moved).</summary>
+    private bool AfterMove(int index, IEnumerator top, bool moved, object? yielded, long frame)
     {
-        while (true)
+        ref Slot slot = ref slots[index];
+        if (!moved)
         {
-            bool moved;
+            if (handles[index].Outer is { Count: > 0 } outer)
+            {
+                slot.Top = outer.Pop();
+                return true; // the outer routine goes on at once
+            }
+            Finish(index, completed: true);
+            return false;
+        }
+        if (yielded is null)
+        {
+            slot.Wait = WaitKind.NextFrame;
+            slot.WaitUntilFrame = frame;
+            return false;
+        }
+        if (yielded is IEnumerator inner)
+        {
+            (handles[index].Outer ??= new Stack<IEnumerator>()).Push(top);
+            slot.Top = inner;
+            return true;
+        }
+        SetWait(index, ref slot, yielded, frame);
+        return false;
+    }
+
+    private void SetWait(int index, ref Slot slot, object yielded, long frame)
+    {
+        var time = host.Time;
+        slot.WaitUntilFrame = frame;
+        switch (yielded)
+        {
+            case WaitForFrames frames:
+                slot.Wait = WaitKind.NextFrame;
+                slot.WaitUntilFrame = frame + frames.Frames - 1;
+                break;
+            case WaitForSeconds seconds:
+                slot.Wait = WaitKind.GameTime;
+                slot.WaitUntilTime = time.Time + seconds.Seconds;
+                break;
+            case WaitForSecondsRealtime real:
+                slot.Wait = WaitKind.RealTime;
+                slot.WaitUntilTime = time.UnscaledTime + real.Seconds;
+                break;
+            case WaitUntil until:
+                slot.Wait = WaitKind.Condition;
+                handles[index].WaitObject = until.Condition;
+                break;
+            case WaitForEndOfFrame:
+                slot.Wait = WaitKind.EndOfFrame;
+                slot.WaitUntilFrame = frame - 1; // this very frame's end
+                break;
+            case IAsyncOperation operation:
+                slot.Wait = WaitKind.Operation;
+                handles[index].WaitObject = operation;
+                break;
+            case Routine other:
+                slot.Wait = WaitKind.OtherRoutine;
+                handles[index].WaitObject = other;
+                break;
+            default:
+                slot.Wait = WaitKind.NextFrame;
+                break;
+        }
+    }
+
+    private void Finish(int index, bool completed)
+    {
+        ref Slot slot = ref slots[index];
+        var routine = handles[index];
+        slot = default;
+        handles[index] = null!;
+        routine.IsFinished = true;
+        routine.Slot = -1;
+        routine.WaitObject = null;
+        routine.Outer = null;
+        finishedCount++;
+        if (completed && routine.Completed is { } handler)
+        {
             try
             {
-                moved = routine.Top.MoveNext();
+                handler(routine);
             }
             catch (Exception ex)
             {
                 host.ReportException(ex, routine.Owner);
-                Finish(routine);
-                return;
             }
-            if (routine.IsFinished)
-            {
-                return; // stopped from inside its own step
-            }
-            if (!moved)
-            {
-                if (routine.Depth == 1)
-                {
-                    Finish(routine);
-                    return;
-                }
-                routine.Pop();
-                continue; // the outer routine goes on at once
-            }
-            var yielded = routine.Top.Current;
-            if (yielded is IEnumerator inner)
-            {
-                routine.Push(inner);
-                continue;
-            }
-            SetWait(routine, yielded);
-            return;
         }
-    }
-
-    private void SetWait(Routine routine, object? yielded)
-    {
-        var time = host.Time;
-        routine.WaitObject = null;
-        routine.WaitUntilFrame = time.FrameCount;
-        switch (yielded)
-        {
-            case null:
-                routine.Wait = WaitKind.NextFrame;
-                break;
-            case WaitForFrames frames:
-                routine.Wait = WaitKind.NextFrame;
-                routine.WaitUntilFrame = time.FrameCount + frames.Frames - 1;
-                break;
-            case WaitForSeconds seconds:
-                routine.Wait = WaitKind.GameTime;
-                routine.WaitUntilTime = time.Time + seconds.Seconds;
-                break;
-            case WaitForSecondsRealtime real:
-                routine.Wait = WaitKind.RealTime;
-                routine.WaitUntilTime = time.UnscaledTime + real.Seconds;
-                break;
-            case WaitUntil until:
-                routine.Wait = WaitKind.Condition;
-                routine.WaitObject = until.Condition;
-                break;
-            case WaitForEndOfFrame:
-                routine.Wait = WaitKind.EndOfFrame;
-                routine.WaitUntilFrame = time.FrameCount - 1; // this very frame's end
-                break;
-            case IAsyncOperation operation:
-                routine.Wait = WaitKind.Operation;
-                routine.WaitObject = operation;
-                break;
-            case Routine other:
-                routine.Wait = WaitKind.OtherRoutine;
-                routine.WaitObject = other;
-                break;
-            default:
-                routine.Wait = WaitKind.NextFrame;
-                break;
-        }
-    }
-
-    private void Finish(Routine routine)
-    {
-        routine.IsFinished = true;
-        routine.WaitObject = null;
-        finishedCount++;
     }
 
     private void Compact()
     {
-        if (inPass)
+        if (busy > 0)
         {
             return;
         }
         int write = 0;
         for (int read = 0; read < count; read++)
         {
-            var routine = routines[read];
-            if (routine is null || routine.IsFinished)
+            if (slots[read].Top is null)
             {
                 continue;
             }
-            routines[write++] = routine;
+            if (write != read)
+            {
+                slots[write] = slots[read];
+                handles[write] = handles[read];
+                handles[write].Slot = write;
+            }
+            write++;
         }
-        Array.Clear(routines, write, count - write);
+        Array.Clear(slots, write, count - write);
+        Array.Clear(handles, write, count - write);
         count = write;
         finishedCount = 0;
     }
@@ -272,4 +441,19 @@ public sealed class RoutineRunner
         }
         return false;
     }
+
+    private struct Slot
+    {
+        /// <summary>The innermost running enumerator; null marks a finished slot.</summary>
+        public IEnumerator? Top;
+        public long WaitUntilFrame;
+        public double WaitUntilTime;
+        public WaitKind Wait;
+
+        /// <summary>Paused or asked to end: looked at only when the wait is over.</summary>
+        public bool Held;
+    }
+
+    /// <summary>The frame and clocks one pass resumes against.</summary>
+    private readonly record struct Moment(long Frame, double GameTime, double RealTime, bool EndOfFrame);
 }

@@ -81,14 +81,14 @@ public sealed class BehaviourRegistry
         }
     }
 
-    internal void RunUpdates() => updates.Run(host, static b => b.Update());
+    internal void RunUpdates() => updates.Run<UpdateHook>(host);
 
     /// <summary>The update pass alone, for the frame-loop benchmark.</summary>
     internal void RunUpdatesForBenchmark() => RunUpdates();
 
-    internal void RunFixedUpdates() => fixedUpdates.Run(host, static b => b.FixedUpdate());
+    internal void RunFixedUpdates() => fixedUpdates.Run<FixedUpdateHook>(host);
 
-    internal void RunLateUpdates() => lateUpdates.Run(host, static b => b.LateUpdate());
+    internal void RunLateUpdates() => lateUpdates.Run<LateUpdateHook>(host);
 
     internal void BroadcastPause(bool paused)
     {
@@ -121,6 +121,7 @@ public sealed class BehaviourRegistry
         private int count;
         private int holes;
         private int running;
+        private int cursor;
 
         public HookList(Func<Behaviour, int> getSlot, Action<Behaviour, int> setSlot)
         {
@@ -160,38 +161,57 @@ public sealed class BehaviourRegistry
             }
         }
 
-        public void Run(GameHost host, Action<Behaviour> hook)
+        /// <summary>Calls the hook on every behaviour in the list; a throwing behaviour is reported and the pass goes on.</summary>
+        /// <remarks>The hook is a struct type argument, so the call is a plain virtual call with no delegate in between.</remarks>
+        public void Run<THook>(GameHost host)
+            where THook : struct, IHook
         {
             running++;
+            int outerCursor = cursor; // a hook may run a nested pass
             try
             {
-                int end = count; // behaviours added during the pass wait for the next one
-                var array = items;
-                for (int i = 0; i < end; i++)
+                // Behaviours added during the pass wait for the next one.
+                var span = new ReadOnlySpan<Behaviour?>(items, 0, count);
+                int i = 0;
+                while (i < span.Length)
                 {
-                    var behaviour = array[i];
-                    if (behaviour is null)
-                    {
-                        continue;
-                    }
                     try
                     {
-                        hook(behaviour);
+                        i = RunFrom<THook>(span, i);
                     }
                     catch (Exception ex)
                     {
-                        host.ReportException(ex, behaviour);
+                        host.ReportException(ex, span[cursor]);
+                        i = cursor + 1;
                     }
                 }
             }
             finally
             {
                 running--;
+                cursor = outerCursor;
             }
             if (holes > 0 && running == 0)
             {
                 Compact();
             }
+        }
+
+        // The loop holds no try block, so it stays tight; the index of the behaviour being called is kept in a
+        // field only for the rare throw.
+        private int RunFrom<THook>(ReadOnlySpan<Behaviour?> span, int start)
+            where THook : struct, IHook
+        {
+            for (int i = start; i < span.Length; i++)
+            {
+                var behaviour = span[i];
+                if (behaviour is not null)
+                {
+                    cursor = i;
+                    default(THook).Invoke(behaviour);
+                }
+            }
+            return span.Length;
         }
 
         public void ForEachLive(Action<Behaviour> action)
@@ -227,5 +247,25 @@ public sealed class BehaviourRegistry
             count = write;
             holes = 0;
         }
+    }
+
+    private interface IHook
+    {
+        void Invoke(Behaviour behaviour);
+    }
+
+    private readonly struct UpdateHook : IHook
+    {
+        public void Invoke(Behaviour behaviour) => behaviour.Update();
+    }
+
+    private readonly struct FixedUpdateHook : IHook
+    {
+        public void Invoke(Behaviour behaviour) => behaviour.FixedUpdate();
+    }
+
+    private readonly struct LateUpdateHook : IHook
+    {
+        public void Invoke(Behaviour behaviour) => behaviour.LateUpdate();
     }
 }

@@ -47,7 +47,7 @@ public sealed class CoroutineManager : Behaviour
         long id = IdAssginer.getId(IdAssginer.IdType.CoroutineId);
         var task = new CoroutineTask(id);
         mCoroutines[id] = task;
-        StartRoutine(task.CoroutineWrapper(co));
+        task.Start(this, co);
         return id;
     }
 
@@ -88,8 +88,16 @@ public sealed class CoroutineManager : Behaviour
     }
 
     /// <summary>One task: its id and its switches, read at every resumption.</summary>
+    /// <remarks>
+    /// The switches sit on the engine routine that runs the task, so the runner reads them in the same place as the
+    /// wait and a paused task costs one check a frame; the task's routine is the routine handed to the scheduler.
+    /// </remarks>
     public sealed class CoroutineTask
     {
+        private Routine? routine;
+        private bool running = true;
+        private bool paused;
+
         public CoroutineTask(long id)
         {
             Id = id;
@@ -97,44 +105,56 @@ public sealed class CoroutineManager : Behaviour
 
         public long Id { get; }
 
-        public bool Running { get; set; } = true;
-
-        public bool Paused { get; set; }
-
-        public IEnumerator CoroutineWrapper(IEnumerator? co) => new Wrapper(this, co);
-
-        // Hand-written rather than an iterator: it runs for every task every frame.
-        private sealed class Wrapper(CoroutineTask task, IEnumerator? co) : IEnumerator
+        /// <summary>False means: end at the next resumption without advancing the routine again.</summary>
+        public bool Running
         {
-            private object? current;
-
-            public object? Current => current;
-
-            public bool MoveNext()
+            get => running;
+            set
             {
-                while (true)
+                running = value;
+                if (!value)
                 {
-                    if (!task.Running)
-                    {
-                        mCoroutines.Remove(task.Id);
-                        current = null;
-                        return false;
-                    }
-                    if (task.Paused)
-                    {
-                        current = null;
-                        return true;
-                    }
-                    if (co is not null && co.MoveNext())
-                    {
-                        current = co.Current;
-                        return true;
-                    }
-                    task.Running = false;
+                    routine?.EndAtNextResume();
                 }
             }
+        }
 
-            public void Reset() => throw new NotSupportedException();
+        /// <summary>True means: do not advance the routine, look again next frame.</summary>
+        public bool Paused
+        {
+            get => paused;
+            set
+            {
+                paused = value;
+                if (routine is not null)
+                {
+                    routine.Paused = value;
+                }
+            }
+        }
+
+        internal void Start(CoroutineManager scheduler, IEnumerator? co)
+        {
+            if (co is null)
+            {
+                running = false;
+                mCoroutines.Remove(Id);
+                return;
+            }
+            routine = scheduler.Host.Routines.Start(co, scheduler, _ =>
+            {
+                running = false;
+                mCoroutines.Remove(Id);
+            });
+            // The first step may already have paused or removed its own task.
+            if (!routine.IsFinished)
+            {
+                routine.Paused = paused;
+                if (!running)
+                {
+                    routine.EndAtNextResume();
+                }
+            }
         }
     }
 }
