@@ -62,55 +62,19 @@ public static class Debugger
 
     public static void Log(object? message) => Log(message, null);
 
-    public static void Log(object? message, object? context)
-    {
-        if (CheckNeedDebug(DebugMethod.Log))
-        {
-            RuntimeHost.Log.Write(LogSeverity.Log, Text(message), context);
-        }
-    }
+    public static void Log(object? message, object? context) => WriteText(DebugMethod.Log, LogSeverity.Log, message, context);
 
-    public static void LogFormat(string format, params object?[] args)
-    {
-        if (CheckNeedDebug(DebugMethod.Log))
-        {
-            RuntimeHost.Log.Write(LogSeverity.Log, Format(format, args));
-        }
-    }
+    public static void LogFormat(string format, params object?[] args) => WriteFormat(DebugMethod.Log, LogSeverity.Log, null, format, args);
 
-    public static void LogFormat(object? context, string format, params object?[] args)
-    {
-        if (CheckNeedDebug(DebugMethod.Log))
-        {
-            RuntimeHost.Log.Write(LogSeverity.Log, Format(format, args), context);
-        }
-    }
+    public static void LogFormat(object? context, string format, params object?[] args) => WriteFormat(DebugMethod.Log, LogSeverity.Log, context, format, args);
 
     public static void LogError(object? message) => LogError(message, null);
 
-    public static void LogError(object? message, object? context)
-    {
-        if (CheckNeedDebug(DebugMethod.LogError))
-        {
-            RuntimeHost.Log.Write(LogSeverity.Error, Text(message), context);
-        }
-    }
+    public static void LogError(object? message, object? context) => WriteText(DebugMethod.LogError, LogSeverity.Error, message, context);
 
-    public static void LogErrorFormat(string format, params object?[] args)
-    {
-        if (CheckNeedDebug(DebugMethod.LogError))
-        {
-            RuntimeHost.Log.Write(LogSeverity.Error, Format(format, args));
-        }
-    }
+    public static void LogErrorFormat(string format, params object?[] args) => WriteFormat(DebugMethod.LogError, LogSeverity.Error, null, format, args);
 
-    public static void LogErrorFormat(object? context, string format, params object?[] args)
-    {
-        if (CheckNeedDebug(DebugMethod.LogError))
-        {
-            RuntimeHost.Log.Write(LogSeverity.Error, Format(format, args), context);
-        }
-    }
+    public static void LogErrorFormat(object? context, string format, params object?[] args) => WriteFormat(DebugMethod.LogError, LogSeverity.Error, context, format, args);
 
     public static void LogException(Exception exception) => LogException(exception, null);
 
@@ -124,29 +88,11 @@ public static class Debugger
 
     public static void LogWarning(object? message) => LogWarning(message, null);
 
-    public static void LogWarning(object? message, object? context)
-    {
-        if (CheckNeedDebug(DebugMethod.LogWarning))
-        {
-            RuntimeHost.Log.Write(LogSeverity.Warning, Text(message), context);
-        }
-    }
+    public static void LogWarning(object? message, object? context) => WriteText(DebugMethod.LogWarning, LogSeverity.Warning, message, context);
 
-    public static void LogWarningFormat(string format, params object?[] args)
-    {
-        if (CheckNeedDebug(DebugMethod.LogWarning))
-        {
-            RuntimeHost.Log.Write(LogSeverity.Warning, Format(format, args));
-        }
-    }
+    public static void LogWarningFormat(string format, params object?[] args) => WriteFormat(DebugMethod.LogWarning, LogSeverity.Warning, null, format, args);
 
-    public static void LogWarningFormat(object? context, string format, params object?[] args)
-    {
-        if (CheckNeedDebug(DebugMethod.LogWarning))
-        {
-            RuntimeHost.Log.Write(LogSeverity.Warning, Format(format, args), context);
-        }
-    }
+    public static void LogWarningFormat(object? context, string format, params object?[] args) => WriteFormat(DebugMethod.LogWarning, LogSeverity.Warning, context, format, args);
 
     // The assertion forms test their bit and write nothing: assertions are compiled out of player builds.
     public static void Assert(bool condition) => CheckNeedDebug(DebugMethod.Assert);
@@ -169,7 +115,22 @@ public static class Debugger
 
     public static void LogAssertion(object? message, object? context) => CheckNeedDebug(DebugMethod.Assert);
 
-    private static string Text(object? message) => message?.ToString() ?? "Null";
+    // The text is made only once the kind's bit is known to be set.
+    private static void WriteText(DebugMethod method, LogSeverity severity, object? message, object? context)
+    {
+        if (CheckNeedDebug(method))
+        {
+            RuntimeHost.Log.Write(severity, message?.ToString() ?? "Null", context);
+        }
+    }
+
+    private static void WriteFormat(DebugMethod method, LogSeverity severity, object? context, string format, object?[] args)
+    {
+        if (CheckNeedDebug(method))
+        {
+            RuntimeHost.Log.Write(severity, Format(format, args), context);
+        }
+    }
 
     private static string Format(string format, object?[] args)
     {
