@@ -1,0 +1,45 @@
+using Tessera.Engine.Scene;
+
+namespace Tessera.Runtime.Resources;
+
+/// <summary>Sorting of a skill effect's renderers; the flip fields are read by the scripts.</summary>
+public sealed class SkillEffectsHelper : Behaviour, ICopyableComponent
+{
+    public bool flipX = true;
+    public bool flipXZ;
+    public bool rotationY;
+    public bool flipSimpleX = true;
+    public string sortingLayerName = "Default";
+    public int sortingOrder;
+
+    public Component CopyForInstance() => new SkillEffectsHelper
+    {
+        flipX = flipX,
+        flipXZ = flipXZ,
+        rotationY = rotationY,
+        flipSimpleX = flipSimpleX,
+        sortingLayerName = sortingLayerName,
+        sortingOrder = sortingOrder,
+    };
+
+    /// <summary>Sets the sorting order of every active renderer in this object and its children.</summary>
+    public void SetSortingOrder(int t)
+    {
+        foreach (var renderer in SceneObject.GetComponentsInChildren<ISortedRenderer>())
+        {
+            if (renderer is not Behaviour { Enabled: false })
+            {
+                renderer.SortingOrder = t;
+            }
+        }
+    }
+
+    protected override void Start()
+    {
+        if (SceneObject.GetComponent<ISortedRenderer>() is { } own)
+        {
+            own.SortingLayerName = sortingLayerName;
+            own.SortingOrder = sortingOrder;
+        }
+    }
+}
