@@ -1,0 +1,160 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Google.Protobuf;
+using Tessera.Tools.GameServer.Protocol;
+
+namespace Tessera.Tools.GameServer;
+
+/// <summary>The sample game's server: framed protocol-buffer messages over TCP, many clients at once, each on its own pipe.</summary>
+/// <remarks>Log lines go to the given writer from any connection's task; the writer is wrapped so lines never interleave.</remarks>
+public sealed class GameServer : IAsyncDisposable
+{
+    private readonly GameServerOptions options;
+    private readonly ConcurrentDictionary<long, GameConnection> connections = new();
+    private readonly CancellationTokenSource stopping = new();
+    private readonly List<Task> running = new();
+    private Socket? listener;
+    private Task? acceptLoop;
+    private long nextConnectionId;
+    private long nextPlayerId = 10000;
+    private int nextBattleId;
+
+    public GameServer(GameServerOptions options, TextWriter log)
+    {
+        this.options = options;
+        Log = TextWriter.Synchronized(log);
+    }
+
+    public TextWriter Log { get; }
+
+    public GameServerOptions Options => options;
+
+    /// <summary>The bound address; set by <see cref="Start"/>.</summary>
+    public IPEndPoint? EndPoint { get; private set; }
+
+    public int ConnectionCount => connections.Count;
+
+    /// <summary>Binds, starts accepting and returns the bound address (with the chosen port when 0 was asked).</summary>
+    /// <exception cref="SocketException">The address cannot be bound (for example, the port is taken).</exception>
+    public IPEndPoint Start()
+    {
+        if (listener is not null)
+        {
+            throw new InvalidOperationException("the game server is already started");
+        }
+        var socket = new Socket(options.Address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(options.Address, options.Port));
+            socket.Listen(512);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+        listener = socket;
+        EndPoint = (IPEndPoint)socket.LocalEndPoint!;
+        Log.WriteLine($"game server listening on {EndPoint}");
+        acceptLoop = AcceptLoopAsync(socket);
+        return EndPoint;
+    }
+
+    /// <summary>Stops accepting, closes every connection and waits for their tasks to end.</summary>
+    public async Task StopAsync()
+    {
+        if (stopping.IsCancellationRequested)
+        {
+            return;
+        }
+        stopping.Cancel();
+        listener?.Dispose();
+        foreach (var connection in connections.Values)
+        {
+            connection.Abort();
+        }
+        Task[] tasks;
+        lock (running)
+        {
+            tasks = [.. running];
+        }
+        if (acceptLoop is not null)
+        {
+            await acceptLoop.ConfigureAwait(false);
+        }
+        await Task.WhenAll(tasks).ConfigureAwait(false);
+        Log.WriteLine("game server stopped");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync().ConfigureAwait(false);
+        stopping.Dispose();
+    }
+
+    internal long NewPlayerId() => Interlocked.Increment(ref nextPlayerId);
+
+    internal int NewBattleId() => Interlocked.Increment(ref nextBattleId);
+
+    /// <summary>Sends one message to every logged-in player; a player whose send fails is closed by its own connection.</summary>
+    internal async Task BroadcastAsync(MsgId id, IMessage message)
+    {
+        foreach (var connection in connections.Values)
+        {
+            if (connection.IsLoggedIn)
+            {
+                await connection.SendAsync(id, message).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private async Task AcceptLoopAsync(Socket socket)
+    {
+        while (!stopping.IsCancellationRequested)
+        {
+            Socket client;
+            try
+            {
+                client = await socket.AcceptAsync(stopping.Token).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+                if (!stopping.IsCancellationRequested)
+                {
+                    Log.WriteLine($"game server stopped accepting: {ex.Message}");
+                }
+                return;
+            }
+            client.NoDelay = true;
+            long id = Interlocked.Increment(ref nextConnectionId);
+            var connection = new GameConnection(this, id, client);
+            connections[id] = connection;
+            Log.WriteLine($"client {id} connected from {client.RemoteEndPoint}");
+            var task = RunConnectionAsync(connection);
+            lock (running)
+            {
+                running.RemoveAll(t => t.IsCompleted);
+                running.Add(task);
+            }
+        }
+    }
+
+    private async Task RunConnectionAsync(GameConnection connection)
+    {
+        await Task.Yield();
+        try
+        {
+            await connection.RunAsync(stopping.Token).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            Log.WriteLine($"client {connection.Id}: {ex.GetType().Name}: {ex.Message}");
+        }
+        finally
+        {
+            connections.TryRemove(connection.Id, out _);
+            await connection.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+}
