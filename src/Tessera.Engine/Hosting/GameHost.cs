@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Diagnostics;
+using Tessera.Engine.Audio;
 using Tessera.Engine.Content;
+using Tessera.Engine.Graphics;
 using Tessera.Engine.Input;
 using Tessera.Engine.Platform;
 using Tessera.Engine.Routines;
@@ -48,6 +50,8 @@ public class GameHost : IDisposable
             Settings.DataDirectory ?? ApplicationInfo.DefaultDataDirectory(Settings.ApplicationName));
         PlayerSettings = new PlayerSettings(Settings.PlayerSettingsPath, Log);
         TargetFrameRate = Settings.TargetFrameRate;
+        Graphics = new GraphicsSystem(this, backend.Graphics);
+        Audio = new AudioSystem(this, backend.Audio);
         lastClockTime = clock.CurrentTime;
     }
 
@@ -76,6 +80,12 @@ public class GameHost : IDisposable
     public PlayerSettings PlayerSettings { get; }
 
     public IClipboard Clipboard => Backend.Clipboard;
+
+    /// <summary>Cameras, renderers, render textures and captures.</summary>
+    public GraphicsSystem Graphics { get; }
+
+    /// <summary>The audio device and clip loading.</summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>Frames per second the real loop aims for (at least 1).</summary>
     public int TargetFrameRate { get; set; }

@@ -24,4 +24,20 @@ public sealed class HostSettings
 
     /// <summary>The writable per-user folder; defaults to the XDG data folder for <see cref="ApplicationName"/>.</summary>
     public string? DataDirectory { get; set; }
+
+    /// <summary>The window's title.</summary>
+    public string WindowTitle { get; set; } = "Tessera";
+
+    /// <summary>The window's first size in pixels.</summary>
+    public int WindowWidth { get; set; } = 1280;
+
+    public int WindowHeight { get; set; } = 720;
+
+    /// <summary>Whether the user may resize the window.</summary>
+    public bool Resizable { get; set; } = true;
+
+    /// <summary>The resolution the game is laid out for (defaults to the window size); it is scaled to the window with bars.</summary>
+    public int? DesignWidth { get; set; }
+
+    public int? DesignHeight { get; set; }
 }

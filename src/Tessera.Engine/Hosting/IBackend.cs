@@ -1,3 +1,5 @@
+using Tessera.Engine.Audio;
+using Tessera.Engine.Graphics;
 using Tessera.Engine.Platform;
 
 namespace Tessera.Engine.Hosting;
@@ -12,6 +14,12 @@ public interface IBackend : IDisposable
 
     IClipboard Clipboard { get; }
 
+    /// <summary>Render targets, reading back and text metrics.</summary>
+    IGraphicsDevice Graphics { get; }
+
+    /// <summary>The sound output.</summary>
+    IAudioDevice Audio { get; }
+
     /// <summary>True when the user asked the window to close.</summary>
     bool CloseRequested { get; }
 
@@ -21,6 +29,6 @@ public interface IBackend : IDisposable
     /// <summary>Reads window and input events into <see cref="GameHost.Input"/>.</summary>
     void PollEvents(GameHost host);
 
-    /// <summary>Draws the frame.</summary>
+    /// <summary>Draws the frame: <see cref="GraphicsSystem.BuildFrame"/> for the window's size, then any screen captures asked for.</summary>
     void Render(GameHost host);
 }

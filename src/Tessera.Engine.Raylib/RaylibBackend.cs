@@ -1,0 +1,154 @@
+using System.Numerics;
+using Tessera.Engine.Audio;
+using Tessera.Engine.Graphics;
+using Tessera.Engine.Hosting;
+using Tessera.Engine.Platform;
+using RL = Raylib_cs;
+
+namespace Tessera.Engine.Raylib;
+
+/// <summary>The desktop backend: a raylib window with its GPU context, mouse and keyboard, and the sound output.</summary>
+/// <remarks>
+/// raylib allows one window a process. The frame rate is paced by <see cref="GameHost.Run"/>, so raylib's own
+/// frame limiter stays off; closing the window sets <see cref="CloseRequested"/> and the loop ends after that frame.
+/// </remarks>
+public sealed class RaylibBackend : IBackend
+{
+    private readonly RaylibGraphicsDevice graphics = new();
+    private readonly RaylibAudioDevice audio = new();
+    private readonly HashSet<int> keysHeld = new();
+    private bool open;
+
+    public string Name => "raylib";
+
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.LinuxPlayer;
+
+    public IClipboard Clipboard { get; } = new MemoryClipboard();
+
+    public IGraphicsDevice Graphics => graphics;
+
+    public IAudioDevice Audio => audio;
+
+    public RaylibGraphicsDevice GraphicsDevice => graphics;
+
+    public RaylibAudioDevice AudioDevice => audio;
+
+    /// <summary>Keep the window hidden (benchmarks, tests that only read pixels back).</summary>
+    public bool Hidden { get; init; }
+
+    public bool CloseRequested { get; private set; }
+
+    public void Open(GameHost host)
+    {
+        if (open)
+        {
+            return;
+        }
+        var settings = host.Settings;
+        var flags = (RL.ConfigFlags)0;
+        if (settings.Resizable)
+        {
+            flags |= RL.ConfigFlags.ResizableWindow;
+        }
+        if (Hidden)
+        {
+            flags |= RL.ConfigFlags.HiddenWindow;
+        }
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RL.Raylib.SetConfigFlags(flags);
+        RL.Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, settings.WindowTitle);
+        if (!RL.Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (is there a display? under CI run inside xvfb-run).");
+        }
+        open = true;
+        // Escape is the game's back key, not a quit key.
+        RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        RL.Raylib.SetWindowMinSize(320, 180);
+        graphics.Initialise(host);
+        audio.Host = host;
+        host.Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+    }
+
+    public void PollEvents(GameHost host)
+    {
+        if (!open)
+        {
+            return;
+        }
+        // raylib reads window events at the end of each drawn frame; here they are turned into engine input.
+        if (RL.Raylib.WindowShouldClose())
+        {
+            CloseRequested = true;
+        }
+        if (RL.Raylib.IsWindowResized())
+        {
+            host.Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        }
+        var input = host.Input;
+        input.SetPointer(RL.Raylib.GetMousePosition());
+        for (int button = 0; button < 3; button++)
+        {
+            if (RL.Raylib.IsMouseButtonPressed((RL.MouseButton)button))
+            {
+                input.PressButton(button);
+            }
+            if (RL.Raylib.IsMouseButtonReleased((RL.MouseButton)button))
+            {
+                input.ReleaseButton(button);
+            }
+        }
+        float wheel = RL.Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            input.AddScroll(wheel);
+        }
+        for (int key = RL.Raylib.GetKeyPressed(); key != 0; key = RL.Raylib.GetKeyPressed())
+        {
+            keysHeld.Add(key);
+            input.PressKey(key);
+        }
+        keysHeld.RemoveWhere(key =>
+        {
+            if (RL.Raylib.IsKeyUp((RL.KeyboardKey)key))
+            {
+                input.ReleaseKey(key);
+                return true;
+            }
+            return false;
+        });
+        for (int ch = RL.Raylib.GetCharPressed(); ch != 0; ch = RL.Raylib.GetCharPressed())
+        {
+            input.AddTypedText(char.ConvertFromUtf32(ch));
+        }
+    }
+
+    public void Render(GameHost host)
+    {
+        if (!open)
+        {
+            return;
+        }
+        int width = RL.Raylib.GetRenderWidth(), height = RL.Raylib.GetRenderHeight();
+        var frame = host.Graphics.BuildFrame(width, height);
+        RL.Raylib.BeginDrawing();
+        graphics.Draw(frame);
+        if (host.Graphics.HasCaptureRequests)
+        {
+            host.Graphics.CompleteCaptures(graphics.ReadScreen());
+        }
+        RL.Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        if (!open)
+        {
+            return;
+        }
+        audio.Dispose();
+        graphics.Dispose();
+        RL.Raylib.CloseWindow();
+        open = false;
+    }
+}

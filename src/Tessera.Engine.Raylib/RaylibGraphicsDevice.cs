@@ -1,0 +1,666 @@
+using System.Drawing;
+using System.Numerics;
+using System.Text;
+using Tessera.Engine.Content.Data;
+using Tessera.Engine.Graphics;
+using Tessera.Engine.Hosting;
+using RL = Raylib_cs;
+
+namespace Tessera.Engine.Raylib;
+
+/// <summary>Carries out frames with raylib: camera passes into the window or render textures, meshes, quads and text.</summary>
+/// <remarks>
+/// Matrices are built by the engine in row-vector form and handed to raylib transposed.
+/// Quads and glyphs go through raylib's vertex batch (one draw call per texture run); meshes are drawn one call each.
+/// Needs the window's GL context: nothing here runs before <see cref="RaylibBackend.Open"/>.
+/// </remarks>
+public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
+{
+    /// <summary>Glyphs are baked at this pixel height and scaled to the size asked for.</summary>
+    public const int GlyphBakeSize = 48;
+
+    private readonly List<object> owned = new();
+    private RL.Shader unlitShader;
+    private RL.Shader litShader;
+    private RL.Material material;
+    private int unlitFlip, litFlip, lightDirection, lightColor, ambientColor;
+    private RL.BlendMode blend;
+    private bool depthWrites;
+    private GameHost? host;
+
+    public bool IsReady { get; private set; }
+
+    public int RenderTargetsCreated { get; private set; }
+
+    /// <summary>Draw calls of meshes and flushes of the quad batch in the last frame (for benchmarks and checks).</summary>
+    public int MeshDrawsLastFrame { get; private set; }
+
+    internal void Initialise(GameHost owner)
+    {
+        host = owner;
+        unlitShader = RL.Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Unlit);
+        litShader = RL.Raylib.LoadShaderFromMemory(ShaderSources.Vertex, ShaderSources.Lit);
+        if (!RL.Raylib.IsShaderValid(unlitShader) || !RL.Raylib.IsShaderValid(litShader))
+        {
+            throw new InvalidOperationException("The built-in shaders did not compile on this GPU driver; see the raylib log above.");
+        }
+        unlitFlip = RL.Raylib.GetShaderLocation(unlitShader, "flipV");
+        litFlip = RL.Raylib.GetShaderLocation(litShader, "flipV");
+        lightDirection = RL.Raylib.GetShaderLocation(litShader, "lightDirection");
+        lightColor = RL.Raylib.GetShaderLocation(litShader, "lightColor");
+        ambientColor = RL.Raylib.GetShaderLocation(litShader, "ambientColor");
+        material = RL.Raylib.LoadMaterialDefault();
+        IsReady = true;
+    }
+
+    public void CreateRenderTarget(RenderTexture texture)
+    {
+        if (IsReady)
+        {
+            Target(texture);
+        }
+    }
+
+    public void ReleaseTexture(Texture texture)
+    {
+        switch (texture.DeviceHandle)
+        {
+            case GpuTarget target when IsReady:
+                RL.Raylib.UnloadRenderTexture(target.Handle);
+                break;
+            case GpuTexture gpu when IsReady:
+                RL.Raylib.UnloadTexture(gpu.Handle);
+                break;
+        }
+        texture.DeviceHandle = null;
+    }
+
+    public ImageData ReadPixels(RenderTexture texture)
+    {
+        RequireReady();
+        var target = Target(texture);
+        RL.Rlgl.DrawRenderBatchActive();
+        var image = RL.Raylib.LoadImageFromTexture(target.Handle.Texture);
+        try
+        {
+            // A camera's picture sits in GPU memory bottom row first.
+            return ToImageData(image, flip: true);
+        }
+        finally
+        {
+            RL.Raylib.UnloadImage(image);
+        }
+    }
+
+    public Vector2 MeasureText(Font font, string text, float fontSize)
+    {
+        if (!IsReady)
+        {
+            return TextMetrics.Estimate(text, fontSize);
+        }
+        var atlas = Atlas(font, text);
+        float scale = fontSize / atlas.Font.BaseSize;
+        float widest = 0, line = 0;
+        int lines = 1;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value == '\n')
+            {
+                widest = Math.Max(widest, line);
+                line = 0;
+                lines++;
+                continue;
+            }
+            line += Advance(atlas.Font, rune.Value) * scale;
+        }
+        return new Vector2(Math.Max(widest, line), lines * fontSize);
+    }
+
+    /// <summary>Reads the window's back buffer (call before the frame is shown).</summary>
+    public ImageData ReadScreen()
+    {
+        RequireReady();
+        RL.Rlgl.DrawRenderBatchActive();
+        var image = RL.Raylib.LoadImageFromScreen();
+        try
+        {
+            return ToImageData(image, flip: false);
+        }
+        finally
+        {
+            RL.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Draws every pass of <paramref name="frame"/> into the current back buffer.</summary>
+    public void Draw(RenderFrame frame)
+    {
+        RequireReady();
+        MeshDrawsLastFrame = 0;
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableBackfaceCulling();
+        // Letterbox bars and any area no camera covers.
+        RL.Rlgl.ClearColor(0, 0, 0, 255);
+        RL.Rlgl.ClearScreenBuffers();
+        foreach (var pass in frame.Passes)
+        {
+            DrawPass(frame, pass);
+        }
+        RL.Rlgl.DisableFramebuffer();
+        RL.Rlgl.Viewport(0, 0, frame.ScreenSize.Width, frame.ScreenSize.Height);
+        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, frame.ScreenSize.Width, frame.ScreenSize.Height, 0, -1, 1)));
+        RL.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        RL.Rlgl.DisableDepthTest();
+    }
+
+    public void Dispose()
+    {
+        if (!IsReady)
+        {
+            return;
+        }
+        foreach (var item in owned)
+        {
+            switch (item)
+            {
+                case Texture t:
+                    ReleaseTexture(t);
+                    break;
+                case Graphics.Mesh mesh when mesh.DeviceHandle is GpuMesh gm:
+                    RL.Raylib.UnloadMesh(gm.Handle);
+                    mesh.DeviceHandle = null;
+                    break;
+                case Graphics.Font font when font.DeviceHandle is FontAtlas atlas:
+                    if (!atlas.IsBuiltin && !atlas.Failed)
+                    {
+                        RL.Raylib.UnloadFont(atlas.Font);
+                    }
+                    font.DeviceHandle = null;
+                    break;
+            }
+        }
+        owned.Clear();
+        RL.Raylib.UnloadShader(unlitShader);
+        RL.Raylib.UnloadShader(litShader);
+        IsReady = false;
+    }
+
+    private void DrawPass(RenderFrame frame, RenderPass pass)
+    {
+        int targetWidth, targetHeight;
+        if (pass.Target is { } texture)
+        {
+            RL.Rlgl.EnableFramebuffer(Target(texture).Handle.Id);
+            (targetWidth, targetHeight) = (texture.Width, texture.Height);
+        }
+        else
+        {
+            RL.Rlgl.DisableFramebuffer();
+            (targetWidth, targetHeight) = (frame.ScreenSize.Width, frame.ScreenSize.Height);
+        }
+        var vp = pass.Viewport;
+        int glY = targetHeight - (vp.Y + vp.Height);
+        RL.Rlgl.Viewport(vp.X, glY, vp.Width, vp.Height);
+        RL.Rlgl.EnableScissorTest();
+        RL.Rlgl.Scissor(vp.X, glY, vp.Width, vp.Height);
+        switch (pass.ClearMode)
+        {
+            case CameraClearMode.Color:
+                var c = pass.ClearColor;
+                RL.Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+                RL.Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearMode.DepthOnly:
+                RL.Rlgl.ColorMask(false, false, false, false);
+                RL.Rlgl.ClearScreenBuffers();
+                RL.Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(pass.Projection));
+        RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(pass.View));
+        RL.Rlgl.EnableDepthTest();
+        SetBlend(RL.BlendMode.Alpha, force: true);
+        SetDepthWrites(true, force: true);
+        var items = pass.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            DrawItem(frame, items[i]);
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        SetBlend(RL.BlendMode.Alpha, force: true);
+        SetDepthWrites(true, force: true);
+        RL.Rlgl.DisableScissorTest();
+        RL.Rlgl.DisableDepthTest();
+        if (pass.Target is not null)
+        {
+            RL.Rlgl.DisableFramebuffer();
+        }
+    }
+
+    private void DrawItem(RenderFrame frame, in DrawItem item)
+    {
+        SetBlend(item.Material.Shader == BuiltinShader.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha, force: false);
+        SetDepthWrites(!item.Material.Transparent, force: false);
+        switch (item.Kind)
+        {
+            case DrawKind.Mesh:
+                DrawMesh(frame, item);
+                break;
+            case DrawKind.Quad:
+                DrawQuad(item);
+                break;
+            case DrawKind.Text:
+                DrawText(item);
+                break;
+        }
+    }
+
+    private void DrawMesh(RenderFrame frame, in DrawItem item)
+    {
+        if (item.Mesh is null)
+        {
+            return;
+        }
+        GpuMesh mesh;
+        try
+        {
+            mesh = Mesh(item.Mesh);
+        }
+        catch (InvalidDataException ex)
+        {
+            host?.Log.Error(ex.Message, item.Renderer);
+            item.Mesh.DeviceHandle = GpuMesh.Broken;
+            return;
+        }
+        if (mesh.IsBroken)
+        {
+            return;
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        var surface = item.Material;
+        var texture = surface.Shader == BuiltinShader.UnlitColor ? null : surface.MainTexture;
+        bool lit = surface.Shader == BuiltinShader.Lit && frame.LightDirection != Vector3.Zero;
+        var shader = lit ? litShader : unlitShader;
+        float flip = texture?.FlipsVertically == true ? 1f : 0f;
+        RL.Raylib.SetShaderValue(shader, lit ? litFlip : unlitFlip, flip, RL.ShaderUniformDataType.Float);
+        if (lit)
+        {
+            RL.Raylib.SetShaderValue(shader, lightDirection, frame.LightDirection, RL.ShaderUniformDataType.Vec3);
+            RL.Raylib.SetShaderValue(shader, lightColor, frame.LightColor, RL.ShaderUniformDataType.Vec3);
+            RL.Raylib.SetShaderValue(shader, ambientColor, frame.AmbientColor, RL.ShaderUniformDataType.Vec3);
+        }
+        material.Shader = shader;
+        material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = texture is null ? WhiteTexture() : TextureOf(texture);
+        material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToColor(Multiply(surface.Color, item.Color));
+        RL.Raylib.DrawMesh(mesh.Handle, material, Matrix4x4.Transpose(item.World));
+        MeshDrawsLastFrame++;
+    }
+
+    private void DrawQuad(in DrawItem item)
+    {
+        var texture = item.Texture ?? item.Material.MainTexture;
+        uint id = texture is null ? RL.Rlgl.GetTextureIdDefault() : TextureOf(texture).Id;
+        var color = Multiply(item.Material.Color, item.Color);
+        float x0 = -item.Pivot.X * item.Size.X, y0 = -item.Pivot.Y * item.Size.Y;
+        float x1 = x0 + item.Size.X, y1 = y0 + item.Size.Y;
+        var uv = item.Uv;
+        float vTop = uv.Top, vBottom = uv.Bottom;
+        if (texture?.FlipsVertically == true)
+        {
+            (vTop, vBottom) = (1 - vTop, 1 - vBottom);
+        }
+        EmitQuad(id, item.World, color, x0, y0, x1, y1, uv.Left, vTop, uv.Right, vBottom);
+    }
+
+    private void DrawText(in DrawItem item)
+    {
+        if (item.Font is null || string.IsNullOrEmpty(item.Text))
+        {
+            return;
+        }
+        var atlas = Atlas(item.Font, item.Text);
+        var font = atlas.Font;
+        uint id = font.Texture.Id;
+        float scale = item.FontSize / font.BaseSize;
+        float texW = font.Texture.Width, texH = font.Texture.Height;
+        var color = Multiply(item.Material.Color, item.Color);
+        int pad = font.GlyphPadding;
+        float penY = 0;
+        foreach (var line in item.Text.Split('\n'))
+        {
+            float width = 0;
+            foreach (var rune in line.EnumerateRunes())
+            {
+                width += Advance(font, rune.Value) * scale;
+            }
+            float penX = item.Alignment switch
+            {
+                TextAlignment.Center => -width / 2,
+                TextAlignment.Right => -width,
+                _ => 0,
+            };
+            foreach (var rune in line.EnumerateRunes())
+            {
+                int index = RL.Raylib.GetGlyphIndex(font, rune.Value);
+                var glyph = font.Glyphs[index];
+                var rec = font.Recs[index];
+                if (rune.Value != ' ' && rune.Value != '\t')
+                {
+                    // Glyph boxes are in pixels, y down from the line top; the scene's text space is y up.
+                    float gx = penX + (glyph.OffsetX - pad) * scale;
+                    float gy = penY + (glyph.OffsetY - pad) * scale;
+                    float gw = (rec.Width + 2 * pad) * scale, gh = (rec.Height + 2 * pad) * scale;
+                    float u0 = (rec.X - pad) / texW, v0 = (rec.Y - pad) / texH;
+                    float u1 = (rec.X + rec.Width + pad) / texW, v1 = (rec.Y + rec.Height + pad) / texH;
+                    EmitQuad(id, item.World, color, gx, -(gy + gh), gx + gw, -gy, u0, v0, u1, v1);
+                }
+                penX += Advance(font, rune.Value) * scale;
+            }
+            penY += item.FontSize;
+        }
+    }
+
+    // Corners (x0,y0) bottom left to (x1,y1) top right in local space; vTop is the V at y1.
+    private static void EmitQuad(uint texture, in Matrix4x4 world, Color32 color, float x0, float y0, float x1, float y1, float u0, float vTop, float u1, float vBottom)
+    {
+        var tl = Vector3.Transform(new Vector3(x0, y1, 0), world);
+        var bl = Vector3.Transform(new Vector3(x0, y0, 0), world);
+        var br = Vector3.Transform(new Vector3(x1, y0, 0), world);
+        var tr = Vector3.Transform(new Vector3(x1, y1, 0), world);
+        RL.Rlgl.CheckRenderBatchLimit(4);
+        RL.Rlgl.SetTexture(texture);
+        RL.Rlgl.Begin(RL.DrawMode.Quads);
+        RL.Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        RL.Rlgl.TexCoord2f(u0, vTop);
+        RL.Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+        RL.Rlgl.TexCoord2f(u0, vBottom);
+        RL.Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        RL.Rlgl.TexCoord2f(u1, vBottom);
+        RL.Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        RL.Rlgl.TexCoord2f(u1, vTop);
+        RL.Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        RL.Rlgl.End();
+        RL.Rlgl.SetTexture(0);
+    }
+
+    private static float Advance(RL.Font font, int codepoint)
+    {
+        int index = RL.Raylib.GetGlyphIndex(font, codepoint);
+        int advance = font.Glyphs[index].AdvanceX;
+        return advance != 0 ? advance : font.Recs[index].Width;
+    }
+
+    private void SetBlend(RL.BlendMode mode, bool force)
+    {
+        if (force || mode != blend)
+        {
+            RL.Rlgl.SetBlendMode(mode); // flushes the batch when the mode changes
+            blend = mode;
+        }
+    }
+
+    private void SetDepthWrites(bool on, bool force)
+    {
+        if (!force && on == depthWrites)
+        {
+            return;
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        if (on)
+        {
+            RL.Rlgl.EnableDepthMask();
+        }
+        else
+        {
+            RL.Rlgl.DisableDepthMask();
+        }
+        depthWrites = on;
+    }
+
+    private GpuTarget Target(RenderTexture texture)
+    {
+        if (texture.DeviceHandle is GpuTarget existing)
+        {
+            return existing;
+        }
+        var handle = RL.Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        if (!RL.Raylib.IsRenderTextureValid(handle))
+        {
+            throw new InvalidOperationException($"The GPU could not make a {texture.Width}x{texture.Height} render target for {texture.Name}.");
+        }
+        RL.Raylib.SetTextureFilter(handle.Texture, texture.Filter == TextureFilter.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+        var target = new GpuTarget(handle);
+        texture.DeviceHandle = target;
+        texture.Device = this;
+        owned.Add(texture);
+        RenderTargetsCreated++;
+        return target;
+    }
+
+    private RL.Texture2D TextureOf(Texture texture)
+    {
+        switch (texture)
+        {
+            case RenderTexture rt:
+                return Target(rt).Handle.Texture;
+            case Graphics.Texture2D image:
+                if (image.DeviceHandle is GpuTexture gpu && gpu.Version == image.Version)
+                {
+                    return gpu.Handle;
+                }
+                if (image.DeviceHandle is GpuTexture stale)
+                {
+                    RL.Raylib.UnloadTexture(stale.Handle);
+                }
+                else
+                {
+                    owned.Add(image);
+                }
+                var uploaded = Upload(image.Image, image.Filter);
+                image.DeviceHandle = new GpuTexture(uploaded, image.Version);
+                return uploaded;
+            default:
+                return WhiteTexture();
+        }
+    }
+
+    private RL.Texture2D WhiteTexture() => TextureOf(host!.Graphics.WhiteTexture);
+
+    private static RL.Texture2D Upload(ImageData data, TextureFilter filter)
+    {
+        fixed (byte* pixels = data.Rgba)
+        {
+            var image = new RL.Image { Data = pixels, Width = data.Width, Height = data.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            var texture = RL.Raylib.LoadTextureFromImage(image);
+            RL.Raylib.SetTextureFilter(texture, filter == TextureFilter.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+            RL.Raylib.SetTextureWrap(texture, RL.TextureWrap.Clamp);
+            return texture;
+        }
+    }
+
+    private GpuMesh Mesh(Graphics.Mesh mesh)
+    {
+        if (mesh.DeviceHandle is GpuMesh existing)
+        {
+            return existing;
+        }
+        var d = mesh.Data;
+        int n = d.Positions.Length;
+        if (n == 0 || d.Indices.Length == 0)
+        {
+            return GpuMesh.Broken;
+        }
+        if (n > ushort.MaxValue)
+        {
+            throw new InvalidDataException($"Mesh '{mesh.Name}' has {n} vertices; this backend draws at most {ushort.MaxValue} a mesh.");
+        }
+        var normals = d.Normals.Length == n ? d.Normals : ComputeNormals(d);
+        var m = new RL.Mesh { VertexCount = n, TriangleCount = d.Indices.Length / 3 };
+        m.Vertices = (float*)RL.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.Normals = (float*)RL.Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.TexCoords = (float*)RL.Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        for (int i = 0; i < n; i++)
+        {
+            m.Vertices[i * 3] = d.Positions[i].X;
+            m.Vertices[i * 3 + 1] = d.Positions[i].Y;
+            m.Vertices[i * 3 + 2] = d.Positions[i].Z;
+            m.Normals[i * 3] = normals[i].X;
+            m.Normals[i * 3 + 1] = normals[i].Y;
+            m.Normals[i * 3 + 2] = normals[i].Z;
+            var uv = d.Uvs.Length == n ? d.Uvs[i] : Vector2.Zero;
+            m.TexCoords[i * 2] = uv.X;
+            m.TexCoords[i * 2 + 1] = uv.Y;
+        }
+        if (d.Colors.Length == n)
+        {
+            m.Colors = (byte*)RL.Raylib.MemAlloc((uint)(n * 4));
+            for (int i = 0; i < n; i++)
+            {
+                m.Colors[i * 4] = d.Colors[i].R;
+                m.Colors[i * 4 + 1] = d.Colors[i].G;
+                m.Colors[i * 4 + 2] = d.Colors[i].B;
+                m.Colors[i * 4 + 3] = d.Colors[i].A;
+            }
+        }
+        m.Indices = (ushort*)RL.Raylib.MemAlloc((uint)(d.Indices.Length * sizeof(ushort)));
+        for (int i = 0; i < d.Indices.Length; i++)
+        {
+            m.Indices[i] = (ushort)d.Indices[i];
+        }
+        RL.Raylib.UploadMesh(ref m, false);
+        var gpu = new GpuMesh(m);
+        mesh.DeviceHandle = gpu;
+        owned.Add(mesh);
+        return gpu;
+    }
+
+    private static Vector3[] ComputeNormals(MeshData d)
+    {
+        var normals = new Vector3[d.Positions.Length];
+        for (int i = 0; i < d.Indices.Length; i += 3)
+        {
+            int a = d.Indices[i], b = d.Indices[i + 1], c = d.Indices[i + 2];
+            var face = Vector3.Cross(d.Positions[b] - d.Positions[a], d.Positions[c] - d.Positions[a]);
+            normals[a] += face;
+            normals[b] += face;
+            normals[c] += face;
+        }
+        for (int i = 0; i < normals.Length; i++)
+        {
+            normals[i] = normals[i] == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(normals[i]);
+        }
+        return normals;
+    }
+
+    private FontAtlas Atlas(Graphics.Font font, string text)
+    {
+        if (font.DeviceHandle is not FontAtlas atlas)
+        {
+            atlas = font.IsBuiltin ? FontAtlas.Builtin(RL.Raylib.GetFontDefault()) : new FontAtlas();
+            font.DeviceHandle = atlas;
+            owned.Add(font);
+        }
+        if (atlas.IsBuiltin || atlas.Failed)
+        {
+            return atlas;
+        }
+        bool missing = atlas.Codepoints.Count == 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value >= 32 && atlas.Codepoints.Add(rune.Value))
+            {
+                missing = true;
+            }
+        }
+        if (!missing)
+        {
+            return atlas;
+        }
+        // New characters: bake the atlas again with every character seen so far, so text never shows missing-glyph boxes for glyphs the font has.
+        atlas.Codepoints.Add('?');
+        atlas.Codepoints.Add(' ');
+        var codepoints = atlas.Codepoints.ToArray();
+        var baked = RL.Raylib.LoadFontFromMemory(".ttf", font.Data!, GlyphBakeSize, codepoints, codepoints.Length);
+        if (baked.GlyphCount == 0 || baked.Texture.Id == 0)
+        {
+            host?.Log.Error($"Cannot make glyphs from font '{font.Name}': the glyph maker rejected it; text falls back to the built-in font.");
+            atlas.Fail(RL.Raylib.GetFontDefault());
+            return atlas;
+        }
+        RL.Raylib.SetTextureFilter(baked.Texture, RL.TextureFilter.Bilinear);
+        if (atlas.Font.Texture.Id != 0)
+        {
+            RL.Raylib.UnloadFont(atlas.Font);
+        }
+        atlas.Font = baked;
+        return atlas;
+    }
+
+    private static ImageData ToImageData(RL.Image image, bool flip)
+    {
+        var colors = RL.Raylib.LoadImageColors(image);
+        try
+        {
+            int w = image.Width, h = image.Height;
+            var rgba = new byte[w * h * 4];
+            var source = new ReadOnlySpan<byte>(colors, rgba.Length);
+            for (int y = 0; y < h; y++)
+            {
+                int from = (flip ? h - 1 - y : y) * w * 4;
+                source.Slice(from, w * 4).CopyTo(rgba.AsSpan(y * w * 4));
+            }
+            return new ImageData(w, h, rgba);
+        }
+        finally
+        {
+            RL.Raylib.UnloadImageColors(colors);
+        }
+    }
+
+    private static Color32 Multiply(Color32 a, Color32 b) =>
+        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+
+    private static RL.Color ToColor(Color32 c) => new(c.R, c.G, c.B, c.A);
+
+    private void RequireReady()
+    {
+        if (!IsReady)
+        {
+            throw new InvalidOperationException("The raylib window is not open yet; the first frame opens it.");
+        }
+    }
+
+    private sealed record GpuTexture(RL.Texture2D Handle, int Version);
+
+    private sealed record GpuTarget(RL.RenderTexture2D Handle);
+
+    private sealed class GpuMesh(RL.Mesh handle)
+    {
+        public static readonly GpuMesh Broken = new(default);
+
+        public RL.Mesh Handle { get; } = handle;
+
+        public bool IsBroken => Handle.VaoId == 0 && Handle.VertexCount == 0;
+    }
+
+    private sealed class FontAtlas
+    {
+        public RL.Font Font;
+
+        public HashSet<int> Codepoints { get; } = new();
+
+        public bool IsBuiltin { get; private init; }
+
+        /// <summary>True when the glyph maker rejected the font and the built-in one stands in.</summary>
+
+        public bool Failed { get; private set; }
+
+        public static FontAtlas Builtin(RL.Font font) => new() { Font = font, IsBuiltin = true };
+
+        public void Fail(RL.Font fallback)
+        {
+            Failed = true;
+            Font = fallback;
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using System.Drawing;
+using System.Numerics;
+using Tessera.Engine.Content.Data;
+using Tessera.Engine.Scene;
+
+namespace Tessera.Engine.Graphics;
+
+/// <summary>Films the objects whose layer is in its culling mask, looking along its object's forward (+Z) axis.</summary>
+/// <remarks>Cameras draw in rising <see cref="Depth"/> (equal depths in the order they were enabled), into their target texture or the screen.</remarks>
+public sealed class Camera : Behaviour
+{
+    /// <summary>Drawing order among cameras: lower first.</summary>
+    public float Depth { get; set; }
+
+    /// <summary>One bit a layer: an object on layer n is drawn when bit n is set.</summary>
+    public int CullingMask { get; set; } = -1;
+
+    public CameraClearMode ClearMode { get; set; } = CameraClearMode.Color;
+
+    public Color32 BackgroundColor { get; set; } = new(49, 77, 121, 255);
+
+    public bool Orthographic { get; set; }
+
+    /// <summary>Half the height of the view in world units, when orthographic.</summary>
+    public float OrthographicSize { get; set; } = 5f;
+
+    /// <summary>Vertical field of view in degrees, when perspective.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    public float NearClip { get; set; } = 0.3f;
+
+    public float FarClip { get; set; } = 1000f;
+
+    /// <summary>The part of the target drawn into, in 0..1 with the origin at the top left.</summary>
+    public RectangleF Viewport { get; set; } = new(0, 0, 1, 1);
+
+    /// <summary>Draws into this texture instead of the screen when set.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>True when the layer of <paramref name="obj"/> is in the culling mask.</summary>
+    public bool Sees(SceneObject obj) => (CullingMask & (1 << (obj.Layer & 31))) != 0;
+
+    /// <summary>World to view space: the camera at the origin looking down -Z (the GPU convention), no scale.</summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var world = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+            Matrix4x4.Invert(world, out var inverse);
+            return inverse * Matrix4x4.CreateScale(1, 1, -1);
+        }
+    }
+
+    /// <summary>View to clip space for a viewport of <paramref name="aspect"/> (width over height), depth -1..1.</summary>
+    public Matrix4x4 ProjectionMatrix(float aspect)
+    {
+        float near = NearClip, far = FarClip;
+        if (Orthographic)
+        {
+            float h = OrthographicSize, w = h * aspect;
+            return new Matrix4x4(
+                1 / w, 0, 0, 0,
+                0, 1 / h, 0, 0,
+                0, 0, -2 / (far - near), 0,
+                0, 0, -(far + near) / (far - near), 1);
+        }
+        float f = 1 / MathF.Tan(FieldOfView * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    /// <summary>Where a world point lands in the camera's target, in pixels from the top left, with its depth.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world, int targetWidth, int targetHeight)
+    {
+        var vp = Viewport;
+        float width = vp.Width * targetWidth, height = vp.Height * targetHeight;
+        var clip = Vector4.Transform(new Vector4(world, 1), ViewMatrix * ProjectionMatrix(width / Math.Max(1, height)));
+        var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+        return new Vector3(
+            vp.X * targetWidth + (ndc.X + 1) / 2 * width,
+            vp.Y * targetHeight + (1 - ndc.Y) / 2 * height,
+            Vector3.Dot(world - Transform.Position, Transform.Forward));
+    }
+
+    protected internal override void OnEnable() => Host.Graphics.Register(this);
+
+    protected internal override void OnDisable() => Host.Graphics.Unregister(this);
+}

@@ -1,0 +1,40 @@
+using System.Drawing;
+using System.Numerics;
+using Tessera.Engine.Content.Data;
+
+namespace Tessera.Engine.Graphics;
+
+/// <summary>Gathers the draw items renderers offer to one camera.</summary>
+public sealed class DrawCollector
+{
+    private readonly List<DrawItem> items;
+    private Renderer current = null!;
+
+    internal DrawCollector(List<DrawItem> items)
+    {
+        this.items = items;
+    }
+
+    /// <summary>The camera being drawn for.</summary>
+    public Camera Camera { get; internal set; } = null!;
+
+    internal void Begin(Renderer renderer) => current = renderer;
+
+    public void AddMesh(Mesh mesh, Material material, Matrix4x4 world, int sortingOrder = 0) => items.Add(new DrawItem
+    {
+        Kind = DrawKind.Mesh, Renderer = current, Mesh = mesh, Material = material, World = world,
+        Color = Color32.White, SortingOrder = sortingOrder, Sequence = items.Count,
+    });
+
+    public void AddQuad(Texture? texture, RectangleF uv, Vector2 size, Vector2 pivot, Color32 color, Material material, Matrix4x4 world, int sortingOrder = 0) => items.Add(new DrawItem
+    {
+        Kind = DrawKind.Quad, Renderer = current, Texture = texture, Uv = uv, Size = size, Pivot = pivot, Color = color,
+        Material = material, World = world, SortingOrder = sortingOrder, Sequence = items.Count,
+    });
+
+    public void AddText(Font font, string text, float fontSize, TextAlignment alignment, Color32 color, Material material, Matrix4x4 world, int sortingOrder = 0) => items.Add(new DrawItem
+    {
+        Kind = DrawKind.Text, Renderer = current, Font = font, Text = text, FontSize = fontSize, Alignment = alignment,
+        Color = color, Material = material, World = world, SortingOrder = sortingOrder, Sequence = items.Count,
+    });
+}

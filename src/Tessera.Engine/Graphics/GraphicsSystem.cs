@@ -1,0 +1,327 @@
+using System.Drawing;
+using System.Numerics;
+using Tessera.Engine.Content.Data;
+using Tessera.Engine.Hosting;
+
+namespace Tessera.Engine.Graphics;
+
+/// <summary>The host's drawing side: live cameras, renderers and lights, the frame they make, defaults and captures.</summary>
+/// <remarks>Both backends draw what <see cref="BuildFrame"/> returns, so camera order, culling and sorting behave the same with and without a window.</remarks>
+public sealed class GraphicsSystem
+{
+    private readonly GameHost host;
+    private readonly List<Camera> cameras = new();
+    private readonly Dictionary<Camera, long> cameraOrder = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Renderer> renderers = new();
+    private readonly Dictionary<Renderer, int> rendererSlots = new(ReferenceEqualityComparer.Instance);
+    private readonly List<DirectionalLight> lights = new();
+    private readonly List<RenderPass> passPool = new();
+    private readonly RenderFrame frame = new();
+    private readonly List<Action<ImageData>> captureRequests = new();
+    private long enableCounter;
+    private bool camerasSorted = true;
+
+    internal GraphicsSystem(GameHost host, IGraphicsDevice device)
+    {
+        this.host = host;
+        Device = device;
+        DesignWidth = host.Settings.DesignWidth ?? host.Settings.WindowWidth;
+        DesignHeight = host.Settings.DesignHeight ?? host.Settings.WindowHeight;
+        DefaultFont = Font.CreateBuiltin();
+        WhiteTexture = Texture2D.CreateSolid("white", Color32.White);
+        DefaultLitMaterial = new Material("default lit", BuiltinShader.Lit);
+        DefaultSpriteMaterial = new Material("default sprite", BuiltinShader.UnlitTextured) { Transparent = true };
+    }
+
+    public IGraphicsDevice Device { get; }
+
+    /// <summary>Temporary render textures, lent by size and format.</summary>
+    public RenderTexturePool TemporaryTextures { get; } = new();
+
+    /// <summary>The resolution the game is laid out for; the window shows it scaled with bars to keep its shape.</summary>
+    public int DesignWidth { get; set; }
+
+    public int DesignHeight { get; set; }
+
+    /// <summary>The font text uses when it names none; the client sets the content's CJK font here.</summary>
+    public Font DefaultFont { get; set; }
+
+    public Texture2D WhiteTexture { get; }
+
+    public Material DefaultLitMaterial { get; }
+
+    public Material DefaultSpriteMaterial { get; }
+
+    public Color32 AmbientColor { get; set; } = new(70, 70, 80, 255);
+
+    /// <summary>Enabled cameras in drawing order.</summary>
+    public IReadOnlyList<Camera> Cameras
+    {
+        get
+        {
+            SortCameras();
+            return cameras;
+        }
+    }
+
+    /// <summary>Enabled renderers, in the order they were enabled.</summary>
+    public IReadOnlyList<Renderer> Renderers => renderers;
+
+    /// <summary>The enabled camera on an object of this name, or null.</summary>
+    public Camera? FindCamera(string objectName) => cameras.FirstOrDefault(c => c.SceneObject.Name == objectName);
+
+    /// <summary>Reads an image file into a texture; a file that cannot be decoded logs the file and cause and gives the placeholder.</summary>
+    public Texture2D LoadTexture(string path)
+    {
+        try
+        {
+            return new Texture2D(Path.GetFileNameWithoutExtension(path), ImageCodec.Load(path));
+        }
+        catch (TextureLoadException ex)
+        {
+            host.Log.Error(ex.Message);
+            return Texture2D.CreatePlaceholder(path);
+        }
+    }
+
+    /// <summary>Reads a TrueType font; one that cannot be read logs the file and cause and gives <see cref="DefaultFont"/>.</summary>
+    public Font LoadFont(string path)
+    {
+        try
+        {
+            return Font.Load(path);
+        }
+        catch (FontLoadException ex)
+        {
+            host.Log.Error(ex.Message);
+            return DefaultFont;
+        }
+    }
+
+    /// <summary>Makes a render texture on this device now (instead of at first use).</summary>
+    public RenderTexture CreateRenderTexture(int width, int height, RenderTextureFormat format = RenderTextureFormat.Rgba32)
+    {
+        var texture = new RenderTexture(width, height, format);
+        Device.CreateRenderTarget(texture);
+        return texture;
+    }
+
+    /// <summary>The pixels of a render texture as the cameras last left them.</summary>
+    public ImageData ReadPixels(RenderTexture texture) => Device.ReadPixels(texture);
+
+    /// <summary>Grabs the screen once the current frame has been drawn, and hands the picture to <paramref name="done"/>.</summary>
+    public void CaptureScreen(Action<ImageData> done) => captureRequests.Add(done);
+
+    /// <summary>Writes the screen at the end of this frame to a PNG file; <paramref name="done"/> gets the path, or null with the error logged.</summary>
+    public void CaptureScreenToPng(string path, Action<string?>? done = null) => CaptureScreen(image =>
+    {
+        try
+        {
+            ImageCodec.SavePng(image, path);
+            done?.Invoke(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            host.Log.Error($"Cannot write screen capture '{path}': {ex.Message}");
+            done?.Invoke(null);
+        }
+    });
+
+    /// <summary>Grabs the screen at the end of this frame into a texture.</summary>
+    public void CaptureScreenToTexture(Action<Texture2D> done) => CaptureScreen(image => done(new Texture2D("screen capture", image)));
+
+    /// <summary>For backends: whether someone waits for a screen capture this frame.</summary>
+    public bool HasCaptureRequests => captureRequests.Count > 0;
+
+    /// <summary>For backends: hands the drawn screen to everyone waiting for it.</summary>
+    public void CompleteCaptures(ImageData screen)
+    {
+        var waiting = captureRequests.ToArray();
+        captureRequests.Clear();
+        foreach (var done in waiting)
+        {
+            try
+            {
+                done(screen);
+            }
+            catch (Exception ex)
+            {
+                host.ReportException(ex, null);
+            }
+        }
+    }
+
+    /// <summary>The largest rectangle of the design shape that fits a window, centred.</summary>
+    public static Rectangle Letterbox(int windowWidth, int windowHeight, int designWidth, int designHeight)
+    {
+        if (windowWidth <= 0 || windowHeight <= 0 || designWidth <= 0 || designHeight <= 0)
+        {
+            return new Rectangle(0, 0, Math.Max(0, windowWidth), Math.Max(0, windowHeight));
+        }
+        double scale = Math.Min((double)windowWidth / designWidth, (double)windowHeight / designHeight);
+        int w = (int)Math.Round(designWidth * scale), h = (int)Math.Round(designHeight * scale);
+        return new Rectangle((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
+    }
+
+    /// <summary>Lists what every enabled camera draws this frame, for a window of the given size.</summary>
+    public RenderFrame BuildFrame(int screenWidth, int screenHeight)
+    {
+        SortCameras();
+        frame.ScreenSize = new Size(screenWidth, screenHeight);
+        frame.ContentRect = Letterbox(screenWidth, screenHeight, DesignWidth, DesignHeight);
+        SetLight();
+        frame.PassList.Clear();
+        foreach (var camera in cameras)
+        {
+            var pass = NextPass();
+            FillPass(pass, camera);
+            frame.PassList.Add(pass);
+        }
+        return frame;
+    }
+
+    internal void Register(Camera camera)
+    {
+        cameraOrder[camera] = enableCounter++;
+        cameras.Add(camera);
+        camerasSorted = false;
+    }
+
+    internal void Unregister(Camera camera)
+    {
+        cameras.Remove(camera);
+        cameraOrder.Remove(camera);
+    }
+
+    internal void Register(Renderer renderer)
+    {
+        if (rendererSlots.ContainsKey(renderer))
+        {
+            return;
+        }
+        rendererSlots[renderer] = renderers.Count;
+        renderers.Add(renderer);
+    }
+
+    internal void Unregister(Renderer renderer)
+    {
+        if (!rendererSlots.Remove(renderer, out int slot))
+        {
+            return;
+        }
+        // Swap-remove keeps this O(1); the pass sorts by sequence, so collection order only matters among equals.
+        int last = renderers.Count - 1;
+        if (slot != last)
+        {
+            renderers[slot] = renderers[last];
+            rendererSlots[renderers[slot]] = slot;
+        }
+        renderers.RemoveAt(last);
+    }
+
+    internal void Register(DirectionalLight light) => lights.Add(light);
+
+    internal void Unregister(DirectionalLight light) => lights.Remove(light);
+
+    private void SortCameras()
+    {
+        if (camerasSorted)
+        {
+            return;
+        }
+        cameras.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : cameraOrder[a].CompareTo(cameraOrder[b]));
+        camerasSorted = true;
+    }
+
+    private RenderPass NextPass()
+    {
+        int index = frame.PassList.Count;
+        if (index == passPool.Count)
+        {
+            passPool.Add(new RenderPass());
+        }
+        return passPool[index];
+    }
+
+    private void SetLight()
+    {
+        var light = lights.Count > 0 ? lights[0] : null;
+        frame.AmbientColor = ToVector(AmbientColor);
+        if (light is null)
+        {
+            frame.LightDirection = Vector3.Zero;
+            frame.LightColor = Vector3.Zero;
+            return;
+        }
+        frame.LightDirection = Vector3.Normalize(light.Transform.Forward);
+        frame.LightColor = ToVector(light.Color) * light.Intensity;
+    }
+
+    private static Vector3 ToVector(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
+    private void FillPass(RenderPass pass, Camera camera)
+    {
+        pass.Camera = camera;
+        pass.Target = camera.TargetTexture;
+        var area = camera.TargetTexture is { } target ? new Rectangle(0, 0, target.Width, target.Height) : frame.ContentRect;
+        var vp = camera.Viewport;
+        int x = area.X + (int)Math.Round(vp.X * area.Width);
+        int y = area.Y + (int)Math.Round(vp.Y * area.Height);
+        int w = Math.Max(1, (int)Math.Round(vp.Width * area.Width));
+        int h = Math.Max(1, (int)Math.Round(vp.Height * area.Height));
+        pass.Viewport = new Rectangle(x, y, w, h);
+        pass.ClearMode = camera.ClearMode;
+        pass.ClearColor = camera.BackgroundColor;
+        var view = camera.ViewMatrix;
+        pass.View = view;
+        pass.Projection = camera.ProjectionMatrix((float)w / h);
+
+        var items = pass.ItemList;
+        items.Clear();
+        var collector = pass.Collector;
+        collector.Camera = camera;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            if (!camera.Sees(renderer.SceneObject))
+            {
+                continue;
+            }
+            collector.Begin(renderer);
+            try
+            {
+                renderer.Collect(collector);
+            }
+            catch (Exception ex)
+            {
+                host.ReportException(ex, renderer);
+            }
+        }
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        for (int i = 0; i < span.Length; i++)
+        {
+            span[i].Sequence = i;
+            span[i].Distance = -Vector3.Transform(span[i].World.Translation, view).Z;
+        }
+        span.Sort(static (a, b) =>
+        {
+            bool at = a.Material.Transparent, bt = b.Material.Transparent;
+            if (at != bt)
+            {
+                return at ? 1 : -1;
+            }
+            if (at)
+            {
+                if (a.SortingOrder != b.SortingOrder)
+                {
+                    return a.SortingOrder.CompareTo(b.SortingOrder);
+                }
+                if (a.Distance != b.Distance)
+                {
+                    return b.Distance.CompareTo(a.Distance);
+                }
+            }
+            return a.Sequence.CompareTo(b.Sequence);
+        });
+    }
+}

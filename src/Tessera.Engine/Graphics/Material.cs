@@ -1,0 +1,36 @@
+using Tessera.Engine.Content.Data;
+
+namespace Tessera.Engine.Graphics;
+
+/// <summary>How a renderer's surface looks: a built-in shader, a colour and a main texture.</summary>
+public sealed class Material
+{
+    public Material(string name, BuiltinShader shader = BuiltinShader.UnlitTextured)
+    {
+        Name = name;
+        Shader = shader;
+    }
+
+    public string Name { get; set; }
+
+    public BuiltinShader Shader { get; set; }
+
+    public Color32 Color { get; set; } = Color32.White;
+
+    /// <summary>The texture sampled by textured shaders; null samples plain white.</summary>
+    public Texture? MainTexture { get; set; }
+
+    /// <summary>Drawn after opaque objects, back to front within a sorting order, without writing depth.</summary>
+    public bool Transparent
+    {
+        get => transparent || Shader == BuiltinShader.Additive;
+        set => transparent = value;
+    }
+
+    private bool transparent;
+
+    /// <summary>A copy that can be changed without touching other users of this material.</summary>
+    public Material Clone() => new(Name, Shader) { Color = Color, MainTexture = MainTexture, transparent = transparent };
+
+    public override string ToString() => $"{Name} ({Shader})";
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Tessera.Engine.Content.Data;
+
+namespace Tessera.Engine.Graphics;
+
+/// <summary>A mesh ready to draw: its data, its bounds, and the backend's GPU copy.</summary>
+public sealed class Mesh
+{
+    public Mesh(string name, MeshData data)
+    {
+        Name = name;
+        Data = data;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in data.Positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        BoundsMin = data.Positions.Length == 0 ? Vector3.Zero : min;
+        BoundsMax = data.Positions.Length == 0 ? Vector3.Zero : max;
+    }
+
+    public string Name { get; set; }
+
+    public MeshData Data { get; }
+
+    public Vector3 BoundsMin { get; }
+
+    public Vector3 BoundsMax { get; }
+
+    public Vector3 BoundsCenter => (BoundsMin + BoundsMax) / 2;
+
+    /// <summary>The backend's own object; null until first drawn.</summary>
+    public object? DeviceHandle { get; set; }
+
+    /// <summary>A square of <paramref name="size"/> in the XY plane facing -Z, UVs with V down.</summary>
+    public static Mesh CreateQuad(string name = "quad", float size = 1f)
+    {
+        float h = size / 2;
+        return new Mesh(name, new MeshData(
+            [new(-h, -h, 0), new(h, -h, 0), new(h, h, 0), new(-h, h, 0)],
+            [0, 2, 1, 0, 3, 2],
+            [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+            [new(0, 1), new(1, 1), new(1, 0), new(0, 0)]));
+    }
+
+    /// <summary>A cube of <paramref name="size"/> with a face normal and full UVs on each face.</summary>
+    public static Mesh CreateCube(string name = "cube", float size = 1f)
+    {
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var indices = new List<int>();
+        float h = size / 2;
+        Vector3[] axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var n in axes)
+        {
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.Cross(Vector3.UnitY, n);
+            var v = Vector3.Cross(n, u);
+            int b = positions.Count;
+            positions.Add((n - u - v) * h);
+            positions.Add((n + u - v) * h);
+            positions.Add((n + u + v) * h);
+            positions.Add((n - u + v) * h);
+            for (int i = 0; i < 4; i++)
+            {
+                normals.Add(n);
+            }
+            uvs.AddRange([new(0, 1), new(1, 1), new(1, 0), new(0, 0)]);
+            indices.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+        }
+        return new Mesh(name, new MeshData(positions.ToArray(), indices.ToArray(), normals.ToArray(), uvs.ToArray()));
+    }
+}

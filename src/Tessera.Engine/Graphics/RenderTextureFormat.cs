@@ -1,0 +1,11 @@
+namespace Tessera.Engine.Graphics;
+
+/// <summary>Pixel layout of a render texture.</summary>
+public enum RenderTextureFormat
+{
+    /// <summary>8 bits a channel, red green blue alpha, with a depth buffer.</summary>
+    Rgba32,
+
+    /// <summary>8 bits a channel without a depth buffer (2D pictures, post effects).</summary>
+    Rgba32NoDepth,
+}

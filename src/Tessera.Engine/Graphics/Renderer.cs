@@ -1,0 +1,21 @@
+using Tessera.Engine.Scene;
+
+namespace Tessera.Engine.Graphics;
+
+/// <summary>A component that offers draw items to every camera whose culling mask includes its object's layer.</summary>
+/// <remarks>Subclasses in other libraries (UI, skeletons) override <see cref="Collect"/>; it runs once per camera per frame, during drawing.</remarks>
+public abstract class Renderer : Behaviour
+{
+    /// <summary>Order among transparent items: lower draws first (further back).</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>The material; renderers that need one make a default when this is null.</summary>
+    public Material? Material { get; set; }
+
+    /// <summary>Adds this renderer's items for <see cref="DrawCollector.Camera"/>.</summary>
+    protected internal abstract void Collect(DrawCollector collector);
+
+    protected internal override void OnEnable() => Host.Graphics.Register(this);
+
+    protected internal override void OnDisable() => Host.Graphics.Unregister(this);
+}
