@@ -3,4 +3,5 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/ensure-packages.sh scripts/client-packages.txt
+bash scripts/sample-fonts.sh
 exec dotnet run --project src/Tessera.Client -c Release -- "$@"

@@ -4,6 +4,7 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 bash scripts/ensure-packages.sh scripts/client-packages.txt scripts/test-packages.txt
+bash scripts/sample-fonts.sh
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 run=(dotnet test Tessera.slnx --nologo "$@")

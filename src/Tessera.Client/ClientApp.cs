@@ -1,6 +1,7 @@
 using Tessera.Engine.Headless;
 using Tessera.Engine.Hosting;
 using Tessera.Engine.Platform;
+using Tessera.Engine.Raylib;
 using Tessera.Engine.Timing;
 using Tessera.Runtime.Core;
 
@@ -23,11 +24,42 @@ public static class ClientApp
             var launch = scene.CreateObject(BootSceneName);
             launch.AddComponent(new ClientBootstrap { LogLevel = options.LogLevel });
         });
+        var font = Path.Combine(options.ContentDirectory, "fonts", SampleFontFile);
+        if (File.Exists(font))
+        {
+            host.Graphics.DefaultFont = host.Graphics.LoadFont(font);
+        }
+        else
+        {
+            host.Log.Warning($"No CJK font at '{font}' (scripts/sample-fonts.sh puts it there); text uses the built-in Latin font.");
+        }
+        GraphicsDemo.Register(host, options.ContentDirectory);
         host.Scenes.LoadScene(BootSceneName);
-        host.Run(options.Frames ?? long.MaxValue);
+        if (options.Scene is not null)
+        {
+            if (!host.Scenes.CanLoad(options.Scene))
+            {
+                Console.Error.WriteLine($"There is no scene '{options.Scene}'; try {GraphicsDemo.SceneName} or none.");
+                return 2;
+            }
+            host.Scenes.LoadScene(options.Scene, Engine.Scene.SceneLoadMode.Additive);
+        }
+        if (options.Frames is long frames && options.ScreenshotPath is { } shot)
+        {
+            host.Run(Math.Max(0, frames - 1));
+            host.Graphics.CaptureScreenToPng(shot, path => host.Log.Info(path is null ? "screenshot failed" : $"screenshot saved to {path}"));
+            host.Run(1);
+        }
+        else
+        {
+            host.Run(options.Frames ?? long.MaxValue);
+        }
         host.Log.Info($"client stopped after {host.Time.FrameCount} frames ({host.Time.Time:0.000} s of game time)");
         return 0;
     }
+
+    /// <summary>The sample content's font for Japanese, Chinese and Latin text, under its fonts folder.</summary>
+    public const string SampleFontFile = "wqy-microhei.ttc";
 
     public static GameHost CreateHost(ClientOptions options)
     {
@@ -36,6 +68,11 @@ public static class ClientApp
             TargetFrameRate = 40,
             ApplicationName = "Tessera",
             DataDirectory = options.DataDirectory,
+            WindowTitle = "Tessera",
+            WindowWidth = options.WindowWidth,
+            WindowHeight = options.WindowHeight,
+            DesignWidth = 1280,
+            DesignHeight = 720,
         };
         settings.PlayerSettingsPath = Path.Combine(
             options.DataDirectory ?? ApplicationInfo.DefaultDataDirectory(settings.ApplicationName), "player-settings.json");
@@ -43,7 +80,6 @@ public static class ClientApp
         {
             return new HeadlessHost(settings);
         }
-        // The window backend plugs in here; until then a windowless run keeps real time.
-        return new GameHost(new HeadlessBackend(), new RealClock(), settings);
+        return new GameHost(new RaylibBackend(), new RealClock(), settings);
     }
 }

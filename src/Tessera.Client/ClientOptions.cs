@@ -19,4 +19,15 @@ public sealed record ClientOptions
 
     /// <summary>The log level the client starts with.</summary>
     public DebugLevel LogLevel { get; init; } = DebugLevel.All;
+
+    /// <summary>A scene loaded beside the boot scene; null for none.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>The window's size in pixels.</summary>
+    public int WindowWidth { get; init; } = 1280;
+
+    public int WindowHeight { get; init; } = 720;
+
+    /// <summary>Write a PNG of the screen to this path after the last frame of a <see cref="Frames"/>-limited run.</summary>
+    public string? ScreenshotPath { get; init; }
 }

@@ -17,6 +17,23 @@ public static class CommandLine
             Description = "Log level to start with: NoOutput, OnlyError, AboveLog or All.",
             DefaultValueFactory = _ => DebugLevel.All,
         };
+        var scene = new Option<string?>("--scene")
+        {
+            Description = $"A scene to show beside the boot scene: {GraphicsDemo.SceneName} (the default with a window) or none.",
+        };
+        var windowSize = new Option<string>("--window-size")
+        {
+            Description = "The window's size as WIDTHxHEIGHT.",
+            DefaultValueFactory = _ => "1280x720",
+        };
+        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "With --frames: save the last frame's screen as a PNG file." };
+        windowSize.Validators.Add(result =>
+        {
+            if (ParseSize(result.GetValueOrDefault<string>()) is null)
+            {
+                result.AddError("--window-size must be WIDTHxHEIGHT with each between 64 and 16384, like 1280x720.");
+            }
+        });
         frames.Validators.Add(result =>
         {
             if (result.GetValueOrDefault<long?>() is < 0)
@@ -27,7 +44,7 @@ public static class CommandLine
 
         var root = new RootCommand("Tessera game client")
         {
-            headless, frames, content, data, logLevel,
+            headless, frames, content, data, logLevel, scene, windowSize, screenshot,
         };
         root.SetAction(parse =>
         {
@@ -39,9 +56,16 @@ public static class CommandLine
                     : $"Content folder '{contentDirectory}' does not exist.");
                 return 2;
             }
+            var size = ParseSize(parse.GetValue(windowSize))!.Value;
+            bool isHeadless = parse.GetValue(headless);
+            string? sceneName = parse.GetValue(scene) ?? (isHeadless ? null : GraphicsDemo.SceneName);
             return run(new ClientOptions
             {
-                Headless = parse.GetValue(headless),
+                Headless = isHeadless,
+                Scene = string.Equals(sceneName, "none", StringComparison.OrdinalIgnoreCase) ? null : sceneName,
+                WindowWidth = size.Width,
+                WindowHeight = size.Height,
+                ScreenshotPath = parse.GetValue(screenshot)?.FullName,
                 Frames = parse.GetValue(frames),
                 ContentDirectory = contentDirectory,
                 DataDirectory = parse.GetValue(data)?.FullName,
@@ -49,5 +73,16 @@ public static class CommandLine
             });
         });
         return root;
+    }
+
+    private static (int Width, int Height)? ParseSize(string? text)
+    {
+        var parts = (text ?? "").Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h)
+            && w is >= 64 and <= 16384 && h is >= 64 and <= 16384)
+        {
+            return (w, h);
+        }
+        return null;
     }
 }

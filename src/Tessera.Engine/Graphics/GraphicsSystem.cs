@@ -31,6 +31,7 @@ public sealed class GraphicsSystem
         WhiteTexture = Texture2D.CreateSolid("white", Color32.White);
         DefaultLitMaterial = new Material("default lit", BuiltinShader.Lit);
         DefaultSpriteMaterial = new Material("default sprite", BuiltinShader.UnlitTextured) { Transparent = true };
+        DefaultParticleMaterial = new Material("default particle", BuiltinShader.Additive);
     }
 
     public IGraphicsDevice Device { get; }
@@ -51,6 +52,8 @@ public sealed class GraphicsSystem
     public Material DefaultLitMaterial { get; }
 
     public Material DefaultSpriteMaterial { get; }
+
+    public Material DefaultParticleMaterial { get; }
 
     public Color32 AmbientColor { get; set; } = new(70, 70, 80, 255);
 
