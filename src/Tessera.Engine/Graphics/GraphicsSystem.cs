@@ -19,7 +19,6 @@ public sealed class GraphicsSystem
     private readonly RenderFrame frame = new();
     private readonly List<Action<ImageData>> captureRequests = new();
     private long enableCounter;
-    private bool camerasSorted = true;
 
     internal GraphicsSystem(GameHost host, IGraphicsDevice device)
     {
@@ -187,7 +186,6 @@ public sealed class GraphicsSystem
     {
         cameraOrder[camera] = enableCounter++;
         cameras.Add(camera);
-        camerasSorted = false;
     }
 
     internal void Unregister(Camera camera)
@@ -226,14 +224,10 @@ public sealed class GraphicsSystem
 
     internal void Unregister(DirectionalLight light) => lights.Remove(light);
 
+    // Depths may change at any time; a handful of cameras sorts in no time, so sort on every look.
     private void SortCameras()
     {
-        if (camerasSorted)
-        {
-            return;
-        }
         cameras.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : cameraOrder[a].CompareTo(cameraOrder[b]));
-        camerasSorted = true;
     }
 
     private RenderPass NextPass()
