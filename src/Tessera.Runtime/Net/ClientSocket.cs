@@ -41,6 +41,7 @@ public sealed class ClientSocket
     private Thread? lastReader;
     private int maxBodySize = DefaultMaxBodySize;
     private long receivedBytes;
+    private volatile bool wasConnected;
 
     public ClientSocket(int socketId, BlockingQueue<RMessage>? msgQueue)
     {
@@ -80,6 +81,9 @@ public sealed class ClientSocket
 
     /// <summary>Bytes taken from the network by the receives of the current connection.</summary>
     internal long ReceivedBytes => Interlocked.Read(ref receivedBytes);
+
+    /// <summary>True once a connect of this socket completed, even if the connection broke since.</summary>
+    public bool WasConnected => wasConnected;
 
     /// <summary>True while a reading thread of this socket is alive.</summary>
     internal bool IsReading => lastReader?.IsAlive ?? false;
@@ -320,6 +324,7 @@ public sealed class ClientSocket
             Interlocked.Exchange(ref receivedBytes, 0);
             isHandHeader = true;
             curHeader = default;
+            wasConnected = true;
             state = SocketState.Sucess;
             AsyncRecive(attempt);
             var reader = new Thread(() => LoopPickUpMessage(attempt))
