@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using Tessera.Engine.Audio;
 using Tessera.Engine.Content;
+using Tessera.Engine.Content.Bundles;
 using Tessera.Engine.Graphics;
 using Tessera.Engine.Input;
 using Tessera.Engine.Platform;
@@ -41,6 +42,7 @@ public class GameHost : IDisposable
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
         BuiltinResources = new BuiltinResources();
+        Bundles = new BundleManager(this);
         Input = new InputState();
         Screen = new ScreenInfo();
         Application = new ApplicationInfo(
@@ -70,6 +72,9 @@ public class GameHost : IDisposable
     public SceneManager Scenes { get; }
 
     public BuiltinResources BuiltinResources { get; }
+
+    /// <summary>The open bundle files.</summary>
+    public BundleManager Bundles { get; }
 
     public InputState Input { get; }
 

@@ -2,7 +2,7 @@ namespace Tessera.Engine.Content.Data;
 
 /// <summary>A decoded image in memory: rows top to bottom, 4 bytes a pixel (R, G, B, A).</summary>
 /// <remarks>This is what a bundle's texture entry decodes to and what a backend uploads; it owns its pixel array.</remarks>
-public sealed class ImageData
+public sealed class ImageData : ContentObject
 {
     public ImageData(int width, int height, byte[] rgba)
     {

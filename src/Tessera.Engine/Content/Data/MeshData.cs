@@ -4,7 +4,7 @@ namespace Tessera.Engine.Content.Data;
 
 /// <summary>A triangle mesh as data: one entry per vertex in each non-empty stream, and three indices a triangle.</summary>
 /// <remarks>Normals, UVs and colours are optional (empty arrays) but, when present, have one entry per position.</remarks>
-public sealed class MeshData
+public sealed class MeshData : ContentObject
 {
     public MeshData(Vector3[] positions, int[] indices, Vector3[]? normals = null, Vector2[]? uvs = null, Color32[]? colors = null)
     {

@@ -1,0 +1,226 @@
+using Tessera.Engine.Content.Data;
+
+namespace Tessera.Engine.Content.Bundles;
+
+/// <summary>An open bundle: its table of contents, and the objects decoded from it on request.</summary>
+/// <remarks>
+/// Opening reads only the header and the table; each entry's bytes are read when the entry is first loaded, and the
+/// decoded object is kept, so loading the same entry twice gives the same object. Loads may run on worker threads.
+/// </remarks>
+public sealed class Bundle
+{
+    private readonly BundleSource source;
+    private readonly BundleTable table;
+    private readonly BundleManager? manager;
+    private readonly Dictionary<int, ContentObject> loaded = new();
+    private volatile bool unloaded;
+
+    internal Bundle(string name, string path, ulong offset, BundleSource source, BundleTable table, BundleManager? manager)
+    {
+        Name = name;
+        Path = path;
+        Offset = offset;
+        this.source = source;
+        this.table = table;
+        this.manager = manager;
+    }
+
+    /// <summary>The bundle's file name, for example "m_hero.aab".</summary>
+    public string Name { get; }
+
+    /// <summary>The file it was opened from (an archive path "x.zip!/entry" for a packaged one).</summary>
+    public string Path { get; }
+
+    /// <summary>The bytes skipped before the container.</summary>
+    public ulong Offset { get; }
+
+    public int FormatVersion => table.Version;
+
+    public IReadOnlyList<BundleEntryInfo> Entries => table.Entries;
+
+    /// <summary>Every other bundle an entry of this one needs, in the order the table lists them.</summary>
+    public IReadOnlyList<string> Dependencies => table.Dependencies;
+
+    public bool IsUnloaded => unloaded;
+
+    /// <summary>The names of every entry, in table order.</summary>
+    public string[] GetAllAssetNames() => table.Entries.Select(e => e.Name).ToArray();
+
+    public bool Contains(string name) => Find(name, null) is not null;
+
+    /// <summary>The entry called <paramref name="name"/> (of <paramref name="type"/> when given), or null.</summary>
+    public BundleEntryInfo? Find(string name, BundleEntryType? type)
+    {
+        foreach (var entry in table.Entries)
+        {
+            if (entry.Name == name && (type is null || entry.Type == type))
+            {
+                return entry;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The object called <paramref name="name"/>, or null when the bundle has none; a broken entry throws <see cref="BundleFormatException"/>.</summary>
+    public ContentObject? LoadAsset(string name)
+    {
+        var entry = Find(name, null);
+        return entry is null ? null : Load(entry);
+    }
+
+    /// <summary>The object called <paramref name="name"/> that is a <typeparamref name="T"/>, or null.</summary>
+    public T? LoadAsset<T>(string name) where T : ContentObject
+    {
+        foreach (var entry in table.Entries)
+        {
+            if (entry.Name == name && Load(entry) is T found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every object of the bundle, in table order.</summary>
+    public ContentObject[] LoadAllAssets() => table.Entries.Select(Load).ToArray();
+
+    public T[] LoadAllAssets<T>() where T : ContentObject => LoadAllAssets().OfType<T>().ToArray();
+
+    /// <summary>Loads one object on a worker thread; the request completes on the main thread when there is a host.</summary>
+    public BundleLoadRequest LoadAssetAsync(string name)
+    {
+        var request = new BundleLoadRequest(this);
+        Run(request, () =>
+        {
+            var asset = LoadAsset(name);
+            return (asset, asset is null ? [] : [asset]);
+        });
+        return request;
+    }
+
+    public BundleLoadRequest LoadAllAssetsAsync()
+    {
+        var request = new BundleLoadRequest(this);
+        Run(request, () =>
+        {
+            var all = LoadAllAssets();
+            return (all.FirstOrDefault(), all);
+        });
+        return request;
+    }
+
+    /// <summary>The stored bytes of an entry, undecoded.</summary>
+    public byte[] ReadEntryBytes(BundleEntryInfo entry)
+    {
+        ThrowIfUnloaded();
+        if (entry.Index >= table.Entries.Count || table.Entries[entry.Index] != entry)
+        {
+            throw new ArgumentException($"entry {entry.Name} is not an entry of {Path}", nameof(entry));
+        }
+        if (entry.Length > Array.MaxLength)
+        {
+            throw new BundleFormatException(Path, $"entry \"{entry.Name}\" of {entry.Length} bytes is too large to read");
+        }
+        var bytes = new byte[entry.Length];
+        source.Read(table.DataStart + entry.Offset, bytes);
+        return bytes;
+    }
+
+    /// <summary>Closes the bundle; with <paramref name="unloadAllLoadedObjects"/>, every object loaded from it is marked unloaded too.</summary>
+    /// <remarks>Without it, the objects already loaded stay usable, but nothing more can be loaded from the bundle.</remarks>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        ContentObject[] objects;
+        lock (loaded)
+        {
+            if (unloaded)
+            {
+                return;
+            }
+            unloaded = true;
+            objects = loaded.Values.ToArray();
+            loaded.Clear();
+        }
+        source.Dispose();
+        manager?.Forget(this);
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var obj in objects)
+            {
+                obj.MarkUnloaded();
+            }
+        }
+    }
+
+    public override string ToString() => $"{Name} ({table.Entries.Count} entries)";
+
+    private ContentObject Load(BundleEntryInfo entry)
+    {
+        lock (loaded)
+        {
+            ThrowIfUnloaded();
+            if (loaded.TryGetValue(entry.Index, out var existing))
+            {
+                return existing;
+            }
+        }
+        var bytes = ReadEntryBytes(entry);
+        ContentObject obj;
+        try
+        {
+            obj = manager?.Decode(entry, bytes) ?? BundlePayloads.Decode(entry.Type, bytes);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new BundleFormatException(Path, $"entry \"{entry.Name}\" ({entry.Type}) does not decode: {ex.Message}", ex);
+        }
+        obj.Name = entry.Name;
+        lock (loaded)
+        {
+            ThrowIfUnloaded();
+            // Two threads may decode the same entry at once; the first one stored wins so callers share one object.
+            if (loaded.TryGetValue(entry.Index, out var raced))
+            {
+                return raced;
+            }
+            loaded[entry.Index] = obj;
+            return obj;
+        }
+    }
+
+    private void Run(BundleLoadRequest request, Func<(ContentObject? Asset, ContentObject[] All)> work)
+    {
+        Task.Run(() =>
+        {
+            try
+            {
+                var (asset, all) = work();
+                Finish(() => request.Succeed(asset, all));
+            }
+            catch (Exception ex) when (ex is IOException or InvalidOperationException or ObjectDisposedException)
+            {
+                Finish(() => request.Fail(ex));
+            }
+        });
+    }
+
+    private void Finish(Action complete)
+    {
+        if (manager is not null)
+        {
+            manager.CompleteOnMainThread(complete);
+        }
+        else
+        {
+            complete();
+        }
+    }
+
+    private void ThrowIfUnloaded()
+    {
+        if (unloaded)
+        {
+            throw new InvalidOperationException($"{Path}: the bundle was unloaded");
+        }
+    }
+}

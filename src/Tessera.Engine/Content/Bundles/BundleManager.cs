@@ -1,0 +1,291 @@
+using Tessera.Engine.Content.Data;
+using Tessera.Engine.Content.Package;
+using Tessera.Engine.Hosting;
+
+namespace Tessera.Engine.Content.Bundles;
+
+/// <summary>Opens bundle files and keeps the list of open bundles; one bundle name is open at most once.</summary>
+/// <remarks>
+/// A failed open leaves nothing registered. Asynchronous opens and loads read and decode on a worker thread and
+/// complete on the main thread (through <see cref="GameHost.Post"/>) when the manager belongs to a host.
+/// </remarks>
+public sealed class BundleManager
+{
+    private readonly GameHost? host;
+    private readonly object gate = new();
+    private readonly Dictionary<string, Bundle> open = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> opening = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<BundleEntryType, Func<BundleEntryInfo, byte[], ContentObject>> decoders = new();
+
+    public BundleManager(GameHost? host = null) => this.host = host;
+
+    /// <summary>The open bundles, in no particular order.</summary>
+    public IReadOnlyList<Bundle> Loaded
+    {
+        get
+        {
+            lock (gate)
+            {
+                return open.Values.ToArray();
+            }
+        }
+    }
+
+    /// <summary>The open bundle of this file name, or null.</summary>
+    public Bundle? Find(string name)
+    {
+        lock (gate)
+        {
+            return open.GetValueOrDefault(name);
+        }
+    }
+
+    /// <summary>Makes entries of <paramref name="type"/> decode through <paramref name="decoder"/> (for types a library above adds, such as UI packages).</summary>
+    /// <remarks>The decoder throws <see cref="InvalidDataException"/> for bytes it cannot read.</remarks>
+    public void RegisterDecoder(BundleEntryType type, Func<BundleEntryInfo, byte[], ContentObject> decoder)
+    {
+        lock (gate)
+        {
+            decoders[type] = decoder;
+        }
+    }
+
+    /// <summary>Opens a bundle file, skipping <paramref name="offset"/> bytes of head; reads only its header and table.</summary>
+    /// <exception cref="FileNotFoundException">No file at <paramref name="path"/>.</exception>
+    /// <exception cref="BundleFormatException">The file is not a readable bundle.</exception>
+    /// <exception cref="BundleAlreadyLoadedException">A bundle of the same name is open.</exception>
+    public Bundle LoadFromFile(string path, ulong offset = BundleFormat.HeadLength)
+    {
+        var name = NameOf(path);
+        Reserve(name, path);
+        return OpenReserved(name, path, offset);
+    }
+
+    /// <summary>Opens a bundle held in memory under <paramref name="name"/>.</summary>
+    public Bundle LoadFromMemory(byte[] data, string name, ulong offset = BundleFormat.HeadLength)
+    {
+        Reserve(name, name);
+        BundleSource? source = null;
+        try
+        {
+            source = new MemoryBundleSource(data, offset, name);
+            return Register(name, name, offset, source);
+        }
+        catch
+        {
+            source?.Dispose();
+            Release(name);
+            throw;
+        }
+    }
+
+    /// <summary>Opens a bundle file on a worker thread; the request tells when it is done and what went wrong.</summary>
+    public BundleOpenRequest LoadFromFileAsync(string path, ulong offset = BundleFormat.HeadLength)
+    {
+        var request = new BundleOpenRequest(path);
+        string name;
+        try
+        {
+            name = NameOf(path);
+            Reserve(name, path);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            CompleteOnMainThread(() => request.Fail(ex));
+            return request;
+        }
+        Task.Run(() =>
+        {
+            try
+            {
+                var bundle = OpenReserved(name, path, offset);
+                CompleteOnMainThread(() => request.Succeed(bundle));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                CompleteOnMainThread(() => request.Fail(ex));
+            }
+        });
+        return request;
+    }
+
+    /// <summary>Opens the bundle <paramref name="name"/> and, before returning it, every bundle it depends on (already open ones are reused).</summary>
+    /// <remarks><paramref name="resolvePath"/> finds the file of a bundle name, or gives null when there is none.</remarks>
+    /// <exception cref="BundleDependencyException">A dependency is missing or broken, or the dependencies form a loop; every bundle this call opened is closed again.</exception>
+    public Bundle LoadWithDependencies(string name, Func<string, string?> resolvePath, ulong offset = BundleFormat.HeadLength)
+    {
+        var opened = new List<Bundle>();
+        var chain = new List<string>();
+        try
+        {
+            return Visit(name, resolvePath, offset, chain, opened);
+        }
+        catch
+        {
+            for (int i = opened.Count - 1; i >= 0; i--)
+            {
+                opened[i].Unload(true);
+            }
+            throw;
+        }
+    }
+
+    /// <summary>Closes every open bundle.</summary>
+    public void UnloadAll(bool unloadAllLoadedObjects)
+    {
+        foreach (var bundle in Loaded)
+        {
+            bundle.Unload(unloadAllLoadedObjects);
+        }
+    }
+
+    internal void Forget(Bundle bundle)
+    {
+        lock (gate)
+        {
+            if (open.TryGetValue(bundle.Name, out var current) && current == bundle)
+            {
+                open.Remove(bundle.Name);
+            }
+        }
+    }
+
+    internal ContentObject? Decode(BundleEntryInfo entry, byte[] bytes)
+    {
+        Func<BundleEntryInfo, byte[], ContentObject>? decoder;
+        lock (gate)
+        {
+            decoders.TryGetValue(entry.Type, out decoder);
+        }
+        return decoder?.Invoke(entry, bytes);
+    }
+
+    internal void CompleteOnMainThread(Action complete)
+    {
+        if (host is null)
+        {
+            complete();
+        }
+        else
+        {
+            host.Post(complete);
+        }
+    }
+
+    private Bundle Visit(string name, Func<string, string?> resolvePath, ulong offset, List<string> chain, List<Bundle> opened)
+    {
+        if (chain.Contains(name, StringComparer.OrdinalIgnoreCase))
+        {
+            throw new BundleDependencyException(chain[0], [.. chain, name], $"the dependencies form a loop back to {name}");
+        }
+        if (chain.Count > 0 && Find(name) is { } already)
+        {
+            return already;
+        }
+        var path = resolvePath(name);
+        if (path is null)
+        {
+            if (chain.Count == 0)
+            {
+                throw new FileNotFoundException($"{name}: no such bundle", name);
+            }
+            throw new BundleDependencyException(chain[0], [.. chain, name], $"the dependency {name} was not found");
+        }
+        Bundle bundle;
+        try
+        {
+            bundle = LoadFromFile(path, offset);
+        }
+        catch (Exception ex) when (chain.Count > 0 && ex is IOException or InvalidOperationException)
+        {
+            throw new BundleDependencyException(chain[0], [.. chain, name], $"the dependency {path} cannot be opened: {ex.Message}", ex);
+        }
+        opened.Add(bundle);
+        chain.Add(name);
+        foreach (var dependency in bundle.Dependencies)
+        {
+            Visit(dependency, resolvePath, offset, chain, opened);
+        }
+        chain.RemoveAt(chain.Count - 1);
+        return bundle;
+    }
+
+    private Bundle OpenReserved(string name, string path, ulong offset)
+    {
+        BundleSource? source = null;
+        try
+        {
+            source = OpenSource(path, offset);
+            return Register(name, path, offset, source);
+        }
+        catch
+        {
+            source?.Dispose();
+            Release(name);
+            throw;
+        }
+    }
+
+    private static BundleSource OpenSource(string path, ulong offset)
+    {
+        if (PackagePath.TrySplit(path, out var archive, out var entry))
+        {
+            byte[]? bytes;
+            try
+            {
+                bytes = ZipPackageRoot.ReadEntry(archive, entry);
+            }
+            catch (InvalidDataException ex)
+            {
+                throw new BundleFormatException(path, ex.Message, ex);
+            }
+            return bytes is null
+                ? throw new FileNotFoundException($"{path}: the archive has no entry \"{entry}\"", path)
+                : new MemoryBundleSource(bytes, offset, path);
+        }
+        return BundleSource.OpenFile(path, offset);
+    }
+
+    private Bundle Register(string name, string path, ulong offset, BundleSource source)
+    {
+        var table = BundleTable.Read(source, path);
+        var bundle = new Bundle(name, path, offset, source, table, this);
+        lock (gate)
+        {
+            opening.Remove(name);
+            open[name] = bundle;
+        }
+        return bundle;
+    }
+
+    private void Reserve(string name, string path)
+    {
+        lock (gate)
+        {
+            if (open.ContainsKey(name) || !opening.Add(name))
+            {
+                throw new BundleAlreadyLoadedException(name, path);
+            }
+        }
+    }
+
+    private void Release(string name)
+    {
+        lock (gate)
+        {
+            opening.Remove(name);
+        }
+    }
+
+    private static string NameOf(string path)
+    {
+        var name = path.Replace('\\', '/');
+        int slash = name.LastIndexOf('/');
+        name = slash >= 0 ? name[(slash + 1)..] : name;
+        if (name.Length == 0)
+        {
+            throw new ArgumentException($"\"{path}\" does not name a file", nameof(path));
+        }
+        return name;
+    }
+}
