@@ -131,6 +131,18 @@ public class AssetManager
         return asset;
     }
 
+    /// <summary>As the asset form of <see cref="AsyncLoad(string, Action{Asset})"/>, with a callback run once if this load fails.</summary>
+    /// <remarks>The failure callback is queued before the load starts, so a file known missing at once still reaches it.</remarks>
+    public Asset? AsyncLoad(string name, Action<Asset>? onLoadComplete, Action? onLoadError)
+    {
+        var asset = getOrCreateResourceRefObj(name);
+        if (asset is not null && onLoadError is not null && asset.state != ResLoadingState.LOADSTATE_LOADED)
+        {
+            asset.AddLoadErrorTask(onLoadError);
+        }
+        return asset is null ? null : AsyncLoad(name, onLoadComplete);
+    }
+
     public virtual void addRef(string name)
     {
         if (assets.TryGetValue(StringKey(name), out var asset))

@@ -94,6 +94,14 @@ public static class ResHelper
 
     public static object? LoadTexture(string name) => TextureAssetManager.Singleton.LoadTexture(name);
 
+    /// <summary>Clears the ordinary model and effect caches, then loads the scene.</summary>
+    public static void LoadScene(string name, Action<float>? onProcessUpdate, Action? OnComplete, SceneLoadMode mode)
+    {
+        ClearModel(false);
+        ClearEffect(false);
+        SceneAssetManager.Singleton.LoadScene(name, onProcessUpdate, OnComplete, mode);
+    }
+
     public static void UnloadTexture(object? texture)
     {
         var textureName = TypedAssetSupport.EngineName(texture);

@@ -27,12 +27,24 @@ public static class TemplateInstantiator
         ArgumentNullException.ThrowIfNull(template);
         var root = template.Host.CreateObject(template.Name, parent);
         root.SetActive(false);
-        CopyInto(template, root);
+        var copies = new Dictionary<Component, Component>();
+        CopyInto(template, root, copies);
+        if (copies.Count > 0)
+        {
+            Func<Component?, Component?> counterpart = c => c is not null && copies.TryGetValue(c, out var copy) ? copy : null;
+            foreach (var copy in copies.Values)
+            {
+                if (copy is IRemapsReferences remaps)
+                {
+                    remaps.RemapReferences(counterpart);
+                }
+            }
+        }
         root.SetActive(true);
         return root;
     }
 
-    private static void CopyInto(SceneObject from, SceneObject to)
+    private static void CopyInto(SceneObject from, SceneObject to, Dictionary<Component, Component> copies)
     {
         to.Layer = from.Layer;
         to.Tag = from.Tag;
@@ -49,6 +61,7 @@ public static class TemplateInstantiator
             if (copy is not null)
             {
                 to.AddComponent(copy);
+                copies[component] = copy;
             }
         }
         foreach (var child in from.Children)
@@ -59,7 +72,7 @@ public static class TemplateInstantiator
             }
             var made = to.Host.CreateObject(child.Name, to);
             made.SetActive(child.ActiveSelf);
-            CopyInto(child, made);
+            CopyInto(child, made, copies);
         }
     }
 
