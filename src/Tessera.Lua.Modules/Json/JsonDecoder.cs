@@ -1,0 +1,152 @@
+using System.Buffers;
+using System.Text.Json;
+using Tessera.Lua.Modules.Native;
+using static Tessera.Lua.Modules.Native.LuaApi;
+
+namespace Tessera.Lua.Modules.Json;
+
+/// <summary>Reads JSON text into Lua values with System.Text.Json's reader, without building a managed tree.</summary>
+/// <remarks>
+/// Objects and arrays become tables carrying the module's object and array metatables, so they encode back the
+/// same way; integers that fit 64 bits stay Lua integers, other numbers become floats; null becomes rapidjson.null.
+/// </remarks>
+internal static unsafe class JsonDecoder
+{
+    public const int MaxDepth = 1000;
+
+    private struct Level
+    {
+        public int Table;
+        public long Count;
+        public bool IsArray;
+    }
+
+    /// <summary>Pushes the decoded value; throws <see cref="JsonException"/> or <see cref="LuaError"/> on bad input.</summary>
+    public static void Decode(nint L, ReadOnlySpan<byte> json, JsonModule.State state)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth, CommentHandling = JsonCommentHandling.Disallow });
+        int baseTop = lua_gettop(L);
+        Level[] levels = ArrayPool<Level>.Shared.Rent(64);
+        int depth = 0;
+        byte[]? scratch = null;
+        try
+        {
+            if (!reader.Read())
+            {
+                throw new LuaError("The document is empty. (0)");
+            }
+            do
+            {
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.StartObject:
+                    case JsonTokenType.StartArray:
+                        if (lua_checkstack(L, 4) == 0)
+                        {
+                            throw new LuaError("nesting too deep");
+                        }
+                        bool isArray = reader.TokenType == JsonTokenType.StartArray;
+                        lua_createtable(L, 0, 0);
+                        state.PushMetatable(L, isArray);
+                        lua_setmetatable(L, -2);
+                        if (depth == levels.Length)
+                        {
+                            Level[] bigger = ArrayPool<Level>.Shared.Rent(depth * 2);
+                            levels.AsSpan(0, depth).CopyTo(bigger);
+                            ArrayPool<Level>.Shared.Return(levels);
+                            levels = bigger;
+                        }
+                        levels[depth++] = new Level { Table = lua_gettop(L), Count = 0, IsArray = isArray };
+                        continue;
+                    case JsonTokenType.EndObject:
+                    case JsonTokenType.EndArray:
+                        depth--;
+                        break;
+                    case JsonTokenType.PropertyName:
+                        PushStringToken(L, ref reader, ref scratch);
+                        continue;
+                    case JsonTokenType.String:
+                        PushStringToken(L, ref reader, ref scratch);
+                        break;
+                    case JsonTokenType.Number:
+                        PushNumber(L, ref reader);
+                        break;
+                    case JsonTokenType.True:
+                        lua_pushboolean(L, 1);
+                        break;
+                    case JsonTokenType.False:
+                        lua_pushboolean(L, 0);
+                        break;
+                    case JsonTokenType.Null:
+                        state.PushNull(L);
+                        break;
+                    default:
+                        throw new LuaError($"unexpected JSON token {reader.TokenType}");
+                }
+                // A complete value is on top: store it into its container, if it has one.
+                if (depth > 0)
+                {
+                    ref Level parent = ref levels[depth - 1];
+                    if (parent.IsArray)
+                    {
+                        lua_rawseti(L, parent.Table, ++parent.Count);
+                    }
+                    else
+                    {
+                        lua_rawset(L, parent.Table);
+                    }
+                }
+            }
+            while (reader.Read());
+        }
+        catch
+        {
+            lua_settop(L, baseTop);
+            throw;
+        }
+        finally
+        {
+            ArrayPool<Level>.Shared.Return(levels);
+            if (scratch != null)
+            {
+                ArrayPool<byte>.Shared.Return(scratch);
+            }
+        }
+    }
+
+    private static void PushStringToken(nint L, ref Utf8JsonReader reader, ref byte[]? scratch)
+    {
+        if (!reader.ValueIsEscaped && !reader.HasValueSequence)
+        {
+            PushString(L, reader.ValueSpan);
+            return;
+        }
+        int max = reader.HasValueSequence ? checked((int)reader.ValueSequence.Length) : reader.ValueSpan.Length;
+        if (scratch == null || scratch.Length < max)
+        {
+            if (scratch != null)
+            {
+                ArrayPool<byte>.Shared.Return(scratch);
+            }
+            scratch = ArrayPool<byte>.Shared.Rent(Math.Max(max, 256));
+        }
+        int n = reader.CopyString(scratch);
+        PushString(L, scratch.AsSpan(0, n));
+    }
+
+    private static void PushNumber(nint L, ref Utf8JsonReader reader)
+    {
+        ReadOnlySpan<byte> text = reader.ValueSpan;
+        bool integral = text.IndexOfAny("."u8[0], (byte)'e', (byte)'E') < 0;
+        if (integral && !(text.Length == 2 && text[0] == '-' && text[1] == '0') && reader.TryGetInt64(out long i))
+        {
+            lua_pushinteger(L, i);
+            return;
+        }
+        if (!reader.TryGetDouble(out double d) || !double.IsFinite(d))
+        {
+            throw new LuaError($"Number too big to be stored in double. ({reader.TokenStartIndex})");
+        }
+        lua_pushnumber(L, d);
+    }
+}

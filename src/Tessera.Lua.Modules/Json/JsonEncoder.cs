@@ -1,0 +1,452 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using Tessera.Lua.Modules.Native;
+using static Tessera.Lua.Modules.Native.LuaApi;
+
+namespace Tessera.Lua.Modules.Json;
+
+/// <summary>Writes a Lua value as JSON text, the way the rapidjson module lays it out.</summary>
+internal sealed unsafe class JsonEncoder
+{
+    public const int MaxDepth = 1000;
+
+    private readonly nint L;
+    private readonly JsonModule.State state;
+    private readonly bool pretty;
+    private readonly bool sortKeys;
+    private readonly bool emptyTableAsArray;
+    private byte[] buffer;
+    private int length;
+
+    public JsonEncoder(nint L, JsonModule.State state, JsonModule.EncodeOptions options)
+    {
+        this.L = L;
+        this.state = state;
+        pretty = options.Pretty;
+        sortKeys = options.SortKeys;
+        emptyTableAsArray = options.EmptyTableAsArray;
+        buffer = ArrayPool<byte>.Shared.Rent(4096);
+    }
+
+    public ReadOnlySpan<byte> Written => buffer.AsSpan(0, length);
+
+    public void Release()
+    {
+        ArrayPool<byte>.Shared.Return(buffer);
+        buffer = [];
+    }
+
+    /// <summary>Encodes the value at idx (an absolute index) and everything it holds.</summary>
+    public void Encode(int idx, int depth)
+    {
+        switch (lua_type(L, idx))
+        {
+            case TNil:
+            case TNone:
+                Append("null"u8);
+                break;
+            case TBoolean:
+                Append(lua_toboolean(L, idx) != 0 ? "true"u8 : "false"u8);
+                break;
+            case TNumber:
+                WriteNumber(idx);
+                break;
+            case TString:
+                TryGetBytes(L, idx, out var s);
+                WriteString(s);
+                break;
+            case TLightUserdata:
+                if (lua_touserdata(L, idx) != null)
+                {
+                    throw new LuaError("can't encode a light userdata other than null");
+                }
+                Append("null"u8);
+                break;
+            case TFunction:
+                if ((nint)lua_topointer(L, idx) == state.NullPointer)
+                {
+                    Append("null"u8);
+                    break;
+                }
+                throw new LuaError("can't encode a value of type 'function'");
+            case TTable:
+                WriteTable(idx, depth);
+                break;
+            default:
+                throw new LuaError($"can't encode a value of type '{TypeName(lua_type(L, idx))}'");
+        }
+    }
+
+    private void WriteNumber(int idx)
+    {
+        if (lua_isinteger(L, idx) != 0)
+        {
+            Ensure(24);
+            ToInteger(L, idx).TryFormat(buffer.AsSpan(length), out int n, default, CultureInfo.InvariantCulture);
+            length += n;
+            return;
+        }
+        double d = ToNumber(L, idx);
+        if (!double.IsFinite(d))
+        {
+            throw new LuaError("can't encode NaN or Inf as a JSON number");
+        }
+        Ensure(40);
+        length += FormatDouble(d, buffer.AsSpan(length));
+    }
+
+    /// <summary>Shortest round-trip digits laid out as the JSON module does: 1.0, 0.001, 1e21, 1.5e-7.</summary>
+    internal static int FormatDouble(double d, Span<byte> dest)
+    {
+        // "R" gives the shortest digits that read back as the same double.
+        Span<byte> shortest = stackalloc byte[32];
+        d.TryFormat(shortest, out int sn, "R", CultureInfo.InvariantCulture);
+        int pos = 0;
+        if (shortest[0] == '-')
+        {
+            dest[pos++] = (byte)'-';
+            shortest = shortest[1..sn];
+            sn--;
+        }
+        else
+        {
+            shortest = shortest[..sn];
+        }
+        // Split "R" output into digits and a decimal exponent k, so that value = digits * 10^k.
+        Span<byte> digits = stackalloc byte[32];
+        int nd = 0, k = 0, i = 0;
+        bool seenPoint = false;
+        for (; i < shortest.Length; i++)
+        {
+            byte c = shortest[i];
+            if (c == '.')
+            {
+                seenPoint = true;
+            }
+            else if (c == 'E' || c == 'e')
+            {
+                k += int.Parse(Encoding.ASCII.GetString(shortest[(i + 1)..]), CultureInfo.InvariantCulture);
+                break;
+            }
+            else
+            {
+                digits[nd++] = c;
+                if (seenPoint)
+                {
+                    k--;
+                }
+            }
+        }
+        // Drop leading and trailing zeros of the digit string.
+        int start = 0;
+        while (start < nd - 1 && digits[start] == '0')
+        {
+            start++;
+        }
+        digits = digits[start..nd];
+        nd = digits.Length;
+        while (nd > 1 && digits[nd - 1] == '0')
+        {
+            nd--;
+            k++;
+        }
+        digits = digits[..nd];
+        if (nd == 1 && digits[0] == '0')
+        {
+            "0.0"u8.CopyTo(dest[pos..]);
+            return pos + 3;
+        }
+        int kk = nd + k;
+        if (k >= 0 && kk <= 21)
+        {
+            digits.CopyTo(dest[pos..]);
+            pos += nd;
+            for (int z = 0; z < k; z++)
+            {
+                dest[pos++] = (byte)'0';
+            }
+            dest[pos++] = (byte)'.';
+            dest[pos++] = (byte)'0';
+        }
+        else if (kk > 0 && kk <= 21)
+        {
+            digits[..kk].CopyTo(dest[pos..]);
+            pos += kk;
+            dest[pos++] = (byte)'.';
+            digits[kk..].CopyTo(dest[pos..]);
+            pos += nd - kk;
+        }
+        else if (kk > -6 && kk <= 0)
+        {
+            dest[pos++] = (byte)'0';
+            dest[pos++] = (byte)'.';
+            for (int z = 0; z < -kk; z++)
+            {
+                dest[pos++] = (byte)'0';
+            }
+            digits.CopyTo(dest[pos..]);
+            pos += nd;
+        }
+        else
+        {
+            dest[pos++] = digits[0];
+            if (nd > 1)
+            {
+                dest[pos++] = (byte)'.';
+                digits[1..].CopyTo(dest[pos..]);
+                pos += nd - 1;
+            }
+            dest[pos++] = (byte)'e';
+            (kk - 1).TryFormat(dest[pos..], out int en, default, CultureInfo.InvariantCulture);
+            pos += en;
+        }
+        return pos;
+    }
+
+    private void WriteString(ReadOnlySpan<byte> s)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(s) == false)
+        {
+            throw new LuaError("can't encode a string that is not valid UTF-8");
+        }
+        Ensure(s.Length + 2);
+        buffer[length++] = (byte)'"';
+        int runStart = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            byte c = s[i];
+            if (c >= 0x20 && c != '"' && c != '\\')
+            {
+                continue;
+            }
+            Append(s[runStart..i]);
+            switch (c)
+            {
+                case (byte)'"': Append("\\\""u8); break;
+                case (byte)'\\': Append("\\\\"u8); break;
+                case (byte)'\b': Append("\\b"u8); break;
+                case (byte)'\f': Append("\\f"u8); break;
+                case (byte)'\n': Append("\\n"u8); break;
+                case (byte)'\r': Append("\\r"u8); break;
+                case (byte)'\t': Append("\\t"u8); break;
+                default:
+                    Ensure(6);
+                    "\\u00"u8.CopyTo(buffer.AsSpan(length));
+                    buffer[length + 4] = Hex[c >> 4];
+                    buffer[length + 5] = Hex[c & 15];
+                    length += 6;
+                    break;
+            }
+            runStart = i + 1;
+        }
+        Append(s[runStart..]);
+        Ensure(1);
+        buffer[length++] = (byte)'"';
+    }
+
+    private static ReadOnlySpan<byte> Hex => "0123456789ABCDEF"u8;
+
+    private enum Shape { Object, Array }
+
+    private Shape Classify(int idx, out long arrayLength)
+    {
+        arrayLength = 0;
+        if (lua_getmetatable(L, idx) != 0)
+        {
+            int t = RawGetField(L, -1, "__jsontype");
+            string? declared = t == TString ? ToStringValue(L, -1) : null;
+            Pop(L, 2);
+            if (declared == "array")
+            {
+                arrayLength = (long)lua_rawlen(L, idx);
+                return Shape.Array;
+            }
+            if (declared == "object")
+            {
+                return Shape.Object;
+            }
+        }
+        long count = 0, max = 0;
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            Pop(L, 1);
+            if (lua_isinteger(L, -1) == 0 || ToInteger(L, -1) < 1)
+            {
+                Pop(L, 1);
+                return Shape.Object;
+            }
+            count++;
+            max = Math.Max(max, ToInteger(L, -1));
+        }
+        if (count == 0)
+        {
+            return emptyTableAsArray ? Shape.Array : Shape.Object;
+        }
+        // Holes become null; a table that is mostly holes is almost certainly not meant as an array.
+        if (max > 10 && max > count * 2)
+        {
+            throw new LuaError("can't encode an excessively sparse array");
+        }
+        arrayLength = max;
+        return Shape.Array;
+    }
+
+    private void WriteTable(int idx, int depth)
+    {
+        if (depth >= MaxDepth)
+        {
+            throw new LuaError("nesting too deep (a table that contains itself?)");
+        }
+        if (lua_checkstack(L, 8) == 0)
+        {
+            throw new LuaError("stack overflow while encoding");
+        }
+        Shape shape = Classify(idx, out long n);
+        if (shape == Shape.Array)
+        {
+            Append("["u8);
+            for (long i = 1; i <= n; i++)
+            {
+                if (i > 1)
+                {
+                    Append(","u8);
+                }
+                NewLine(depth + 1);
+                lua_rawgeti(L, idx, i);
+                Encode(lua_gettop(L), depth + 1);
+                Pop(L, 1);
+            }
+            if (n > 0)
+            {
+                NewLine(depth);
+            }
+            Append("]"u8);
+            return;
+        }
+        Append("{"u8);
+        int written = 0;
+        if (sortKeys)
+        {
+            var keys = new List<byte[]>();
+            lua_pushnil(L);
+            while (lua_next(L, idx) != 0)
+            {
+                Pop(L, 1);
+                keys.Add(KeyBytes(-1));
+            }
+            keys.Sort(static (a, b) => a.AsSpan().SequenceCompareTo(b));
+            foreach (byte[] key in keys)
+            {
+                WriteMemberSeparator(ref written, depth);
+                WriteString(key);
+                Append(pretty ? ": "u8 : ":"u8);
+                PushRawByKey(idx, key);
+                Encode(lua_gettop(L), depth + 1);
+                Pop(L, 1);
+            }
+        }
+        else
+        {
+            lua_pushnil(L);
+            while (lua_next(L, idx) != 0)
+            {
+                WriteMemberSeparator(ref written, depth);
+                WriteString(KeyBytes(-2));
+                Append(pretty ? ": "u8 : ":"u8);
+                Encode(lua_gettop(L), depth + 1);
+                Pop(L, 1);
+            }
+        }
+        if (written > 0)
+        {
+            NewLine(depth);
+        }
+        Append("}"u8);
+    }
+
+    private void WriteMemberSeparator(ref int written, int depth)
+    {
+        if (written++ > 0)
+        {
+            Append(","u8);
+        }
+        NewLine(depth + 1);
+    }
+
+    // Number keys are written as their text; anything else cannot name a JSON member.
+    private byte[] KeyBytes(int keyIdx)
+    {
+        int t = lua_type(L, keyIdx);
+        if (t == TString)
+        {
+            TryGetBytes(L, keyIdx, out var b);
+            return b.ToArray();
+        }
+        if (t == TNumber)
+        {
+            if (lua_isinteger(L, keyIdx) != 0)
+            {
+                return Encoding.ASCII.GetBytes(ToInteger(L, keyIdx).ToString(CultureInfo.InvariantCulture));
+            }
+            Span<byte> tmp = stackalloc byte[40];
+            return tmp[..FormatDouble(ToNumber(L, keyIdx), tmp)].ToArray();
+        }
+        throw new LuaError($"can't encode a table key of type '{TypeName(t)}'");
+    }
+
+    // Finds the value whose key encodes to these bytes (string keys first, then number keys by their text).
+    private void PushRawByKey(int idx, byte[] key)
+    {
+        PushString(L, key);
+        if (lua_rawget(L, idx) != TNil)
+        {
+            return;
+        }
+        Pop(L, 1);
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            if (lua_type(L, -2) == TNumber && KeyBytes(-2).AsSpan().SequenceEqual(key))
+            {
+                lua_rotate(L, -2, 1);
+                Pop(L, 1);
+                return;
+            }
+            Pop(L, 1);
+        }
+        lua_pushnil(L);
+    }
+
+    private void NewLine(int depth)
+    {
+        if (!pretty)
+        {
+            return;
+        }
+        Ensure(1 + depth * 4);
+        buffer[length++] = (byte)'\n';
+        buffer.AsSpan(length, depth * 4).Fill((byte)' ');
+        length += depth * 4;
+    }
+
+    private void Append(ReadOnlySpan<byte> bytes)
+    {
+        Ensure(bytes.Length);
+        bytes.CopyTo(buffer.AsSpan(length));
+        length += bytes.Length;
+    }
+
+    private void Ensure(int extra)
+    {
+        if (length + extra <= buffer.Length)
+        {
+            return;
+        }
+        byte[] bigger = ArrayPool<byte>.Shared.Rent(Math.Max(buffer.Length * 2, length + extra));
+        buffer.AsSpan(0, length).CopyTo(bigger);
+        ArrayPool<byte>.Shared.Return(buffer);
+        buffer = bigger;
+    }
+}

@@ -1,0 +1,331 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Tessera.Engine.Platform;
+using Tessera.Lua.Modules.Native;
+using static Tessera.Lua.Modules.Native.LuaApi;
+
+namespace Tessera.Lua.Modules.Json;
+
+/// <summary>The "rapidjson" Lua module: JSON encoding and decoding, documents with pointers, and schema validation.</summary>
+internal static unsafe class JsonModule
+{
+    /// <summary>Per-state values the module's functions share.</summary>
+    internal sealed class State
+    {
+        public int ObjectMeta, ArrayMeta, NullRef, DocumentMeta, SchemaMeta, ValidatorMeta;
+        public nint NullPointer;
+
+        public void PushMetatable(nint L, bool array) => lua_rawgeti(L, RegistryIndex, array ? ArrayMeta : ObjectMeta);
+
+        public void PushNull(nint L) => lua_rawgeti(L, RegistryIndex, NullRef);
+    }
+
+    /// <summary>The opener: pushes the module table.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Open(nint L)
+    {
+        var state = new State();
+        PushContext(L, state);
+        int ctx = lua_gettop(L);
+
+        state.ObjectMeta = MakeTypeMeta(L, "object");
+        state.ArrayMeta = MakeTypeMeta(L, "array");
+
+        lua_pushvalue(L, ctx);
+        lua_pushcclosure(L, &Null, 1);
+        state.NullPointer = (nint)lua_topointer(L, -1);
+        state.NullRef = luaL_ref(L, RegistryIndex);
+
+        lua_createtable(L, 0, 16);
+        int module = lua_gettop(L);
+        LuaGuard.SetFunction(L, module, "encode", &Encode, ctx);
+        LuaGuard.SetFunction(L, module, "decode", &Decode, ctx);
+        LuaGuard.SetFunction(L, module, "load", &Load, ctx);
+        LuaGuard.SetFunction(L, module, "dump", &Dump, ctx);
+        LuaGuard.SetFunction(L, module, "object", &MakeObject, ctx);
+        LuaGuard.SetFunction(L, module, "array", &MakeArray, ctx);
+        LuaGuard.SetFunction(L, module, "isobject", &IsObject, ctx);
+        LuaGuard.SetFunction(L, module, "isarray", &IsArray, ctx);
+        LuaGuard.SetFunction(L, module, "Document", &JsonDocumentObject.New, ctx);
+        LuaGuard.SetFunction(L, module, "SchemaDocument", &JsonSchemaObjects.NewSchema, ctx);
+        LuaGuard.SetFunction(L, module, "SchemaValidator", &JsonSchemaObjects.NewValidator, ctx);
+        state.PushNull(L);
+        RawSetField(L, module, "null");
+        PushString(L, "0.7.1");
+        RawSetField(L, module, "_VERSION");
+        PushString(L, "rapidjson");
+        RawSetField(L, module, "_NAME");
+
+        state.DocumentMeta = JsonDocumentObject.MakeMetatable(L, ctx);
+        state.SchemaMeta = JsonSchemaObjects.MakeSchemaMetatable(L, ctx);
+        state.ValidatorMeta = JsonSchemaObjects.MakeValidatorMetatable(L, ctx);
+
+        lua_rotate(L, ctx, -1);
+        Pop(L, 1);
+        return 1;
+    }
+
+    private static void PushContext(nint L, State state) => LuaGuard.PushContext(L, state);
+
+    private static int MakeTypeMeta(nint L, string type)
+    {
+        lua_createtable(L, 0, 1);
+        PushString(L, type);
+        RawSetField(L, -2, "__jsontype");
+        return luaL_ref(L, RegistryIndex);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Null(nint L)
+    {
+        LuaGuard.Context<State>(L).PushNull(L);
+        return 1;
+    }
+
+    internal readonly record struct EncodeOptions(bool Pretty, bool SortKeys, bool EmptyTableAsArray);
+
+    internal static EncodeOptions ReadOptions(nint L, int idx, string function)
+    {
+        int t = lua_type(L, idx);
+        if (t <= TNil)
+        {
+            return default;
+        }
+        if (t != TTable)
+        {
+            throw LuaError.TypeExpected(L, idx, function, "table");
+        }
+        return new EncodeOptions(Flag(L, idx, "pretty"), Flag(L, idx, "sort_keys"), Flag(L, idx, "empty_table_as_array"));
+    }
+
+    private static bool Flag(nint L, int idx, string name)
+    {
+        RawGetField(L, idx, name);
+        bool on = lua_toboolean(L, -1) != 0;
+        Pop(L, 1);
+        return on;
+    }
+
+    /// <summary>Encodes the value at idx and pushes the JSON text.</summary>
+    internal static void PushEncoded(nint L, State state, int idx, EncodeOptions options)
+    {
+        var encoder = new JsonEncoder(L, state, options);
+        try
+        {
+            encoder.Encode(lua_absindex(L, idx), 0);
+            PushString(L, encoder.Written);
+        }
+        finally
+        {
+            encoder.Release();
+        }
+    }
+
+    internal static byte[] EncodeToBytes(nint L, State state, int idx, EncodeOptions options)
+    {
+        var encoder = new JsonEncoder(L, state, options);
+        try
+        {
+            encoder.Encode(lua_absindex(L, idx), 0);
+            return encoder.Written.ToArray();
+        }
+        finally
+        {
+            encoder.Release();
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Encode(nint L)
+    {
+        try
+        {
+            if (lua_gettop(L) < 1)
+            {
+                throw LuaError.BadArgument(1, "encode", "value expected");
+            }
+            var options = ReadOptions(L, 2, "encode");
+            PushEncoded(L, LuaGuard.Context<State>(L), 1, options);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
+    }
+
+    /// <summary>Pushes the decoded value, or nil and the message (as the module reports bad input); returns the count.</summary>
+    internal static int DecodeOrReport(nint L, State state, ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            JsonDecoder.Decode(L, json, state);
+            return 1;
+        }
+        catch (JsonException e)
+        {
+            lua_pushnil(L);
+            PushString(L, $"{FirstSentence(e.Message)} ({e.BytePositionInLine ?? 0})");
+            return 2;
+        }
+        catch (LuaError e)
+        {
+            lua_pushnil(L);
+            PushString(L, e.Message);
+            return 2;
+        }
+    }
+
+    private static string FirstSentence(string message)
+    {
+        // The reader appends its own position; we report the byte offset in our own form.
+        int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return (cut > 0 ? message[..cut] : message).TrimEnd();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Decode(nint L)
+    {
+        try
+        {
+            if (lua_type(L, 1) != TString)
+            {
+                throw LuaError.TypeExpected(L, 1, "decode", "string");
+            }
+            TryGetBytes(L, 1, out var json);
+            return DecodeOrReport(L, LuaGuard.Context<State>(L), json);
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Load(nint L)
+    {
+        try
+        {
+            string path = ToStringValue(L, 1) ?? throw LuaError.TypeExpected(L, 1, "load", "string");
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lua_pushnil(L);
+                PushString(L, $"can't open file '{path}': {e.Message}");
+                return 2;
+            }
+            return DecodeOrReport(L, LuaGuard.Context<State>(L), bytes);
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Dump(nint L)
+    {
+        try
+        {
+            string path = ToStringValue(L, 2) ?? throw LuaError.TypeExpected(L, 2, "dump", "string");
+            var options = ReadOptions(L, 3, "dump");
+            byte[] json = EncodeToBytes(L, LuaGuard.Context<State>(L), 1, options);
+            return WriteFileOrReport(L, path, json);
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
+    }
+
+    /// <summary>Writes the file whole (never half-written); pushes true, or nil and the message.</summary>
+    internal static int WriteFileOrReport(nint L, string path, byte[] bytes)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(path, bytes);
+            lua_pushboolean(L, 1);
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lua_pushnil(L);
+            PushString(L, $"can't write file '{path}': {e.Message}");
+            return 2;
+        }
+    }
+
+    private static int Mark(nint L, bool array)
+    {
+        int t = lua_type(L, 1);
+        if (t <= TNil)
+        {
+            lua_settop(L, 0);
+            lua_createtable(L, 0, 0);
+        }
+        else if (t != TTable)
+        {
+            throw LuaError.TypeExpected(L, 1, array ? "array" : "object", "table");
+        }
+        lua_settop(L, 1);
+        LuaGuard.Context<State>(L).PushMetatable(L, array);
+        lua_setmetatable(L, 1);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int MakeObject(nint L)
+    {
+        try
+        {
+            return Mark(L, array: false);
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int MakeArray(nint L)
+    {
+        try
+        {
+            return Mark(L, array: true);
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
+    }
+
+    internal static string? DeclaredType(nint L, int idx)
+    {
+        if (lua_type(L, idx) != TTable || lua_getmetatable(L, idx) == 0)
+        {
+            return null;
+        }
+        string? declared = RawGetField(L, -1, "__jsontype") == TString ? ToStringValue(L, -1) : null;
+        Pop(L, 2);
+        return declared;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IsObject(nint L)
+    {
+        lua_pushboolean(L, DeclaredType(L, 1) == "object" ? 1 : 0);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IsArray(nint L)
+    {
+        lua_pushboolean(L, DeclaredType(L, 1) == "array" ? 1 : 0);
+        return 1;
+    }
+}

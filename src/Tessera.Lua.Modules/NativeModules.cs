@@ -1,0 +1,109 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Tessera.Lua.Modules.Lpeg;
+using Tessera.Lua.Modules.Native;
+using static Tessera.Lua.Modules.Native.LuaApi;
+
+namespace Tessera.Lua.Modules;
+
+/// <summary>The native modules that scripts require by name, as openers over a raw Lua state.</summary>
+/// <remarks>
+/// Every opener is a lua_CFunction that pushes its module table, so a host can hand it to whatever registers
+/// built-in modules. <see cref="Register"/> is the plain way: it puts all of them into package.preload.
+/// </remarks>
+public static unsafe class NativeModules
+{
+    /// <summary>Opener of "rapidjson".</summary>
+    public static delegate* unmanaged[Cdecl]<nint, int> OpenRapidjson => &Json.JsonModule.Open;
+
+    /// <summary>Opener of "pb".</summary>
+//PB    public static delegate* unmanaged[Cdecl]<nint, int> OpenPb => &Protobuf.PbModule.Open;
+
+    /// <summary>Opener of "protoc", the .proto text front end of "pb".</summary>
+//PB    public static delegate* unmanaged[Cdecl]<nint, int> OpenProtoc => &Protobuf.ProtocModule.Open;
+
+    /// <summary>Opener of "ffi".</summary>
+//PB    public static delegate* unmanaged[Cdecl]<nint, int> OpenFfi => &Ffi.FfiModule.Open;
+
+    /// <summary>Opener of "lpeg": the library's own luaopen_lpeg; throws when lua-lpeg is not installed.</summary>
+    public static delegate* unmanaged[Cdecl]<nint, int> OpenLpeg(NativeModuleOptions? options = null)
+        => LpegLibrary.ResolveOpener(options?.LpegPath);
+
+    /// <summary>
+    /// Makes require("rapidjson"), "pb", "protoc", "ffi", "lpeg" and "re" open our modules in the state L.
+    /// A missing LPeg does not stop the others: its require then fails with the reason and the package to install.
+    /// </summary>
+    public static void Register(nint L, NativeModuleOptions? options = null)
+    {
+        int top = lua_gettop(L);
+        try
+        {
+            PushPreload(L);
+            int preload = lua_gettop(L);
+            SetOpener(L, preload, "rapidjson", OpenRapidjson);
+//PB            SetOpener(L, preload, "pb", OpenPb);
+//PB            SetOpener(L, preload, "protoc", OpenProtoc);
+//PB            SetOpener(L, preload, "ffi", OpenFfi);
+            try
+            {
+                lua_pushcclosure(L, OpenLpeg(options), 0);
+                RawSetField(L, preload, "lpeg");
+                string? re = LpegLibrary.FindRe(options?.RePath);
+                if (re != null && LoadFile(L, re))
+                {
+                    RawSetField(L, preload, "re");
+                }
+            }
+            catch (Exception e) when (e is NativeModuleMissingException or DllNotFoundException or EntryPointNotFoundException)
+            {
+                PushString(L, e.Message);
+                LuaGuard.PushGuarded(L, &MissingModule, -1);
+                RawSetField(L, preload, "lpeg");
+                Pop(L, 1);
+            }
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    private static void SetOpener(nint L, int preload, string name, delegate* unmanaged[Cdecl]<nint, int> opener)
+    {
+        lua_pushcclosure(L, opener, 0);
+        RawSetField(L, preload, name);
+    }
+
+    private static void PushPreload(nint L)
+    {
+        if (RawGetField(L, RegistryIndex, "_PRELOAD") == TTable)
+        {
+            return;
+        }
+        Pop(L, 1);
+        lua_createtable(L, 0, 8);
+        lua_pushvalue(L, -1);
+        RawSetField(L, RegistryIndex, "_PRELOAD");
+    }
+
+    private static bool LoadFile(nint L, string path)
+    {
+        byte[] source = File.ReadAllBytes(path);
+        byte[] name = Encoding.UTF8.GetBytes("@" + path + "\0");
+        fixed (byte* s = source)
+        fixed (byte* n = name)
+        {
+            if (luaL_loadbufferx(L, s, (nuint)source.Length, n, null) == 0)
+            {
+                return true;
+            }
+        }
+        Pop(L, 1);
+        return false;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int MissingModule(nint L)
+        => LuaGuard.Fail(L, new LuaError(ToStringValue(L, UpvalueIndex(1)) ?? "native module missing"));
+}

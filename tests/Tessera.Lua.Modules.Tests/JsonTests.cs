@@ -1,0 +1,131 @@
+namespace Tessera.Lua.Modules.Tests;
+
+public sealed class JsonTests : IDisposable
+{
+    private readonly LuaFixture lua = new();
+    private readonly string dir = Directory.CreateTempSubdirectory("tessera-json-").FullName;
+
+    public void Dispose()
+    {
+        lua.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private string Json(string chunk) => lua.Eval("local json = require 'rapidjson' " + chunk);
+
+    [Theory]
+    [InlineData("return json.encode({1, 2, 3})", "[1,2,3]")]
+    [InlineData("return json.encode({a = 1})", "{\"a\":1}")]
+    [InlineData("return json.encode({})", "{}")]
+    [InlineData("return json.encode({}, {empty_table_as_array = true})", "[]")]
+    [InlineData("return json.encode(json.array())", "[]")]
+    [InlineData("return json.encode(json.object({}))", "{}")]
+    [InlineData("return json.encode({b = 1, a = 2, c = {z = 1, y = 2}}, {sort_keys = true})", "{\"a\":2,\"b\":1,\"c\":{\"y\":2,\"z\":1}}")]
+    [InlineData("return json.encode({a = {1}}, {pretty = true})", "{\n    \"a\": [\n        1\n    ]\n}")]
+    [InlineData("return json.encode({1.0, 0.5, 1e21, 1.5e-7, 123456789012, -0.001, 3.14159})", "[1.0,0.5,1e21,1.5e-7,123456789012,-0.001,3.14159]")]
+    [InlineData("return json.encode(math.maxinteger)", "9223372036854775807")]
+    [InlineData("return json.encode('a\"b\\\\c\\n\\1/é')", "\"a\\\"b\\\\c\\n\\u0001/é\"")]
+    [InlineData("return json.encode({1, nil, 3})", "[1,null,3]")]
+    [InlineData("return json.encode({json.null, false})", "[null,false]")]
+    [InlineData("return json.encode({[1] = 'a', x = 'b'}, {sort_keys = true})", "{\"1\":\"a\",\"x\":\"b\"}")]
+    public void Encode_lays_out_values_as_expected(string chunk, string expected) => Assert.Equal(expected, Json(chunk));
+
+    [Theory]
+    [InlineData("return math.type(json.decode('[1]')[1])", "integer")]
+    [InlineData("return math.type(json.decode('[1.0]')[1])", "float")]
+    [InlineData("return math.type(json.decode('[1e2]')[1])", "float")]
+    [InlineData("return json.decode('[9223372036854775807]')[1] == math.maxinteger", "true")]
+    [InlineData("return math.type(json.decode('[9223372036854775808]')[1])", "float")]
+    [InlineData("return json.decode('{\"a\":null}').a == json.null", "true")]
+    [InlineData("return json.decode('\"\\\\u00e9\\\\ud83d\\\\ude00\"')", "é😀")]
+    [InlineData("return json.isarray(json.decode('[]')) and json.isobject(json.decode('{}'))", "true")]
+    [InlineData("return json.encode(json.decode('{\"a\":[],\"b\":{}}'), {sort_keys = true})", "{\"a\":[],\"b\":{}}")]
+    [InlineData("return json.decode('42')", "42")]
+    [InlineData("return json.decode('{\"k\":1,\"k\":2}').k", "2")]
+    public void Decode_keeps_types_and_shapes(string chunk, string expected) => Assert.Equal(expected, Json(chunk));
+
+    [Theory]
+    [InlineData("{")]
+    [InlineData("[1,]")]
+    [InlineData("[1] 2")]
+    [InlineData("")]
+    [InlineData("[1e999]")]
+    [InlineData("\"\\xff\\xfe\"")]
+    [InlineData("// c\n1")]
+    public void Decode_of_bad_input_returns_nil_and_a_message(string input)
+    {
+        string chunk = $"local v, err = json.decode({LuaString(input)}) return tostring(v) .. '|' .. type(err) .. '|' .. tostring(err ~= '')";
+        Assert.Equal("nil|string|true", Json(chunk));
+    }
+
+    [Fact]
+    public void Deep_nesting_is_refused_not_a_crash()
+    {
+        Assert.Equal("nil", Json("return (json.decode(string.rep('[', 100000) .. string.rep(']', 100000)))"));
+        Assert.Contains("nesting too deep", lua.Error("local json = require 'rapidjson' local t = {} t[1] = t json.encode(t)"));
+        Assert.Equal("ok", Json("local v = json.decode(string.rep('[', 500) .. string.rep(']', 500)) return v and 'ok'"));
+    }
+
+    [Theory]
+    [InlineData("json.encode(0/0)", "NaN")]
+    [InlineData("json.encode(math.huge)", "NaN or Inf")]
+    [InlineData("json.encode({f = print})", "function")]
+    [InlineData("json.encode({[true] = 1})", "key of type 'boolean'")]
+    [InlineData("json.encode({[1] = 1, [1000] = 2})", "sparse")]
+    [InlineData("json.encode('\\xff')", "UTF-8")]
+    [InlineData("json.decode(nil)", "bad argument #1 to 'decode' (string expected, got nil)")]
+    [InlineData("json.encode({}, 5)", "bad argument #2 to 'encode' (table expected, got number)")]
+    public void Values_json_cannot_hold_raise_clear_errors(string call, string expected)
+        => Assert.Contains(expected, lua.Error("local json = require 'rapidjson' " + call));
+
+    [Fact]
+    public void Dump_and_load_round_trip_through_a_file_written_whole()
+    {
+        string path = Path.Combine(dir, "settings.json");
+        Assert.Equal("true", Json($"return json.dump({{music = true, volume = 0.5, name = 'p1'}}, {LuaString(path)}, {{sort_keys = true}})"));
+        Assert.Equal("{\"music\":true,\"name\":\"p1\",\"volume\":0.5}", File.ReadAllText(path));
+        Assert.Equal("p1 0.5", Json($"local t = json.load({LuaString(path)}) return t.name .. ' ' .. t.volume"));
+        Assert.Equal("nil true", Json($"local v, e = json.load({LuaString(Path.Combine(dir, "none.json"))}) return tostring(v) .. ' ' .. tostring(e:find('none.json') ~= nil)"));
+        // A value that cannot be encoded leaves the old file as it was.
+        lua.Error($"local json = require 'rapidjson' json.dump({{f = print}}, {LuaString(path)})");
+        Assert.Equal("{\"music\":true,\"name\":\"p1\",\"volume\":0.5}", File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(dir));
+    }
+
+    [Fact]
+    public void Document_parses_reads_and_writes_by_pointer()
+    {
+        Assert.Equal("b 2 none true {\"a\":[\"b\",{\"c\":2,\"d\":5}],\"e\":{\"f\":1}}", Json("""
+            local doc = json.Document()
+            assert(doc:parse('{"a":["b",{"c":2}]}'))
+            local first, c, missing = doc:get('/a/0'), doc:get('/a/1/c'), doc:get('/x/y', 'none')
+            doc:set('/a/1/d', 5)
+            doc:set('/e/f', 1)
+            local ok, err = doc:parse('{')
+            return table.concat({ first, c, missing, tostring(not ok and type(err) == 'string'), doc:stringify({sort_keys = true}) }, ' ')
+            """));
+    }
+
+    [Fact]
+    public void Schema_validator_accepts_and_rejects_with_the_failing_place()
+    {
+        Assert.Equal("true|false|/level", Json("""
+            local sd = json.SchemaDocument('{"type":"object","properties":{"level":{"type":"integer","minimum":1}},"required":["level"]}')
+            local v = json.SchemaValidator(sd)
+            local ok1 = v:validate(json.Document('{"level":3}'))
+            local ok2, msg = v:validate({level = 0})
+            return tostring(ok1) .. '|' .. tostring(ok2) .. '|' .. msg:match('#(/%w+)')
+            """));
+        Assert.Contains("invalid JSON schema", lua.Error("local json = require 'rapidjson' json.SchemaDocument('{\"type\":5}')"));
+    }
+
+    private static string LuaString(string s)
+    {
+        var sb = new System.Text.StringBuilder("\"");
+        foreach (char c in s)
+        {
+            sb.Append(c switch { '"' => "\\\"", '\\' => "\\\\", '\n' => "\\n", _ => c.ToString() });
+        }
+        return sb.Append('"').ToString();
+    }
+}

@@ -1,0 +1,3 @@
+namespace Tessera.Lua.Modules.Tests;
+
+public sealed class LuaScriptException(string message) : Exception(message);
