@@ -18,20 +18,19 @@ public static unsafe class NativeModules
     public static delegate* unmanaged[Cdecl]<nint, int> OpenRapidjson => &Json.JsonModule.Open;
 
     /// <summary>Opener of "pb".</summary>
-//PB    public static delegate* unmanaged[Cdecl]<nint, int> OpenPb => &Protobuf.PbModule.Open;
+    public static delegate* unmanaged[Cdecl]<nint, int> OpenPb => &Protobuf.PbModule.Open;
 
     /// <summary>Opener of "protoc", the .proto text front end of "pb".</summary>
-//PB    public static delegate* unmanaged[Cdecl]<nint, int> OpenProtoc => &Protobuf.ProtocModule.Open;
+    public static delegate* unmanaged[Cdecl]<nint, int> OpenProtoc => &Protobuf.ProtocModule.Open;
 
     /// <summary>Opener of "ffi".</summary>
-//PB    public static delegate* unmanaged[Cdecl]<nint, int> OpenFfi => &Ffi.FfiModule.Open;
 
     /// <summary>Opener of "lpeg": the library's own luaopen_lpeg; throws when lua-lpeg is not installed.</summary>
     public static delegate* unmanaged[Cdecl]<nint, int> OpenLpeg(NativeModuleOptions? options = null)
         => LpegLibrary.ResolveOpener(options?.LpegPath);
 
     /// <summary>
-    /// Makes require("rapidjson"), "pb", "protoc", "ffi", "lpeg" and "re" open our modules in the state L.
+    /// Makes require("rapidjson"), "pb", "protoc", "lpeg" and "re" open our modules in the state L.
     /// A missing LPeg does not stop the others: its require then fails with the reason and the package to install.
     /// </summary>
     public static void Register(nint L, NativeModuleOptions? options = null)
@@ -42,9 +41,8 @@ public static unsafe class NativeModules
             PushPreload(L);
             int preload = lua_gettop(L);
             SetOpener(L, preload, "rapidjson", OpenRapidjson);
-//PB            SetOpener(L, preload, "pb", OpenPb);
-//PB            SetOpener(L, preload, "protoc", OpenProtoc);
-//PB            SetOpener(L, preload, "ffi", OpenFfi);
+            SetOpener(L, preload, "pb", OpenPb);
+            SetOpener(L, preload, "protoc", OpenProtoc);
             try
             {
                 lua_pushcclosure(L, OpenLpeg(options), 0);

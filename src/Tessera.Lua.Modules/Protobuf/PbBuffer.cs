@@ -1,0 +1,183 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Tessera.Lua.Modules.Native;
+using static Tessera.Lua.Modules.Native.LuaApi;
+
+namespace Tessera.Lua.Modules.Protobuf;
+
+/// <summary>pb.buffer: builds wire-format bytes by hand with pack formats.</summary>
+internal static unsafe class PbBuffer
+{
+    private static readonly nint MetaKey = (nint)NativeMemory.AllocZeroed(1);
+
+    /// <summary>Pushes the pb.buffer module table.</summary>
+    public static void Push(nint L)
+    {
+        lua_createtable(L, 0, 4);
+        int m = lua_gettop(L);
+        LuaGuard.SetFunction(L, m, "new", &New);
+        LuaGuard.SetFunction(L, m, "pack", &Pack);
+        LuaGuard.SetFunction(L, m, "tohex", &ToHex);
+        LuaGuard.SetFunction(L, m, "result", &Result);
+        LuaGuard.SetFunction(L, m, "reset", &Reset);
+        LuaGuard.SetFunction(L, m, "len", &Len);
+        if (lua_rawgetp(L, RegistryIndex, (void*)MetaKey) != TTable)
+        {
+            Pop(L, 1);
+            lua_createtable(L, 0, 4);
+            lua_pushvalue(L, m);
+            RawSetField(L, -2, "__index");
+            PushFunction(L, &Free);
+            RawSetField(L, -2, "__gc");
+            LuaGuard.PushGuarded(L, &Len);
+            RawSetField(L, -2, "__len");
+            LuaGuard.PushGuarded(L, &Result);
+            RawSetField(L, -2, "__tostring");
+            PushString(L, "pb.Buffer");
+            RawSetField(L, -2, "__name");
+            lua_pushvalue(L, -1);
+            lua_rawsetp(L, RegistryIndex, (void*)MetaKey);
+        }
+        Pop(L, 1);
+    }
+
+    private static List<byte> Check(nint L, string method)
+    {
+        if (lua_type(L, 1) == TUserdata && lua_getmetatable(L, 1) != 0)
+        {
+            lua_rawgetp(L, RegistryIndex, (void*)MetaKey);
+            bool ok = lua_rawequal(L, -1, -2) != 0;
+            Pop(L, 2);
+            if (ok)
+            {
+                return (List<byte>)GCHandle.FromIntPtr(*(nint*)lua_touserdata(L, 1)).Target!;
+            }
+        }
+        throw LuaError.TypeExpected(L, 1, method, "pb.Buffer");
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int New(nint L)
+    {
+        try
+        {
+            var bytes = new List<byte>();
+            for (int i = 1; i <= lua_gettop(L); i++)
+            {
+                if (TryGetBytes(L, i, out var s))
+                {
+                    bytes.AddRange(s);
+                }
+            }
+            var slot = (nint*)lua_newuserdatauv(L, (nuint)sizeof(nint), 0);
+            *slot = GCHandle.ToIntPtr(GCHandle.Alloc(bytes));
+            lua_rawgetp(L, RegistryIndex, (void*)MetaKey);
+            lua_setmetatable(L, -2);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Pack(nint L)
+    {
+        try
+        {
+            if (lua_type(L, 1) == TString)
+            {
+                return PackToString(L); // buffer.pack(fmt, ...) gives the bytes directly
+            }
+            var bytes = Check(L, "pack");
+            string format = ToStringValue(L, 2) ?? throw LuaError.TypeExpected(L, 2, "pack", "string");
+            PbWire.Pack(L, bytes, format, 3);
+            lua_settop(L, 1);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
+    }
+
+    private static int PackToString(nint L)
+    {
+        string format = ToStringValue(L, 1)!;
+        var bytes = new List<byte>();
+        PbWire.Pack(L, bytes, format, 2);
+        PushString(L, CollectionsMarshal.AsSpan(bytes));
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Result(nint L)
+    {
+        try
+        {
+            PushString(L, CollectionsMarshal.AsSpan(Check(L, "result")));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ToHex(nint L)
+    {
+        try
+        {
+            var bytes = Check(L, "tohex");
+            PushString(L, string.Join(' ', bytes.Select(b => b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture))));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Reset(nint L)
+    {
+        try
+        {
+            Check(L, "reset").Clear();
+            lua_settop(L, 1);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Len(nint L)
+    {
+        try
+        {
+            lua_pushinteger(L, Check(L, "len").Count);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Free(nint L)
+    {
+        var slot = (nint*)lua_touserdata(L, 1);
+        if (slot != null && *slot != 0)
+        {
+            GCHandle.FromIntPtr(*slot).Free();
+            *slot = 0;
+        }
+        return 0;
+    }
+}

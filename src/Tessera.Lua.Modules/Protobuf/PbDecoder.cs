@@ -1,0 +1,420 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using Tessera.Lua.Modules.Native;
+using static Tessera.Lua.Modules.Native.LuaApi;
+
+namespace Tessera.Lua.Modules.Protobuf;
+
+/// <summary>Decodes protocol-buffer bytes straight into Lua tables.</summary>
+/// <remarks>Every read is bounds-checked; bad input ends in a <see cref="LuaError"/>, never a read past the data.</remarks>
+internal unsafe ref struct PbDecoder
+{
+    public const int MaxDepth = 100;
+
+    private readonly nint L;
+    private readonly PbState state;
+    private readonly ReadOnlySpan<byte> data;
+    private int pos;
+
+    public PbDecoder(nint L, PbState state, ReadOnlySpan<byte> data)
+    {
+        this.L = L;
+        this.state = state;
+        this.data = data;
+        pos = 0;
+    }
+
+    /// <summary>Decodes the whole data as one message of the type into the table at tableIdx (or a new one), left on top.</summary>
+    public void DecodeRoot(PbType type, int tableIdx)
+    {
+        if (tableIdx == 0)
+        {
+            lua_createtable(L, 0, type.Fields.Count);
+        }
+        else
+        {
+            lua_pushvalue(L, tableIdx);
+        }
+        DecodeFields(type, data.Length, 0);
+    }
+
+    private ulong ReadVarint()
+    {
+        ulong result = 0;
+        int start = pos;
+        for (int shift = 0; shift < 64; shift += 7)
+        {
+            if (pos >= data.Length)
+            {
+                throw new LuaError($"invalid varint value at offset {start + 1}: the data ends inside it");
+            }
+            byte b = data[pos++];
+            result |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80)
+            {
+                return result;
+            }
+        }
+        throw new LuaError($"invalid varint value at offset {start + 1}: more than 10 bytes");
+    }
+
+    private ReadOnlySpan<byte> ReadFixed(int size)
+    {
+        if (data.Length - pos < size)
+        {
+            throw new LuaError($"invalid fixed{size * 8} value at offset {pos + 1}: the data ends inside it");
+        }
+        var span = data.Slice(pos, size);
+        pos += size;
+        return span;
+    }
+
+    private int ReadLength(int end)
+    {
+        int start = pos;
+        ulong len = ReadVarint();
+        if (len > (ulong)(end - pos))
+        {
+            throw new LuaError($"invalid bytes length: {len} (at offset {start + 1}) goes past the end of the data");
+        }
+        return (int)len;
+    }
+
+    private void DecodeFields(PbType type, int end, int depth)
+    {
+        if (depth >= MaxDepth)
+        {
+            throw new LuaError($"message nesting deeper than {MaxDepth} levels");
+        }
+        if (lua_checkstack(L, 8) == 0)
+        {
+            throw new LuaError("stack overflow while decoding");
+        }
+        int table = lua_gettop(L);
+        while (pos < end)
+        {
+            int tagStart = pos;
+            ulong tag = ReadVarint();
+            int wire = (int)(tag & 7);
+            ulong number = tag >> 3;
+            if (number == 0 || number > 0x1FFFFFFF)
+            {
+                throw new LuaError($"invalid field number {number} at offset {tagStart + 1}");
+            }
+            if (wire == 4)
+            {
+                throw new LuaError($"unexpected end of group at offset {tagStart + 1}");
+            }
+            if (wire is 6 or 7)
+            {
+                throw new LuaError($"invalid wire type {wire} at offset {tagStart + 1}");
+            }
+            PbField? field = type.FieldByNumber((int)number);
+            if (field == null)
+            {
+                Skip(wire, (int)number, end);
+                continue;
+            }
+            if (field.Repeated)
+            {
+                DecodeRepeated(field, wire, table, end, depth);
+                continue;
+            }
+            CheckWire(field, wire, tagStart);
+            lua_pushlstring(L, PinName(field), (nuint)field.NameBytes.Length);
+            PushValue(field, end, depth);
+            lua_rawset(L, table);
+            if (field.Oneof != null)
+            {
+                PushString(L, field.Oneof);
+                lua_pushlstring(L, PinName(field), (nuint)field.NameBytes.Length);
+                lua_rawset(L, table);
+            }
+        }
+        if (pos != end)
+        {
+            throw new LuaError($"a field runs past the end of its message at offset {pos + 1}");
+        }
+        FinishMessage(type, table);
+    }
+
+    // Field names are kept in pinned arrays, so their address is stable for as long as the schema holds them.
+    private static byte* PinName(PbField field)
+        => (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(field.NameBytes));
+
+    private static void CheckWire(PbField field, int wire, int tagStart)
+    {
+        if (wire != field.WireType)
+        {
+            throw new LuaError($"type mismatch for field '{field.Name}' at offset {tagStart + 1}, wire type {field.WireType} expected for type {field.KindName}, got {wire}");
+        }
+    }
+
+    private void DecodeRepeated(PbField field, int wire, int table, int end, int depth)
+    {
+        lua_pushlstring(L, PinName(field), (nuint)field.NameBytes.Length);
+        if (lua_rawget(L, table) != TTable)
+        {
+            Pop(L, 1);
+            lua_createtable(L, 0, 0);
+            lua_pushlstring(L, PinName(field), (nuint)field.NameBytes.Length);
+            lua_pushvalue(L, -2);
+            lua_rawset(L, table);
+        }
+        int list = lua_gettop(L);
+        PbType? target = field.Kind == PbKind.Message ? state.Schema.Resolve(field) : null;
+        if (target is { IsMap: true })
+        {
+            CheckWire(field, wire, pos);
+            int len = ReadLength(end);
+            DecodeMapEntry(target, list, pos + len, depth);
+        }
+        else if (wire == 2 && field.IsPackable)
+        {
+            int len = ReadLength(end);
+            int packedEnd = pos + len;
+            long n = (long)lua_rawlen(L, list);
+            while (pos < packedEnd)
+            {
+                PushScalar(field, packedEnd);
+                lua_rawseti(L, list, ++n);
+            }
+            if (pos != packedEnd)
+            {
+                throw new LuaError($"a packed value of field '{field.Name}' runs past its end at offset {pos + 1}");
+            }
+        }
+        else
+        {
+            CheckWire(field, wire, pos);
+            long n = (long)lua_rawlen(L, list);
+            PushValue(field, end, depth);
+            lua_rawseti(L, list, n + 1);
+        }
+        Pop(L, 1);
+    }
+
+    private void DecodeMapEntry(PbType entry, int map, int entryEnd, int depth)
+    {
+        lua_createtable(L, 0, 2);
+        DecodeFields(entry, entryEnd, depth + 1);
+        int e = lua_gettop(L);
+        if (RawGetField(L, e, "key") == TNil)
+        {
+            Pop(L, 1);
+            PushDefaultValue(entry.FieldByNumber(1)!);
+        }
+        if (RawGetField(L, e, "value") == TNil)
+        {
+            Pop(L, 1);
+            PbField valueField = entry.FieldByNumber(2)!;
+            if (valueField.Kind == PbKind.Message)
+            {
+                lua_createtable(L, 0, 0);
+            }
+            else
+            {
+                PushDefaultValue(valueField);
+            }
+        }
+        lua_rawset(L, map);
+        Pop(L, 1);
+    }
+
+    private void PushValue(PbField field, int end, int depth)
+    {
+        switch (field.Kind)
+        {
+            case PbKind.Message:
+            {
+                PbType sub = state.Schema.Resolve(field);
+                int len = ReadLength(end);
+                lua_createtable(L, 0, sub.Fields.Count);
+                DecodeFields(sub, pos + len, depth + 1);
+                return;
+            }
+            case PbKind.Group:
+            {
+                PbType sub = state.Schema.Resolve(field);
+                int start = pos;
+                int groupEnd = FindGroupEnd(field.Number, end);
+                var inner = new PbDecoder(L, state, data[..groupEnd]) { pos = start };
+                lua_createtable(L, 0, sub.Fields.Count);
+                inner.DecodeFields(sub, groupEnd, depth + 1);
+                return;
+            }
+            default:
+                PushScalar(field, end);
+                return;
+        }
+    }
+
+    // Returns where the group's end tag starts and moves past that tag.
+    private int FindGroupEnd(int number, int end)
+    {
+        while (true)
+        {
+            if (pos >= end)
+            {
+                throw new LuaError($"group {number} is not closed before the end of the data");
+            }
+            int tagStart = pos;
+            ulong tag = ReadVarint();
+            int wire = (int)(tag & 7);
+            if (wire == 4)
+            {
+                if ((int)(tag >> 3) != number)
+                {
+                    throw new LuaError($"mismatched end of group at offset {tagStart + 1}");
+                }
+                return tagStart;
+            }
+            Skip(wire, (int)(tag >> 3), end);
+        }
+    }
+
+    private void Skip(int wire, int number, int end)
+    {
+        switch (wire)
+        {
+            case 0: ReadVarint(); break;
+            case 1: ReadFixed(8); break;
+            case 2:
+            {
+                int len = ReadLength(end); // read first: it moves pos past the length itself
+                pos += len;
+                break;
+            }
+            case 3: FindGroupEnd(number, end); break;
+            case 5: ReadFixed(4); break;
+            default: throw new LuaError($"invalid wire type {wire} at offset {pos}");
+        }
+    }
+
+    private void PushScalar(PbField field, int end)
+    {
+        switch (field.Kind)
+        {
+            case PbKind.Int32: lua_pushinteger(L, (int)ReadVarint()); break;
+            case PbKind.UInt32: lua_pushinteger(L, (uint)ReadVarint()); break;
+            case PbKind.SInt32:
+            {
+                uint v = (uint)ReadVarint();
+                lua_pushinteger(L, (int)(v >> 1) ^ -(int)(v & 1));
+                break;
+            }
+            case PbKind.Int64: PushInt64((long)ReadVarint(), unsigned: false); break;
+            case PbKind.UInt64: PushInt64((long)ReadVarint(), unsigned: true); break;
+            case PbKind.SInt64:
+            {
+                ulong v = ReadVarint();
+                PushInt64((long)(v >> 1) ^ -(long)(v & 1), unsigned: false);
+                break;
+            }
+            case PbKind.Bool: lua_pushboolean(L, ReadVarint() != 0 ? 1 : 0); break;
+            case PbKind.Enum: PushEnum(field, (int)ReadVarint()); break;
+            case PbKind.Fixed32: lua_pushinteger(L, BinaryPrimitives.ReadUInt32LittleEndian(ReadFixed(4))); break;
+            case PbKind.SFixed32: lua_pushinteger(L, BinaryPrimitives.ReadInt32LittleEndian(ReadFixed(4))); break;
+            case PbKind.Float: lua_pushnumber(L, BinaryPrimitives.ReadSingleLittleEndian(ReadFixed(4))); break;
+            case PbKind.Fixed64: PushInt64(BinaryPrimitives.ReadInt64LittleEndian(ReadFixed(8)), unsigned: true); break;
+            case PbKind.SFixed64: PushInt64(BinaryPrimitives.ReadInt64LittleEndian(ReadFixed(8)), unsigned: false); break;
+            case PbKind.Double: lua_pushnumber(L, BinaryPrimitives.ReadDoubleLittleEndian(ReadFixed(8))); break;
+            case PbKind.String:
+            case PbKind.Bytes:
+            {
+                int len = ReadLength(end);
+                PushString(L, data.Slice(pos, len));
+                pos += len;
+                break;
+            }
+            default:
+                throw new LuaError($"field '{field.Name}' of type {field.KindName} cannot be packed");
+        }
+    }
+
+    private void PushInt64(long v, bool unsigned)
+    {
+        switch (state.Options.Int64)
+        {
+            case PbInt64Mode.String:
+                PushString(L, unsigned ? ((ulong)v).ToString(CultureInfo.InvariantCulture) : v.ToString(CultureInfo.InvariantCulture));
+                break;
+            case PbInt64Mode.HexString:
+                PushString(L, "#" + (unsigned || v >= 0 ? ((ulong)v).ToString("x", CultureInfo.InvariantCulture) : "-" + ((ulong)(-v)).ToString("x", CultureInfo.InvariantCulture)));
+                break;
+            default:
+                lua_pushinteger(L, v);
+                break;
+        }
+    }
+
+    private void PushEnum(PbField field, int value)
+    {
+        if (state.Options.EnumAsName && state.Schema.Resolve(field).EnumNames.TryGetValue(value, out string? name))
+        {
+            PushString(L, name);
+        }
+        else
+        {
+            lua_pushinteger(L, value);
+        }
+    }
+
+    /// <summary>The zero value (or the declared default) of a scalar or enum field.</summary>
+    public void PushDefaultValue(PbField field) => PbDefaults.PushDefaultValue(L, state, field);
+
+    private void FinishMessage(PbType type, int table)
+    {
+        var options = state.Options;
+        PbDefaultMode mode = options.Defaults == PbDefaultMode.Auto
+            ? (type.Proto3 ? PbDefaultMode.Use : PbDefaultMode.None)
+            : options.Defaults;
+        if (mode == PbDefaultMode.Use)
+        {
+            PbDefaults.FillMissing(L, state, type, table);
+        }
+        else if (mode == PbDefaultMode.Metatable)
+        {
+            PbDefaults.PushDefaultsMetatable(L, state, type);
+            lua_setmetatable(L, table);
+        }
+        if (options.DecodeDefaultArray)
+        {
+            foreach (var f in type.Fields)
+            {
+                if (f.Repeated)
+                {
+                    lua_pushlstring(L, PinName(f), (nuint)f.NameBytes.Length);
+                    if (lua_rawget(L, table) == TNil)
+                    {
+                        Pop(L, 1);
+                        lua_pushlstring(L, PinName(f), (nuint)f.NameBytes.Length);
+                        lua_createtable(L, 0, 0);
+                        lua_rawset(L, table);
+                    }
+                    else
+                    {
+                        Pop(L, 1);
+                    }
+                }
+            }
+        }
+        if (options.Hooks && type.HookRef >= 0)
+        {
+            lua_rawgeti(L, RegistryIndex, type.HookRef);
+            lua_pushvalue(L, table);
+            PushString(L, type.FullName);
+            if (PCall(L, 2, 1) != 0)
+            {
+                string message = ToStringValue(L, -1) ?? "error in a decode hook";
+                Pop(L, 1);
+                throw new LuaError(message);
+            }
+            if (lua_type(L, -1) != TNil)
+            {
+                lua_copy(L, -1, table); // the hook's result stands in for the message
+            }
+            Pop(L, 1);
+        }
+    }
+}
