@@ -1,0 +1,115 @@
+using System.Runtime.CompilerServices;
+using Tessera.Engine.Content.Bundles;
+using Tessera.Engine.Content.Data;
+using Tessera.Engine.Routines;
+using Tessera.Engine.Scene;
+using Tessera.Runtime.Core;
+
+namespace Tessera.Runtime.Resources;
+
+/// <summary>An open engine bundle as the resource layer sees it; scene-object templates come out as inactive template objects.</summary>
+/// <remarks>
+/// A template entry is built into objects once per bundle and handed out again on later reads; when its bundle is
+/// closed with its objects, the built template goes too.
+/// </remarks>
+internal sealed class EngineAssetBundle : IAssetBundle
+{
+    private static readonly ConditionalWeakTable<Bundle, EngineAssetBundle> Wrappers = new();
+    private readonly Bundle bundle;
+    private readonly Dictionary<SceneObjectTemplate, SceneObject> built = new();
+
+    private EngineAssetBundle(Bundle bundle)
+    {
+        this.bundle = bundle;
+    }
+
+    public static EngineAssetBundle Of(Bundle bundle) => Wrappers.GetValue(bundle, static b => new EngineAssetBundle(b));
+
+    public string Name => bundle.Name;
+
+    public Bundle Bundle => bundle;
+
+    public object? LoadAsset(string objectName)
+    {
+        if (bundle.IsUnloaded)
+        {
+            return null;
+        }
+        return Expose(bundle.LoadAsset(objectName));
+    }
+
+    public IReadOnlyList<object> LoadAllAssets()
+    {
+        if (bundle.IsUnloaded)
+        {
+            return [];
+        }
+        var all = bundle.LoadAllAssets();
+        var list = new List<object>(all.Length);
+        foreach (var obj in all)
+        {
+            if (Expose(obj) is { } exposed)
+            {
+                list.Add(exposed);
+            }
+        }
+        return list;
+    }
+
+    public IAssetLoadRequest LoadAssetAsync(string objectName) => new Request(this, bundle.LoadAssetAsync(objectName));
+
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        bundle.Unload(unloadAllLoadedObjects);
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var template in built.Values)
+            {
+                ResourceServices.DestroyImmediate(template);
+            }
+        }
+        built.Clear();
+    }
+
+    private object? Expose(ContentObject? obj)
+    {
+        if (obj is not SceneObjectTemplate data)
+        {
+            return obj;
+        }
+        if (!built.TryGetValue(data, out var template) || template.IsDestroyed)
+        {
+            template = TemplateBuilder.BuildTemplate(RuntimeHost.Current, data);
+            built[data] = template;
+        }
+        return template;
+    }
+
+    /// <summary>Reads on the worker; the template objects are built on the main thread when the routine picks the result up.</summary>
+    private sealed class Request(EngineAssetBundle owner, BundleLoadRequest inner) : IAssetLoadRequest
+    {
+        private bool taken;
+        private object? asset;
+
+        public bool IsDone => inner.IsDone;
+
+        public float Progress => inner.Progress;
+
+        public object? Asset
+        {
+            get
+            {
+                if (!taken && inner.IsDone)
+                {
+                    taken = true;
+                    if (inner.Error is not null)
+                    {
+                        Debugger.LogError("load object failed: " + owner.Name + " " + inner.Error.Message);
+                    }
+                    asset = owner.Expose(inner.Asset);
+                }
+                return asset;
+            }
+        }
+    }
+}

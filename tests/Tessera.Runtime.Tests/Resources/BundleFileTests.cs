@@ -1,0 +1,207 @@
+using System.Numerics;
+using System.Text.Json;
+using Tessera.Engine.Content.Bundles;
+using Tessera.Engine.Content.Data;
+using Tessera.Engine.Platform;
+using Tessera.Engine.Scene;
+using Tessera.Runtime.Core;
+using Tessera.Runtime.Resources;
+using Tessera.Runtime.Tests.Net;
+using Tessera.Runtime.Tests.Storage;
+
+namespace Tessera.Runtime.Tests.Resources;
+
+/// <summary>Typed assets over real bundle files in the two storage roots, read by the engine's bundle reader.</summary>
+public sealed class BundleFileTests : IDisposable
+{
+    private readonly StorageFixture storage;
+
+    static BundleFileTests()
+    {
+        TemplateBuilder.Register("SlotRenderer", (_, _) => new SlotRenderer());
+        TemplateBuilder.Register("SlotMeshFilter", (_, _) => new SlotMeshFilter());
+    }
+
+    public BundleFileTests()
+    {
+        storage = new StorageFixture(install => Directory.CreateDirectory(Path.Combine(install, "ResEx")));
+        IdAssginer.ResetForTests();
+        storage.Host.CreateObject("Launch").AddComponent<CoroutineManager>();
+        EngineBundleLoader.Install(storage.Host);
+        ResHelper.InitObjectCache(4096);
+        WriteTexture(PackageRoot, "skin");
+        WriteMesh(PackageRoot, "body");
+        WriteModel(PackageRoot, "hero", "Package");
+    }
+
+    public void Dispose() => storage.Dispose();
+
+    private string PackageRoot => Path.Combine(storage.Install, "ResEx");
+
+    private static void WriteTexture(string dir, string name)
+    {
+        var writer = new BundleWriter();
+        writer.Add(name, BundleEntryType.Texture, BundlePayloads.EncodeTextureRaw(new ImageData(1, 1, [9, 8, 7, 255])));
+        writer.WriteFile(Path.Combine(dir, "st_" + name + ".aab"));
+    }
+
+    private static void WriteMesh(string dir, string name)
+    {
+        var writer = new BundleWriter();
+        writer.Add(name, BundleEntryType.Mesh, BundlePayloads.EncodeMesh(new MeshData([Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [0, 1, 2])));
+        writer.WriteFile(Path.Combine(dir, "sm_" + name + ".aab"));
+    }
+
+    /// <summary>A model whose two renderers share the texture skin and whose filter draws the mesh body; a child names the root it came from.</summary>
+    private static void WriteModel(string dir, string name, string origin, string? brokenPayload = null)
+    {
+        var template = new SceneObjectTemplate
+        {
+            Name = name,
+            Components =
+            {
+                new ComponentTemplate { Type = "SlotMeshFilter" },
+                new ComponentTemplate
+                {
+                    Type = "TemplateRenderHolder",
+                    Data = JsonDocument.Parse("""
+                        {
+                          "rendersMatTexInfo": [
+                            { "renderObj": "Left", "matAllInfos": [ { "matIndex": 0, "matTexInfos": [ { "attribute": "_MainTex", "tex2dName": "skin" } ] } ] },
+                            { "renderObj": "Right", "matAllInfos": [ { "matIndex": 0, "matTexInfos": [ { "attribute": "_MainTex", "tex2dName": "skin" } ] } ] }
+                          ],
+                          "rendersMeshInfo": [ { "meshFilterObj": "", "meshName": "body" } ]
+                        }
+                        """).RootElement,
+                },
+                new ComponentTemplate { Type = "EffectSetting", Data = JsonDocument.Parse("""{ "CanCache": false }""").RootElement },
+            },
+            Children =
+            {
+                new SceneObjectTemplate { Name = "Left", Components = { new ComponentTemplate { Type = "SlotRenderer" } } },
+                new SceneObjectTemplate { Name = "Right", Components = { new ComponentTemplate { Type = "SlotRenderer" } } },
+                new SceneObjectTemplate { Name = origin },
+            },
+        };
+        var writer = new BundleWriter();
+        writer.Add(name, BundleEntryType.Template, brokenPayload is null ? BundlePayloads.EncodeTemplate(template) : System.Text.Encoding.UTF8.GetBytes(brokenPayload));
+        writer.WriteFile(Path.Combine(dir, "m_" + name + ".aab"));
+    }
+
+    private void StepUntil(Func<bool> done, string what) => Wait.Until(done, what, () => storage.Host.StepFrames(1));
+
+    [Fact]
+    public void AModelLoadsFromThePackageWithItsSharedPartsAndItsInstancesCount()
+    {
+        var instance = ResHelper.InstantiateModel("Hero")!;
+        Assert.NotNull(instance.Find("Package"));
+        Assert.Equal(1, ModelAssetManager.Singleton.GetRefCount("hero"));
+        Assert.Equal(2, TextureAssetManager.Singleton.GetRefCount("skin"));
+        Assert.Equal(1, MeshAssetManager.Singleton.GetRefCount("body"));
+        var texture = (ImageData)instance.Find("Left")!.GetComponent<SlotRenderer>()!.Material(0).Textures["_MainTex"];
+        Assert.Equal((1, "skin"), (texture.Width, texture.Name));
+        Assert.IsType<MeshData>(instance.GetComponent<SlotMeshFilter>()!.SharedMesh);
+        Assert.False(instance.GetComponent<EffectSetting>()!.CanCache);
+        Assert.Contains(storage.Host.Bundles.Loaded, b => b.Name == "m_hero.aab");
+    }
+
+    [Fact]
+    public void TheUpdateRootWinsOverThePackage()
+    {
+        WriteModel(storage.UpdateRoot, "hero", "Update");
+        var template = ResHelper.LoadModel("hero")!;
+        Assert.NotNull(template.Find("Update"));
+        Assert.Null(template.Find("Package"));
+    }
+
+    [Fact]
+    public void AFileWithoutItsHeadDoesNotOpenAndTheLoadCompletesEmpty()
+    {
+        var path = Path.Combine(PackageRoot, "m_headless.aab");
+        var writer = new BundleWriter();
+        writer.Add("headless", BundleEntryType.Text, [1, 2, 3]);
+        File.WriteAllBytes(path, writer.ToContainer());
+        Assert.Null(ResHelper.LoadModel("headless"));
+        Assert.True(storage.Log.Contains("Load bundle error：" + path, LogSeverity.Error));
+        Assert.True(ModelAssetManager.Singleton.IsAssetLoaded("headless"));
+        Assert.Empty(storage.Host.Bundles.Loaded);
+    }
+
+    [Fact]
+    public void AnAsynchronousModelIsReadOnAWorkerAndHandedOverOnTheFrame()
+    {
+        var seen = new List<SceneObject?>();
+        bool onMainThread = false;
+        ResHelper.AsyncInstantiateModel("hero", null, made =>
+        {
+            onMainThread = storage.Host.IsMainThread;
+            seen.Add(made);
+        });
+        var asset = ModelAssetManager.Singleton.GetAsset("hero")!;
+        Assert.Equal(ResLoadingState.LOADSTATE_LOADING, asset.ResState);
+        Assert.Empty(seen);
+        StepUntil(() => seen.Count > 0, "the model's hand-over");
+        var instance = Assert.Single(seen)!;
+        Assert.True(onMainThread);
+        Assert.Equal(ResLoadingState.LOADSTATE_LOADED, asset.ResState);
+        Assert.Equal(1, asset.ReferenceCount);
+        Assert.Equal(2, TextureAssetManager.Singleton.GetRefCount("skin"));
+        Assert.Equal(Vector3.Zero, instance.Transform.LocalPosition);
+        // The asynchronous path closes the model's bundle once the template is read.
+        Assert.DoesNotContain(storage.Host.Bundles.Loaded, b => b.Name == "m_hero.aab");
+    }
+
+    [Fact]
+    public void ACorruptTemplateFailsEveryWaitingCallerOnceAndLeavesNothingCounted()
+    {
+        WriteModel(PackageRoot, "broken", "Package", brokenPayload: "{ \"name\": ");
+        int completions = 0, failures = 0;
+        var registry = ModelAssetManager.Singleton;
+        registry.AsyncLoad("broken", _ => completions++, () => failures++);
+        registry.AsyncLoad("broken", _ => completions++, () => failures++);
+        StepUntil(() => failures == 2, "both failure callbacks");
+        storage.Host.StepFrames(5);
+        Assert.Equal((0, 2), (completions, failures));
+        Assert.Equal(ResLoadingState.LOADSTATE_UNLOADED, registry.GetAsset("broken")!.ResState);
+        Assert.Equal(0, registry.GetRefCount("broken"));
+        Assert.Equal(0, TextureAssetManager.Singleton.AssetCount);
+        Assert.True(storage.Log.Contains("broken", LogSeverity.Error));
+    }
+
+    [Fact]
+    public void ReleasingTheLastInstanceUnloadsTheModelAndItsSharedParts()
+    {
+        SceneObject? instance = ResHelper.InstantiateModel("hero");
+        var before = AssetManager.ShowAllAsset();
+        Assert.Contains("Model:m_hero.aab count:1\n", before);
+        Assert.Contains("Texture:st_skin.aab count:2\n", before);
+        ResHelper.DestroySceneObject(ref instance, false);
+        Assert.Equal("", AssetManager.ShowAllAsset());
+        Assert.Empty(storage.Host.Bundles.Loaded);
+    }
+
+    [Fact]
+    public void TheRestartDropsInstancesAssetsAndEveryOpenBundleInOrder()
+    {
+        var bundle = new BundleWriter();
+        bundle.Add("strings", BundleEntryType.Text, "hello"u8.ToArray());
+        bundle.WriteFile(Path.Combine(PackageRoot, "common.aab"));
+        ResHelper.LoadCommon();
+        ResHelper.LoadCommon();
+        Assert.Single(storage.Host.Bundles.Loaded, b => b.Name == "common.aab");
+        SceneObject? parked = ResHelper.InstantiateModel("hero");
+        var kept = parked;
+        ResHelper.DestroySceneObject(ref parked, true);
+        var texture = TextureAssetManager.Singleton.LoadTexture("skin");
+
+        ResHelper.ReleaseAllForRestart();
+
+        Assert.True(kept!.IsDestroyed);
+        Assert.Equal(0, ModelAssetManager.Singleton.AssetCount + TextureAssetManager.Singleton.AssetCount + MeshAssetManager.Singleton.AssetCount);
+        Assert.Empty(storage.Host.Bundles.Loaded);
+        Assert.True(((ImageData)texture!).IsUnloaded);
+        Assert.Equal("", AssetManager.ShowAllAsset());
+        // And the client starts again on the same files.
+        Assert.NotNull(ResHelper.InstantiateModel("hero"));
+    }
+}
