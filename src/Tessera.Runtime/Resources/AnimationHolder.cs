@@ -14,7 +14,7 @@ public sealed class AnimationHolder : Component
     /// <summary>Loads every clip at once; a clip that is missing takes no reference.</summary>
     public void SyncLoadClips()
     {
-        if (ani is not IClipPlayer player || depAnimList is null)
+        if (EngineObjects.ClipPlayer(ani) is not { } player || depAnimList is null)
         {
             return;
         }
@@ -35,7 +35,7 @@ public sealed class AnimationHolder : Component
     /// <summary>Loads the clips one a frame; every name's asset takes a reference, found or not.</summary>
     public IEnumerator AsyncLoadClips()
     {
-        if (ani is not IClipPlayer player || depAnimList is null)
+        if (EngineObjects.ClipPlayer(ani) is not { } player || depAnimList is null)
         {
             yield break;
         }

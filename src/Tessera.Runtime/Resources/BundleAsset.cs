@@ -197,7 +197,7 @@ public class BundleAsset : Asset
         }
         foreach (var entry in rendersMatTexInfo)
         {
-            if (entry?.renderObj is not IMaterialRenderer renderer || entry.matAllInfos is null)
+            if (EngineObjects.Materials(entry?.renderObj) is not { } renderer || entry!.matAllInfos is null)
             {
                 continue;
             }
@@ -221,12 +221,12 @@ public class BundleAsset : Asset
         for (int i = 0; i < n; i++)
         {
             var entry = rendersMatTexInfo[i];
-            if (entry?.renderObj is not IMaterialRenderer renderer)
+            if (EngineObjects.Materials(entry?.renderObj) is not { } renderer)
             {
                 continue;
             }
             bool pauses = i % step == 0;
-            if (entry.matAllInfos is not null)
+            if (entry!.matAllInfos is not null)
             {
                 foreach (var _ in EntrySteps(renderer, entry.matAllInfos, texResRefs))
                 {
@@ -254,9 +254,9 @@ public class BundleAsset : Asset
         }
         foreach (var entry in rendersMeshInfos)
         {
-            if (entry?.meshFilterObj is IMeshSlot slot)
+            if (EngineObjects.MeshSlot(entry?.meshFilterObj) is { } slot)
             {
-                FillMesh(slot, entry.meshName, meshResRefs);
+                FillMesh(slot, entry!.meshName, meshResRefs);
             }
         }
     }
@@ -270,9 +270,9 @@ public class BundleAsset : Asset
         }
         foreach (var entry in rendersMeshInfos)
         {
-            if (entry?.meshFilterObj is IMeshSlot slot)
+            if (EngineObjects.MeshSlot(entry?.meshFilterObj) is { } slot)
             {
-                FillMesh(slot, entry.meshName, meshResRefs);
+                FillMesh(slot, entry!.meshName, meshResRefs);
                 yield return null;
             }
         }

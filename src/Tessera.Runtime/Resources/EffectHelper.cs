@@ -1,3 +1,4 @@
+using Tessera.Engine.Graphics;
 using Tessera.Engine.Scene;
 using Tessera.Runtime.Core;
 
@@ -11,6 +12,8 @@ public sealed class EffectHelper : Behaviour, ICopyableComponent
 
     public StopBehaviour mBehaviour = StopBehaviour.Destroy;
     public IParticlePlayer? mPs;
+    private ParticleSystem? engineParticles;
+    private bool wasAlive;
 
     public enum StopBehaviour
     {
@@ -29,7 +32,25 @@ public sealed class EffectHelper : Behaviour, ICopyableComponent
         if (mPs is not null)
         {
             mPs.Stopped += OnParticleSystemStopped;
+            return;
         }
+        // The engine's particle system tells nothing when it stops: the end of its last particle is watched for.
+        engineParticles = SceneObject.GetComponent<ParticleSystem>();
+        wasAlive = engineParticles?.IsAlive ?? false;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (engineParticles is null)
+        {
+            return;
+        }
+        bool alive = engineParticles.IsAlive;
+        if (wasAlive && !alive)
+        {
+            OnParticleSystemStopped();
+        }
+        wasAlive = alive;
     }
 
     protected override void OnDestroy()
@@ -46,7 +67,14 @@ public sealed class EffectHelper : Behaviour, ICopyableComponent
         switch (mBehaviour)
         {
             case StopBehaviour.Circulate:
-                mPs?.Play();
+                if (mPs is not null)
+                {
+                    mPs.Play();
+                }
+                else
+                {
+                    engineParticles?.Play();
+                }
                 break;
             case StopBehaviour.Destroy:
                 DestroyEffect();

@@ -73,9 +73,13 @@ internal sealed class EngineAssetBundle : IAssetBundle
 
     private object? Expose(ContentObject? obj)
     {
+        if (obj is null)
+        {
+            return null;
+        }
         if (obj is not SceneObjectTemplate data)
         {
-            return obj;
+            return EngineObjects.ToEngineObject(obj);
         }
         if (!built.TryGetValue(data, out var template) || template.IsDestroyed)
         {

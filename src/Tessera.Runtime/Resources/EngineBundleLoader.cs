@@ -18,6 +18,7 @@ public sealed class EngineBundleLoader : IBundleLoader
     /// <summary>Plugs the host's bundle reader into the resource layer.</summary>
     public static EngineBundleLoader Install(GameHost host)
     {
+        EngineObjects.RegisterEngineComponents();
         var loader = new EngineBundleLoader(host);
         ResourceServices.Bundles = loader;
         return loader;

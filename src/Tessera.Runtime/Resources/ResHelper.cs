@@ -262,6 +262,15 @@ public static class ResHelper
         }
     }
 
+    /// <summary>Sets the sorting order of the object's renderer.</summary>
+    public static void SetRenderOrder(SceneObject? gobj, int order)
+    {
+        if (gobj?.GetComponent<Tessera.Engine.Graphics.Renderer>() is { } renderer)
+        {
+            renderer.SortingOrder = order;
+        }
+    }
+
     /// <summary>The drop-everything of a client restart: parked instances, then every asset, then every open bundle.</summary>
     public static void ReleaseAllForRestart()
     {

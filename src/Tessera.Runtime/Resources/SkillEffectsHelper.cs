@@ -1,3 +1,4 @@
+using Tessera.Engine.Graphics;
 using Tessera.Engine.Scene;
 
 namespace Tessera.Runtime.Resources;
@@ -32,6 +33,13 @@ public sealed class SkillEffectsHelper : Behaviour, ICopyableComponent
                 renderer.SortingOrder = t;
             }
         }
+        foreach (var renderer in SceneObject.GetComponentsInChildren<Renderer>())
+        {
+            if (renderer.Enabled && renderer is not ISortedRenderer)
+            {
+                renderer.SortingOrder = t;
+            }
+        }
     }
 
     protected override void Start()
@@ -40,6 +48,11 @@ public sealed class SkillEffectsHelper : Behaviour, ICopyableComponent
         {
             own.SortingLayerName = sortingLayerName;
             own.SortingOrder = sortingOrder;
+        }
+        else if (SceneObject.GetComponent<Renderer>() is { } renderer)
+        {
+            // The engine's renderers have one sorting scale; the layer name has nothing to set there.
+            renderer.SortingOrder = sortingOrder;
         }
     }
 }

@@ -138,7 +138,7 @@ public static class TemplateBuilder
                 holder.rendersMatTexInfo.Add(pair);
                 if (entry.TryGetProperty("renderObj", out var path) && path.GetString() is { } rendererPath)
                 {
-                    links.Later(root => pair.renderObj = TemplateLinks.FindComponent<IMaterialRenderer>(root, rendererPath));
+                    links.Later(root => pair.renderObj = TemplateLinks.FindComponent(root, rendererPath, c => EngineObjects.Materials(c) is not null));
                 }
             }
         }
@@ -153,7 +153,7 @@ public static class TemplateBuilder
                 holder.rendersMeshInfo.Add(pair);
                 if (entry.TryGetProperty("meshFilterObj", out var path) && path.GetString() is { } filterPath)
                 {
-                    links.Later(root => pair.meshFilterObj = TemplateLinks.FindComponent<IMeshSlot>(root, filterPath));
+                    links.Later(root => pair.meshFilterObj = TemplateLinks.FindComponent(root, filterPath, c => EngineObjects.MeshSlot(c) is not null));
                 }
             }
         }
@@ -176,7 +176,7 @@ public static class TemplateBuilder
             holder.defaultAnim = fallback.GetString() ?? "";
         }
         string playerPath = json.TryGetProperty("ani", out var ani) ? ani.GetString() ?? "" : "";
-        links.Later(root => holder.ani = TemplateLinks.FindComponent<IClipPlayer>(root, playerPath));
+        links.Later(root => holder.ani = TemplateLinks.FindComponent(root, playerPath, c => EngineObjects.ClipPlayer(c) is not null));
         return holder;
     }
 }

@@ -22,11 +22,11 @@ public sealed class TemplateLinks
     /// <summary>Runs <paramref name="link"/> with the root once every object and component exists.</summary>
     public void Later(Action<SceneObject> link) => pending.Add(link);
 
-    /// <summary>The first component of type <typeparamref name="T"/> on the object at <paramref name="path"/> below the root ("" for the root).</summary>
-    public static Component? FindComponent<T>(SceneObject root, string path) where T : class
+    /// <summary>The first component that <paramref name="fits"/> on the object at <paramref name="path"/> below the root ("" for the root).</summary>
+    public static Component? FindComponent(SceneObject root, string path, Func<Component, bool> fits)
     {
         var target = path.Length == 0 ? root : root.Find(path);
-        return target?.GetComponent<T>() as Component;
+        return target?.Components.FirstOrDefault(c => !c.IsDestroyRequested && fits(c));
     }
 
     internal void Resolve()

@@ -98,9 +98,9 @@ public sealed class BundleFileTests : IDisposable
         Assert.Equal(1, ModelAssetManager.Singleton.GetRefCount("hero"));
         Assert.Equal(2, TextureAssetManager.Singleton.GetRefCount("skin"));
         Assert.Equal(1, MeshAssetManager.Singleton.GetRefCount("body"));
-        var texture = (ImageData)instance.Find("Left")!.GetComponent<SlotRenderer>()!.Material(0).Textures["_MainTex"];
+        var texture = (Tessera.Engine.Graphics.Texture2D)instance.Find("Left")!.GetComponent<SlotRenderer>()!.Material(0).Textures["_MainTex"];
         Assert.Equal((1, "skin"), (texture.Width, texture.Name));
-        Assert.IsType<MeshData>(instance.GetComponent<SlotMeshFilter>()!.SharedMesh);
+        Assert.IsType<Tessera.Engine.Graphics.Mesh>(instance.GetComponent<SlotMeshFilter>()!.SharedMesh);
         Assert.False(instance.GetComponent<EffectSetting>()!.CanCache);
         Assert.Contains(storage.Host.Bundles.Loaded, b => b.Name == "m_hero.aab");
     }
@@ -199,9 +199,69 @@ public sealed class BundleFileTests : IDisposable
         Assert.True(kept!.IsDestroyed);
         Assert.Equal(0, ModelAssetManager.Singleton.AssetCount + TextureAssetManager.Singleton.AssetCount + MeshAssetManager.Singleton.AssetCount);
         Assert.Empty(storage.Host.Bundles.Loaded);
-        Assert.True(((ImageData)texture!).IsUnloaded);
+        Assert.True(((Tessera.Engine.Graphics.Texture2D)texture!).Image.IsUnloaded);
         Assert.Equal("", AssetManager.ShowAllAsset());
         // And the client starts again on the same files.
         Assert.NotNull(ResHelper.InstantiateModel("hero"));
+    }
+
+    [Fact]
+    public void EngineRenderersParticlesAndClipsComeToLifeFromBundles()
+    {
+        var clip = new BundleWriter();
+        clip.Add("spin", BundleEntryType.AnimationClip, BundlePayloads.EncodeAnimationClip(new AnimationClipData
+        {
+            Name = "spin",
+            Loop = true,
+            Curves = { new AnimationCurveData { Path = "", Property = "RotationY", Keys = { new AnimationKey(0, 0), new AnimationKey(1, 360) } } },
+        }));
+        clip.WriteFile(Path.Combine(PackageRoot, "spin"));
+        var model = new SceneObjectTemplate
+        {
+            Name = "crate",
+            Components =
+            {
+                new ComponentTemplate { Type = "MeshRenderer", Data = JsonDocument.Parse("""{ "shader": "Lit", "builtinMesh": "cube" }""").RootElement },
+                new ComponentTemplate { Type = "Animator", Data = JsonDocument.Parse("""{ "defaultClip": "spin" }""").RootElement },
+                new ComponentTemplate
+                {
+                    Type = "TemplateRenderHolder",
+                    Data = JsonDocument.Parse("""{ "rendersMatTexInfo": [ { "renderObj": "", "matAllInfos": [ { "matIndex": 0, "matTexInfos": [ { "attribute": "_MainTex", "tex2dName": "skin" } ] } ] } ] }""").RootElement,
+                },
+                new ComponentTemplate { Type = "AnimationHolder", Data = JsonDocument.Parse("""{ "ani": "", "depAnimList": [ "spin" ], "defaultAnim": "spin" }""").RootElement },
+            },
+        };
+        var writer = new BundleWriter();
+        writer.Add("crate", BundleEntryType.Template, BundlePayloads.EncodeTemplate(model));
+        writer.WriteFile(Path.Combine(PackageRoot, "m_crate.aab"));
+        var effect = new SceneObjectTemplate
+        {
+            Name = "fx_burst",
+            Components =
+            {
+                new ComponentTemplate { Type = "ParticleSystem", Data = JsonDocument.Parse("""{ "loop": false, "duration": 0.2, "startLifetime": 0.2, "emissionRate": 50 }""").RootElement },
+                new ComponentTemplate { Type = "EffectBehaviour", Data = JsonDocument.Parse("""{ "maxLife": 1.0 }""").RootElement },
+            },
+        };
+        writer = new BundleWriter();
+        writer.Add("fx_burst", BundleEntryType.Template, BundlePayloads.EncodeTemplate(effect));
+        writer.WriteFile(Path.Combine(PackageRoot, "eft_fx_burst.aab"));
+
+        var crate = ResHelper.InstantiateModel("crate")!;
+        var renderer = crate.GetComponent<Tessera.Engine.Graphics.MeshRenderer>()!;
+        Assert.Equal("skin", renderer.Material!.MainTexture!.Name);
+        Assert.NotNull(renderer.Mesh);
+        var animator = crate.GetComponent<Tessera.Engine.Graphics.Animator>()!;
+        Assert.Equal("spin", Assert.Single(animator.Clips).Key);
+        Assert.Equal(1, AnimationClipAssetManager.Singleton.GetRefCount("spin"));
+
+        var burst = ResHelper.InstantiateEffect("fx_burst");
+        var particles = burst.GetComponent<Tessera.Engine.Graphics.ParticleSystem>()!;
+        storage.Host.StepFrames(4);
+        Assert.True(particles.ParticleCount > 0);
+        Assert.Equal(1, EffectAssetManager.Singleton.GetRefCount("fx_burst"));
+        storage.Host.StepFrames(40);
+        Assert.True(burst.IsDestroyed);
+        Assert.Equal(0, EffectAssetManager.Singleton.GetRefCount("fx_burst"));
     }
 }

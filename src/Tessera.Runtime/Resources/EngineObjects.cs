@@ -1,0 +1,225 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using Tessera.Engine.Audio;
+using Tessera.Engine.Content.Data;
+using Tessera.Engine.Graphics;
+using Tessera.Engine.Scene;
+using Tessera.Runtime.Core;
+
+namespace Tessera.Runtime.Resources;
+
+/// <summary>Turns content read from bundles into the engine's drawing and sound objects, and teaches the template code the engine's components.</summary>
+internal static class EngineObjects
+{
+    private static readonly ConditionalWeakTable<ContentObject, object> Made = new();
+    private static int registered;
+
+    /// <summary>The engine object for a piece of bundle content (one per piece), or the content itself when the engine has no richer form.</summary>
+    public static object ToEngineObject(ContentObject content) => Made.GetValue(content, static c => c switch
+    {
+        ImageData image => new Texture2D(image.Name, image),
+        MeshData mesh => new Mesh(mesh.Name, mesh),
+        AnimationClipData clip => ToClip(clip),
+        AudioClipData audio => AudioClip.FromBytes(audio.Name, audio.EncodedBytes, audio.Name),
+        _ => c,
+    });
+
+    /// <summary>The material slots of a renderer for the material pass: its own, or the engine renderer's one material.</summary>
+    public static IMaterialRenderer? Materials(Component? component) => component switch
+    {
+        IMaterialRenderer own => own,
+        Renderer renderer => new RendererMaterials(renderer),
+        _ => null,
+    };
+
+    /// <summary>The mesh slot of a mesh filter for the mesh pass.</summary>
+    public static IMeshSlot? MeshSlot(Component? component) => component switch
+    {
+        IMeshSlot own => own,
+        MeshRenderer renderer => new MeshRendererSlot(renderer),
+        _ => null,
+    };
+
+    /// <summary>The clip player of a model for the clip pass.</summary>
+    public static IClipPlayer? ClipPlayer(Component? component) => component switch
+    {
+        IClipPlayer own => own,
+        Animator animator => new AnimatorPlayer(animator),
+        _ => null,
+    };
+
+    /// <summary>Registers the template factories and instance copiers of the engine's components, once.</summary>
+    public static void RegisterEngineComponents()
+    {
+        if (Interlocked.Exchange(ref registered, 1) == 1)
+        {
+            return;
+        }
+        TemplateBuilder.Register("MeshRenderer", (data, _) => ReadMeshRenderer(data));
+        TemplateBuilder.Register("SpriteRenderer", (data, _) => new SpriteRenderer { SortingOrder = Int(data, "sortingOrder") });
+        TemplateBuilder.Register("ParticleSystem", (data, _) => ReadParticles(data));
+        TemplateBuilder.Register("Animator", (data, _) => new Animator { DefaultClip = Text(data, "defaultClip") });
+        TemplateInstantiator.RegisterCopier<MeshRenderer>(r => new MeshRenderer { Mesh = r.Mesh, Material = r.Material, SortingOrder = r.SortingOrder, Enabled = r.Enabled });
+        TemplateInstantiator.RegisterCopier<SpriteRenderer>(r => new SpriteRenderer
+        {
+            Texture = r.Texture, Region = r.Region, PixelsPerUnit = r.PixelsPerUnit, Size = r.Size, Pivot = r.Pivot, Color = r.Color,
+            Material = r.Material, SortingOrder = r.SortingOrder, Enabled = r.Enabled,
+        });
+        TemplateInstantiator.RegisterCopier<ParticleSystem>(CopyParticles);
+        TemplateInstantiator.RegisterCopier<Animator>(a =>
+        {
+            var copy = new Animator { Speed = a.Speed, DefaultClip = a.DefaultClip };
+            foreach (var clip in a.Clips.Values)
+            {
+                copy.AddClip(clip);
+            }
+            return copy;
+        });
+    }
+
+    private static MeshRenderer ReadMeshRenderer(JsonElement? data)
+    {
+        var shader = Enum.TryParse<BuiltinShader>(Text(data, "shader"), ignoreCase: true, out var parsed) ? parsed : BuiltinShader.UnlitTextured;
+        var renderer = new MeshRenderer
+        {
+            SortingOrder = Int(data, "sortingOrder"),
+            Material = new Material(Text(data, "material") ?? "material", shader),
+        };
+        if (Text(data, "color") is { Length: 7 or 9 } hex && hex[0] == '#')
+        {
+            renderer.Material.Color = new Color32(
+                Convert.ToByte(hex[1..3], 16), Convert.ToByte(hex[3..5], 16), Convert.ToByte(hex[5..7], 16),
+                hex.Length == 9 ? Convert.ToByte(hex[7..9], 16) : (byte)255);
+        }
+        float size = Float(data, "size", 1f);
+        renderer.Mesh = Text(data, "builtinMesh") switch
+        {
+            "cube" => Mesh.CreateCube("cube", size),
+            "quad" => Mesh.CreateQuad("quad", size),
+            _ => null,
+        };
+        return renderer;
+    }
+
+    private static ParticleSystem ReadParticles(JsonElement? data)
+    {
+        var particles = new ParticleSystem
+        {
+            Duration = Float(data, "duration", 5f),
+            Loop = Bool(data, "loop", true),
+            EmissionRate = Float(data, "emissionRate", 10f),
+            StartLifetime = Float(data, "startLifetime", 1f),
+            StartSpeed = Float(data, "startSpeed", 1f),
+            StartSize = Float(data, "startSize", 0.2f),
+            SpreadAngle = Float(data, "spreadAngle", 25f),
+            MaxParticles = Int(data, "maxParticles", 1000),
+            SortingOrder = Int(data, "sortingOrder"),
+        };
+        if (Text(data, "color") is { Length: 7 } hex && hex[0] == '#')
+        {
+            particles.StartColor = new Color32(Convert.ToByte(hex[1..3], 16), Convert.ToByte(hex[3..5], 16), Convert.ToByte(hex[5..7], 16), 255);
+        }
+        return particles;
+    }
+
+    private static ParticleSystem CopyParticles(ParticleSystem p)
+    {
+        var copy = new ParticleSystem
+        {
+            Duration = p.Duration, Loop = p.Loop, PlayOnAwake = p.PlayOnAwake, EmissionRate = p.EmissionRate,
+            StartLifetime = p.StartLifetime, StartSpeed = p.StartSpeed, StartSize = p.StartSize, StartColor = p.StartColor,
+            SpreadAngle = p.SpreadAngle, Gravity = p.Gravity, SizeOverLifetime = p.SizeOverLifetime, ColorOverLifetime = p.ColorOverLifetime,
+            SimulationSpeed = p.SimulationSpeed, MaxParticles = p.MaxParticles, Texture = p.Texture,
+            Material = p.Material, SortingOrder = p.SortingOrder, Enabled = p.Enabled,
+        };
+        copy.Bursts.AddRange(p.Bursts);
+        return copy;
+    }
+
+    private static AnimationClip ToClip(AnimationClipData data)
+    {
+        var clip = new AnimationClip(data.Name) { Loop = data.Loop };
+        foreach (var curve in data.Curves)
+        {
+            if (!Enum.TryParse<AnimatedProperty>(curve.Property, ignoreCase: true, out var property))
+            {
+                Debugger.LogWarning("clip " + data.Name + ": no animated property " + curve.Property);
+                continue;
+            }
+            clip.Add(curve.Path, property, new AnimationCurve(curve.Keys.Select(k => (k.Time, k.Value)).ToArray()));
+        }
+        foreach (var e in data.Events)
+        {
+            clip.AddEvent(e.Time, e.Function);
+        }
+        return clip;
+    }
+
+    private static string? Text(JsonElement? data, string name) =>
+        data is { ValueKind: JsonValueKind.Object } json && json.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    private static float Float(JsonElement? data, string name, float fallback) =>
+        data is { ValueKind: JsonValueKind.Object } json && json.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : fallback;
+
+    private static int Int(JsonElement? data, string name, int fallback = 0) =>
+        data is { ValueKind: JsonValueKind.Object } json && json.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetInt32() : fallback;
+
+    private static bool Bool(JsonElement? data, string name, bool fallback) =>
+        data is { ValueKind: JsonValueKind.Object } json && json.TryGetProperty(name, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : fallback;
+
+    private sealed class RendererMaterials(Renderer renderer) : IMaterialRenderer
+    {
+        public ITextureMaterial?[] SharedMaterials
+        {
+            get => [renderer.Material is { } m ? new MaterialSlot(m) : null];
+            set
+            {
+                if (value.Length > 0 && value[0] is MaterialSlot slot)
+                {
+                    renderer.Material = slot.Material;
+                }
+            }
+        }
+    }
+
+    private sealed class MaterialSlot(Material material) : ITextureMaterial
+    {
+        public Material Material => material;
+
+        // The engine's materials have one texture; every texture property a template names fills it.
+        public void SetTexture(string attribute, object texture)
+        {
+            if (texture is Texture t)
+            {
+                material.MainTexture = t;
+            }
+        }
+    }
+
+    private sealed class MeshRendererSlot(MeshRenderer renderer) : IMeshSlot
+    {
+        public object? SharedMesh
+        {
+            get => renderer.Mesh;
+            set => renderer.Mesh = value as Mesh;
+        }
+    }
+
+    private sealed class AnimatorPlayer(Animator animator) : IClipPlayer
+    {
+        public object? DefaultClip
+        {
+            get => animator.DefaultClip is { } name && animator.Clips.TryGetValue(name, out var clip) ? clip : null;
+            set => animator.DefaultClip = (value as AnimationClip)?.Name;
+        }
+
+        public void AddClip(object clip, string clipName)
+        {
+            if (clip is AnimationClip engineClip)
+            {
+                animator.AddClip(engineClip);
+            }
+        }
+    }
+}
