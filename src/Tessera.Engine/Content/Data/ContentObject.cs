@@ -12,6 +12,7 @@ public abstract class ContentObject
     /// <summary>The object's name inside its bundle; empty for objects made in code.</summary>
     public string Name { get; set; } = "";
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public bool IsUnloaded => unloaded;
 
     /// <summary>Raised once, on the thread that unloaded the bundle.</summary>

@@ -1,0 +1,26 @@
+using System.Text.Json;
+
+namespace Tessera.Tools.Bundles;
+
+/// <summary>One object of a manifest: its name, its type, and a source file or an inline definition.</summary>
+public sealed class BundleManifestObject
+{
+    public string Name { get; set; } = "";
+
+    /// <summary>"template", "texture", "mesh", "material", "audio", "animation", "text", "binary", "uipackage" or "skeleton".</summary>
+    public string Type { get; set; } = "";
+
+    /// <summary>The source file, relative to the manifest's folder.</summary>
+    public string? Source { get; set; }
+
+    /// <summary>For textures: "png" (the file as it is, the default) or "raw" (decoded pixels).</summary>
+    public string? Encoding { get; set; }
+
+    /// <summary>For glTF sources: the mesh to take (the first one when absent).</summary>
+    public string? Mesh { get; set; }
+
+    /// <summary>An inline template, material or animation clip instead of a source file.</summary>
+    public JsonElement? Inline { get; set; }
+
+    public List<string> Dependencies { get; set; } = new();
+}
