@@ -68,6 +68,7 @@ public static class ClientApp
             TargetFrameRate = 40,
             ApplicationName = "Tessera",
             DataDirectory = options.DataDirectory,
+            InstallDirectory = options.InstallDirectory,
             WindowTitle = "Tessera",
             WindowWidth = options.WindowWidth,
             WindowHeight = options.WindowHeight,

@@ -1,5 +1,6 @@
 using Tessera.Engine.Scene;
 using Tessera.Runtime.Core;
+using Tessera.Runtime.Core.Storage;
 
 namespace Tessera.Client;
 
@@ -15,6 +16,9 @@ public sealed class ClientBootstrap : Behaviour
         config.Init();
         Debugger.Log($"build configuration: AppVersion={config.AppVersion} ResVersion={config.ResVersion} ChannelId={config.ChannelId}");
         Debugger.Log($"CDN in use: {config.AvailableCdnUrl} (fall-back {config.BaseIndexServerUrl2})");
+        IOTools.Init();
+        IOTools.ClearUpdateRes();
+        PackageContentReport.Run(Host);
         if (SceneObject.GetComponent<CoroutineManager>() is null)
         {
             SceneObject.AddComponent<CoroutineManager>();

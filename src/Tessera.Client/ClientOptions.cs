@@ -17,6 +17,9 @@ public sealed record ClientOptions
     /// <summary>The writable per-user folder; null uses the XDG data folder.</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>The folder that holds the package root; null uses the program's folder.</summary>
+    public string? InstallDirectory { get; init; }
+
     /// <summary>The log level the client starts with.</summary>
     public DebugLevel LogLevel { get; init; } = DebugLevel.All;
 

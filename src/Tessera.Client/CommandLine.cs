@@ -12,6 +12,7 @@ public static class CommandLine
         var frames = new Option<long?>("--frames") { Description = "Stop after this many frames." };
         var content = new Option<DirectoryInfo?>("--content") { Description = "The content folder to run (default: the sample game)." };
         var data = new Option<DirectoryInfo?>("--data") { Description = "The writable data folder (default: the XDG data folder)." };
+        var install = new Option<DirectoryInfo?>("--install") { Description = "The folder that holds the package root ResEx/ or ResEx.zip (default: the program's folder)." };
         var logLevel = new Option<DebugLevel>("--log-level")
         {
             Description = "Log level to start with: NoOutput, OnlyError, AboveLog or All.",
@@ -44,7 +45,7 @@ public static class CommandLine
 
         var root = new RootCommand("Tessera game client")
         {
-            headless, frames, content, data, logLevel, scene, windowSize, screenshot,
+            headless, frames, content, data, install, logLevel, scene, windowSize, screenshot,
         };
         root.SetAction(parse =>
         {
@@ -69,6 +70,7 @@ public static class CommandLine
                 Frames = parse.GetValue(frames),
                 ContentDirectory = contentDirectory,
                 DataDirectory = parse.GetValue(data)?.FullName,
+                InstallDirectory = parse.GetValue(install)?.FullName,
                 LogLevel = parse.GetValue(logLevel),
             });
         });

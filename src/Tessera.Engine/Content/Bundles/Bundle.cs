@@ -65,7 +65,7 @@ public sealed class Bundle
     public ContentObject? LoadAsset(string name)
     {
         var entry = Find(name, null);
-        return entry is null ? null : Load(entry);
+        return entry is null ? null : LoadEntry(entry);
     }
 
     /// <summary>The object called <paramref name="name"/> that is a <typeparamref name="T"/>, or null.</summary>
@@ -73,7 +73,7 @@ public sealed class Bundle
     {
         foreach (var entry in table.Entries)
         {
-            if (entry.Name == name && Load(entry) is T found)
+            if (entry.Name == name && LoadEntry(entry) is T found)
             {
                 return found;
             }
@@ -82,7 +82,7 @@ public sealed class Bundle
     }
 
     /// <summary>Every object of the bundle, in table order.</summary>
-    public ContentObject[] LoadAllAssets() => table.Entries.Select(Load).ToArray();
+    public ContentObject[] LoadAllAssets() => table.Entries.Select(LoadEntry).ToArray();
 
     public T[] LoadAllAssets<T>() where T : ContentObject => LoadAllAssets().OfType<T>().ToArray();
 
@@ -113,10 +113,7 @@ public sealed class Bundle
     public byte[] ReadEntryBytes(BundleEntryInfo entry)
     {
         ThrowIfUnloaded();
-        if (entry.Index >= table.Entries.Count || table.Entries[entry.Index] != entry)
-        {
-            throw new ArgumentException($"entry {entry.Name} is not an entry of {Path}", nameof(entry));
-        }
+        CheckOwn(entry);
         if (entry.Length > Array.MaxLength)
         {
             throw new BundleFormatException(Path, $"entry \"{entry.Name}\" of {entry.Length} bytes is too large to read");
@@ -154,8 +151,10 @@ public sealed class Bundle
 
     public override string ToString() => $"{Name} ({table.Entries.Count} entries)";
 
-    private ContentObject Load(BundleEntryInfo entry)
+    /// <summary>The object of one table entry (useful when several entries share a name).</summary>
+    public ContentObject LoadEntry(BundleEntryInfo entry)
     {
+        CheckOwn(entry);
         lock (loaded)
         {
             ThrowIfUnloaded();
@@ -213,6 +212,14 @@ public sealed class Bundle
         else
         {
             complete();
+        }
+    }
+
+    private void CheckOwn(BundleEntryInfo entry)
+    {
+        if (entry.Index >= table.Entries.Count || table.Entries[entry.Index] != entry)
+        {
+            throw new ArgumentException($"entry {entry.Name} is not an entry of {Path}", nameof(entry));
         }
     }
 

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using Tessera.Engine.Content.Bundles;
+using Tessera.Engine.Content.Data;
+
+namespace Tessera.Client.Tests;
+
+/// <summary>The real client opens the sample's bundles from the package root beside it, and a copy in the update root wins.</summary>
+public sealed class PackageBundleTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("tessera-package-").FullName;
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    private string Data => Path.Combine(root, "data");
+
+    private static string PackageFolder => Path.Combine(AppContext.BaseDirectory, "ResEx");
+
+    [Fact]
+    public void TheSampleBundlesLoadFromThePackageRoot()
+    {
+        var (code, output) = RunClient("--headless", "--frames", "2", "--data", Data);
+        Assert.Equal(0, code);
+        Assert.Contains($"package {PackageFolder}/", output);
+        Assert.Contains($"bundle m_hero.aab from the package root ({PackageFolder}/m_hero.aab): 2 entries, needs st_hero.aab, sm_hero.aab", output);
+        Assert.Contains("texture hero: 64x64", output);
+        Assert.Contains("mesh hero: 24 vertices, 8 triangles", output);
+        Assert.Contains("audio clip click: Wav, 0.150 s, 1 channel(s) at 22050 Hz", output);
+        Assert.Contains("template hero: 2 objects", output);
+        Assert.True(Directory.Exists(Path.Combine(Data, "Config", "res")));
+    }
+
+    [Fact]
+    public void ACopyInTheUpdateRootIsLoadedInsteadOfThePackagedOne()
+    {
+        var update = Path.Combine(Data, "Config", "res");
+        Directory.CreateDirectory(update);
+        var writer = new BundleWriter();
+        writer.Add("hero", BundleEntryType.Texture, BundlePayloads.EncodeTextureRaw(new ImageData(2, 3, new byte[24])));
+        writer.WriteFile(Path.Combine(update, "st_hero.aab"));
+
+        var (code, output) = RunClient("--headless", "--frames", "2", "--data", Data);
+        Assert.Equal(0, code);
+        Assert.Contains($"bundle st_hero.aab from the update root ({update}/st_hero.aab)", output);
+        Assert.Contains("texture hero: 2x3", output);
+        Assert.DoesNotContain("texture hero: 64x64", output);
+        Assert.Contains("bundle sm_hero.aab from the package root", output);
+    }
+
+    [Fact]
+    public void AZippedPackageRootServesTheSameBundles()
+    {
+        var install = Path.Combine(root, "install");
+        Directory.CreateDirectory(install);
+        ZipFile.CreateFromDirectory(PackageFolder, Path.Combine(install, "ResEx.zip"));
+
+        var (code, output) = RunClient("--headless", "--frames", "2", "--data", Data, "--install", install);
+        Assert.Equal(0, code);
+        Assert.Contains($"package {install}/ResEx.zip!/", output);
+        Assert.Contains($"bundle m_hero.aab from the package root ({install}/ResEx.zip!/m_hero.aab)", output);
+        Assert.Contains("texture hero: 64x64", output);
+        Assert.Contains("audio clip click", output);
+    }
+
+    [Fact]
+    public void ABrokenBundleIsReportedAndTheClientRunsOn()
+    {
+        var update = Path.Combine(Data, "Config", "res");
+        Directory.CreateDirectory(update);
+        File.WriteAllBytes(Path.Combine(update, "sm_hero.aab"), new byte[300]);
+
+        var (code, output) = RunClient("--headless", "--frames", "5", "--data", Data);
+        Assert.Equal(0, code);
+        Assert.Contains($"{update}/sm_hero.aab: not a bundle container", output);
+        Assert.Contains("bundle m_hero.aab cannot be opened", output);
+        Assert.Contains("texture hero: 64x64", output);
+        Assert.Contains("client stopped after 5 frames", output);
+    }
+
+    private static (int Code, string Output) RunClient(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tessera-client.dll"));
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        start.WorkingDirectory = AppContext.BaseDirectory;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the client did not stop");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}
