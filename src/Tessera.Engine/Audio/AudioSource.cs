@@ -114,7 +114,8 @@ public sealed class AudioSource : Behaviour
         }
         Time += Host.Time.UnscaledDeltaTime * pitch;
         float length = Clip.Length;
-        if (Time < length)
+        // A tenth of a millisecond of slack, so that float steps summing to the length end the sound in that frame.
+        if (Time + 1e-4f < length)
         {
             return;
         }

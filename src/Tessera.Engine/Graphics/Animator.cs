@@ -104,12 +104,12 @@ public sealed class Animator : Behaviour
             Finish(clip, length);
             return;
         }
-        // Looping: events to the end, then from the start of each pass the step covered.
-        RaiseEvents(from, length, inclusiveEnd: false);
+        // Looping: events to the end (one at the very end included), then from the start of each pass the step covered.
+        RaiseEvents(from, length, inclusiveEnd: true);
         to -= length;
         while (to >= length)
         {
-            RaiseEvents(-1, length, inclusiveEnd: false);
+            RaiseEvents(-1, length, inclusiveEnd: true);
             to -= length;
         }
         RaiseEvents(-1, to, inclusiveEnd: false);
