@@ -580,20 +580,96 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         atlas.Codepoints.Add('?');
         atlas.Codepoints.Add(' ');
         var codepoints = atlas.Codepoints.ToArray();
-        var baked = RL.Raylib.LoadFontFromMemory(".ttf", font.Data!, GlyphBakeSize, codepoints, codepoints.Length);
+        var baked = BakeFont(font.Data!, codepoints);
         if (baked.GlyphCount == 0 || baked.Texture.Id == 0)
         {
             host?.Log.Error($"Cannot make glyphs from font '{font.Name}': the glyph maker rejected it; text falls back to the built-in font.");
             atlas.Fail(RL.Raylib.GetFontDefault());
             return atlas;
         }
-        RL.Raylib.SetTextureFilter(baked.Texture, RL.TextureFilter.Bilinear);
         if (atlas.Font.Texture.Id != 0)
         {
             RL.Raylib.UnloadFont(atlas.Font);
         }
         atlas.Font = baked;
         return atlas;
+    }
+
+    // raylib's own atlas maker guesses the atlas size and silently drops glyphs that do not fit, so glyphs are
+    // rasterised by raylib and packed here in shelves on an atlas that grows until everything fits.
+    private static RL.Font BakeFont(byte[] data, int[] codepoints)
+    {
+        const int padding = 4;
+        RL.GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* points = codepoints)
+        {
+            glyphs = RL.Raylib.LoadFontData(file, data.Length, GlyphBakeSize, points, codepoints.Length, RL.FontType.Default);
+        }
+        if (glyphs == null)
+        {
+            return default;
+        }
+        int count = codepoints.Length;
+        var order = Enumerable.Range(0, count).OrderByDescending(i => glyphs[i].Image.Height).ToArray();
+        long area = 0;
+        for (int i = 0; i < count; i++)
+        {
+            area += (long)(glyphs[i].Image.Width + 2 * padding) * (glyphs[i].Image.Height + 2 * padding);
+        }
+        int width = 256;
+        while ((long)width * width < area)
+        {
+            width *= 2;
+        }
+        var places = new (int X, int Y)[count];
+        int x = 0, y = 0, shelf = 0;
+        foreach (int i in order)
+        {
+            int w = glyphs[i].Image.Width + 2 * padding, h = glyphs[i].Image.Height + 2 * padding;
+            if (x + w > width)
+            {
+                x = 0;
+                y += shelf;
+                shelf = 0;
+            }
+            places[i] = (x + padding, y + padding);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        int height = 64;
+        while (height < y + shelf)
+        {
+            height *= 2;
+        }
+        var rgba = new byte[width * height * 4];
+        var recs = (RL.Rectangle*)RL.Raylib.MemAlloc((uint)(count * sizeof(RL.Rectangle)));
+        for (int i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            var (px, py) = places[i];
+            recs[i] = new RL.Rectangle(px, py, image.Width, image.Height);
+            var gray = (byte*)image.Data;
+            for (int row = 0; row < image.Height && gray != null; row++)
+            {
+                for (int col = 0; col < image.Width; col++)
+                {
+                    int o = ((py + row) * width + px + col) * 4;
+                    rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
+                    rgba[o + 3] = gray[row * image.Width + col];
+                }
+            }
+        }
+        var texture = Upload(new ImageData(width, height, rgba), TextureFilter.Bilinear);
+        return new RL.Font
+        {
+            BaseSize = GlyphBakeSize,
+            GlyphCount = count,
+            GlyphPadding = padding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
     }
 
     private static ImageData ToImageData(RL.Image image, bool flip)

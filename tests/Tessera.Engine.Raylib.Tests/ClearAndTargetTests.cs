@@ -1,0 +1,104 @@
+using System.Drawing;
+using System.Numerics;
+using Tessera.Engine.Content.Data;
+using Tessera.Engine.Graphics;
+
+namespace Tessera.Engine.Raylib.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class ClearAndTargetTests : IDisposable
+{
+    private static readonly Color32 Red = new(255, 0, 0, 255);
+    private static readonly Color32 Blue = new(0, 0, 255, 255);
+    private static readonly Color32 Green = new(0, 255, 0, 255);
+    private readonly WindowFixture window;
+
+    public ClearAndTargetTests(WindowFixture window)
+    {
+        this.window = window;
+        window.Reset();
+    }
+
+    public void Dispose() => window.Reset();
+
+    private Camera AddCamera(string name, Color32 background, float depth)
+    {
+        var obj = window.Host.CreateObject(name);
+        obj.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var camera = obj.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1;
+        camera.BackgroundColor = background;
+        camera.Depth = depth;
+        return camera;
+    }
+
+    [Theory]
+    [InlineData(CameraClearMode.Color, 0, 0, 255)]
+    [InlineData(CameraClearMode.DepthOnly, 255, 0, 0)]
+    [InlineData(CameraClearMode.Nothing, 255, 0, 0)]
+    public void A_later_camera_in_the_right_half_clears_only_as_its_mode_says(CameraClearMode mode, byte r, byte g, byte b)
+    {
+        AddCamera("under", Red, depth: 0).CullingMask = 0;
+        var over = AddCamera("over", Blue, depth: 1);
+        over.ClearMode = mode;
+        over.Viewport = new RectangleF(0.5f, 0, 0.5f, 1);
+        var marker = window.Host.CreateObject("marker");
+        marker.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
+        marker.AddComponent(new SpriteRenderer { Texture = window.Host.Graphics.WhiteTexture, Size = new Vector2(0.2f, 0.2f), Color = Green });
+
+        var shot = window.Capture();
+
+        Pixels.AssertNear(Red, Pixels.At(shot, 0.25f, 0.5f), "left half: only the first camera");
+        Pixels.AssertNear(new Color32(r, g, b, 255), Pixels.At(shot, 0.75f, 0.5f), "right half background");
+        Pixels.AssertNear(Green, Pixels.At(shot, 0.75f, 0.15f), "the second camera's object, centred in its viewport");
+    }
+
+    [Fact]
+    public void A_pooled_target_used_again_makes_no_new_gpu_target()
+    {
+        var camera = AddCamera("film", Blue, depth: -1);
+        var pool = window.Host.Graphics.TemporaryTextures;
+        var device = window.Backend.GraphicsDevice;
+
+        camera.TargetTexture = pool.GetTemporary(96, 64);
+        window.Host.StepFrames(1);
+        int made = device.RenderTargetsCreated;
+        pool.ReleaseTemporary(camera.TargetTexture);
+        for (int i = 0; i < 5; i++)
+        {
+            camera.TargetTexture = pool.GetTemporary(96, 64);
+            window.Host.StepFrames(1);
+            pool.ReleaseTemporary(camera.TargetTexture);
+        }
+
+        Assert.Equal(made, device.RenderTargetsCreated);
+        Pixels.AssertNear(Blue, Pixels.At(window.Host.Graphics.ReadPixels(camera.TargetTexture), 0.5f, 0.5f), "the pooled target holds the picture");
+        pool.Clear();
+    }
+
+    [Fact]
+    public void A_screen_capture_is_written_as_a_png_and_as_a_texture()
+    {
+        AddCamera("main", Red, depth: 0);
+        var file = Path.Combine(Path.GetTempPath(), $"tessera-capture-{Guid.NewGuid():N}.png");
+        string? written = null;
+        Graphics.Texture2D? texture = null;
+        window.Host.Graphics.CaptureScreenToPng(file, path => written = path);
+        window.Host.Graphics.CaptureScreenToTexture(t => texture = t);
+        window.Host.StepFrames(1);
+        try
+        {
+            Assert.Equal(file, written);
+            var image = ImageCodec.Load(file);
+            Assert.Equal((WindowFixture.Width, WindowFixture.Height), (image.Width, image.Height));
+            Pixels.AssertNear(Red, Pixels.At(image, 0.5f, 0.5f), "the PNG");
+            Assert.NotNull(texture);
+            Pixels.AssertNear(Red, Pixels.At(texture.Image, 0.1f, 0.9f), "the texture");
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}
