@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using Tessera.Engine.Content.Data;
+using Tessera.Engine.Graphics;
+
+namespace Tessera.Client.Tests;
+
+/// <summary>Runs the real client with its raylib window (test.sh gives it a virtual screen) on the graphics demo.</summary>
+public sealed class ClientWindowTests : IDisposable
+{
+    private readonly string data = Directory.CreateTempSubdirectory("tessera-client-window-").FullName;
+
+    public void Dispose() => Directory.Delete(data, recursive: true);
+
+    [Fact]
+    public void The_windowed_client_shows_the_graphics_demo_and_saves_a_screenshot()
+    {
+        // Set TESSERA_UPDATE_SCREENSHOTS=1 to refresh the picture in docs/screenshots from this run.
+        var shot = Environment.GetEnvironmentVariable("TESSERA_UPDATE_SCREENSHOTS") == "1"
+            ? Path.Combine(RepositoryRoot(), "docs", "screenshots", "graphics-demo.png")
+            : Path.Combine(data, "demo.png");
+        var (code, output) = Run("--frames", "40", "--data", data, "--screenshot", shot);
+        Assert.True(code == 0, output);
+        Assert.Contains("on the raylib backend", output);
+        Assert.DoesNotContain("No CJK font", output);
+
+        var image = ImageCodec.Load(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Near(new Color32(28, 32, 48, 255), At(image, 20, 20), "the main camera's background");
+        Near(new Color32(20, 90, 100, 255), At(image, 862, 165), "the film camera's background, shown on the quad");
+        Assert.False(IsNear(new Color32(28, 32, 48, 255), At(image, 316, 267)), "the crate covers its place");
+        Assert.True(LightPixels(image, 640 - 260, 640 + 260, 655, 712) > 1500, "the Chinese line has glyphs");
+        Assert.True(LightPixels(image, 640 - 330, 640 + 330, 595, 652) > 1500, "the Japanese line has glyphs");
+    }
+
+    private static Color32 At(ImageData image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 4;
+        return new Color32(image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2], 255);
+    }
+
+    private static bool IsNear(Color32 expected, Color32 actual) =>
+        Math.Abs(expected.R - actual.R) <= 12 && Math.Abs(expected.G - actual.G) <= 12 && Math.Abs(expected.B - actual.B) <= 12;
+
+    private static void Near(Color32 expected, Color32 actual, string where) =>
+        Assert.True(IsNear(expected, actual), $"{where}: expected about {expected}, found {actual}");
+
+    private static int LightPixels(ImageData image, int x0, int x1, int y0, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                var c = At(image, x, y);
+                if (c.R > 150 && c.G > 150 && c.B > 150)
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tessera.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new DirectoryNotFoundException("Tessera.slnx was not found above the test folder.");
+    }
+
+    private static (int Code, string Output) Run(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tessera-client.dll"));
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        start.WorkingDirectory = AppContext.BaseDirectory;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the client did not stop");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}
