@@ -96,7 +96,7 @@ public class NetFramingBenchmarks
             }
             else
             {
-                spin.SpinOnce();
+                spin.SpinOnce(sleep1Threshold: -1);
             }
         }
         send.Wait();

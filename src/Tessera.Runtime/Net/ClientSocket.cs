@@ -552,7 +552,10 @@ public sealed class ClientSocket
             {
                 return;
             }
-            Debugger.Log("收到消息：" + msgId.ToString(CultureInfo.InvariantCulture));
+            if (Debugger.CheckNeedDebug(DebugMethod.Log))
+            {
+                Debugger.Log("收到消息：" + msgId.ToString(CultureInfo.InvariantCulture));
+            }
             msgQueue.add(new RMessage(msgId, body));
         }
     }
