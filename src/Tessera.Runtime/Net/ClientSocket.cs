@@ -42,6 +42,7 @@ public sealed class ClientSocket
     private int maxBodySize = DefaultMaxBodySize;
     private long receivedBytes;
     private volatile bool wasConnected;
+    private int activeReaders;
 
     public ClientSocket(int socketId, BlockingQueue<RMessage>? msgQueue)
     {
@@ -86,7 +87,7 @@ public sealed class ClientSocket
     public bool WasConnected => wasConnected;
 
     /// <summary>True while a reading thread of this socket is alive.</summary>
-    internal bool IsReading => lastReader?.IsAlive ?? false;
+    internal bool IsReading => Volatile.Read(ref activeReaders) > 0;
 
     /// <summary>Starts connecting to <paramref name="ip"/>:<paramref name="port"/> and returns at once; <paramref name="timeout"/> seconds later a still pending connect ends in <see cref="SocketState.Error"/>.</summary>
     public void Connect(string ip, int port, float timeout)
@@ -325,15 +326,25 @@ public sealed class ClientSocket
             isHandHeader = true;
             curHeader = default;
             wasConnected = true;
+            // Counted from before the state says connected, so nobody sees a connection without its reader.
+            Interlocked.Increment(ref activeReaders);
             state = SocketState.Sucess;
             AsyncRecive(attempt);
-            var reader = new Thread(() => LoopPickUpMessage(attempt))
+            try
             {
-                IsBackground = true,
-                Name = $"socket {socketId} reader",
-            };
-            lastReader = reader;
-            reader.Start();
+                var reader = new Thread(() => LoopPickUpMessage(attempt))
+                {
+                    IsBackground = true,
+                    Name = $"socket {socketId} reader",
+                };
+                lastReader = reader;
+                reader.Start();
+            }
+            catch
+            {
+                Interlocked.Decrement(ref activeReaders);
+                throw;
+            }
         }
         catch (Exception ex)
         {
@@ -422,6 +433,18 @@ public sealed class ClientSocket
     }
 
     private void LoopPickUpMessage(Link from)
+    {
+        try
+        {
+            ReadLoop(from);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref activeReaders);
+        }
+    }
+
+    private void ReadLoop(Link from)
     {
         try
         {

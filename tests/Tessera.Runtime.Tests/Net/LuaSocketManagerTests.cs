@@ -170,6 +170,8 @@ public sealed class LuaSocketManagerTests
         rig.Pump.Connect("127.0.0.1", fresh.Port, 30f);
         fresh.Ok("accept");
         fresh.Ok("send " + Frames.Hex(Frames.Frame(999, "new"u8.ToArray())));
+        // The queue was cleared by the connect and the old socket may add nothing more: the one message is the new one.
+        Wait.Until(() => rig.Pump.msgQueue.size() >= 1, "the new connection's message to be queued");
         var seen = new List<string>();
         Wait.Until(() =>
         {
