@@ -83,11 +83,14 @@ internal sealed class EngineAssetBundle : IAssetBundle
         }
         if (!built.TryGetValue(data, out var template) || template.IsDestroyed)
         {
-            template = TemplateBuilder.BuildTemplate(RuntimeHost.Current, data);
+            template = TemplateBuilder.BuildTemplate(RuntimeHost.Current, data, MaterialNamed);
             built[data] = template;
         }
         return template;
     }
+
+    private object? MaterialNamed(string objectName) =>
+        bundle.LoadAsset<MaterialData>(objectName) is { } material ? EngineObjects.ToEngineObject(material) : null;
 
     /// <summary>Reads on the worker; the template objects are built on the main thread when the routine picks the result up.</summary>
     private sealed class Request(EngineAssetBundle owner, BundleLoadRequest inner) : IAssetLoadRequest

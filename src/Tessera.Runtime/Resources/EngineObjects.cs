@@ -22,6 +22,7 @@ internal static class EngineObjects
         MeshData mesh => new Mesh(mesh.Name, mesh),
         AnimationClipData clip => ToClip(clip),
         AudioClipData audio => AudioClip.FromBytes(audio.Name, audio.EncodedBytes, audio.Name),
+        MaterialData material => new Material(material.Name, ShaderOf(material.Shader)) { Color = material.Color },
         _ => c,
     });
 
@@ -56,7 +57,9 @@ internal static class EngineObjects
         {
             return;
         }
-        TemplateBuilder.Register("MeshRenderer", (data, _) => ReadMeshRenderer(data));
+        TemplateBuilder.Register("MeshRenderer", ReadMeshRenderer);
+        // The engine's mesh renderer holds its mesh itself; the mesh pass fills it through the renderer.
+        TemplateBuilder.Register("MeshFilter", static (_, _) => null);
         TemplateBuilder.Register("SpriteRenderer", (data, _) => new SpriteRenderer { SortingOrder = Int(data, "sortingOrder") });
         TemplateBuilder.Register("ParticleSystem", (data, _) => ReadParticles(data));
         TemplateBuilder.Register("Animator", (data, _) => new Animator { DefaultClip = Text(data, "defaultClip") });
@@ -78,14 +81,29 @@ internal static class EngineObjects
         });
     }
 
-    private static MeshRenderer ReadMeshRenderer(JsonElement? data)
+    /// <summary>"unlit-textured", "UnlitTextured" and the like name the same shader.</summary>
+    public static BuiltinShader ShaderOf(string? name) =>
+        Enum.TryParse<BuiltinShader>((name ?? "").Replace("-", "", StringComparison.Ordinal), ignoreCase: true, out var parsed) ? parsed : BuiltinShader.UnlitTextured;
+
+    private static MeshRenderer ReadMeshRenderer(JsonElement? data, TemplateLinks links)
     {
-        var shader = Enum.TryParse<BuiltinShader>(Text(data, "shader"), ignoreCase: true, out var parsed) ? parsed : BuiltinShader.UnlitTextured;
         var renderer = new MeshRenderer
         {
             SortingOrder = Int(data, "sortingOrder"),
-            Material = new Material(Text(data, "material") ?? "material", shader),
+            Material = new Material(Text(data, "material") ?? "material", ShaderOf(Text(data, "shader"))),
         };
+        // A material named by the template comes out of the template's own bundle.
+        if (data is { ValueKind: JsonValueKind.Object } json && json.TryGetProperty("materials", out var names) && names.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var materialName in names.EnumerateArray())
+            {
+                if (materialName.GetString() is { } wanted && links.BundleObject?.Invoke(wanted) is Material material)
+                {
+                    renderer.Material = material;
+                    break;
+                }
+            }
+        }
         if (Text(data, "color") is { Length: 7 or 9 } hex && hex[0] == '#')
         {
             renderer.Material.Color = new Color32(

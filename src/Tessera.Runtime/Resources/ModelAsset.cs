@@ -78,8 +78,9 @@ public sealed class ModelAsset : BundleAsset
         }
         var objectRequest = bundle.LoadAssetAsync(modelName);
         yield return objectRequest;
-        CloseBundleKeepingObjects();
+        // Taken before the bundle closes: building the template may read more of the bundle (its materials).
         asset = objectRequest.Asset as SceneObject;
+        CloseBundleKeepingObjects();
         if (asset is null)
         {
             // The bundle lacks the template: the waiting callers stay queued for the next attempt.

@@ -43,12 +43,12 @@ public static class TemplateBuilder
     }
 
     /// <summary>An inactive template object in the persistent scene: its components do not wake, so it never counts references.</summary>
-    public static SceneObject BuildTemplate(GameHost host, SceneObjectTemplate data)
+    public static SceneObject BuildTemplate(GameHost host, SceneObjectTemplate data, Func<string, object?>? bundleObject = null)
     {
         var root = host.CreateObject(data.Name);
         root.SetActive(false);
         host.Scenes.MoveToPersistent(root);
-        Fill(root, data);
+        Fill(root, data, bundleObject);
         return root;
     }
 
@@ -57,14 +57,14 @@ public static class TemplateBuilder
     {
         var root = scene.CreateObject(data.Name);
         root.SetActive(false);
-        Fill(root, data);
+        Fill(root, data, null);
         root.SetActive(data.Active);
         return root;
     }
 
-    private static void Fill(SceneObject root, SceneObjectTemplate data)
+    private static void Fill(SceneObject root, SceneObjectTemplate data, Func<string, object?>? bundleObject)
     {
-        var links = new TemplateLinks(root);
+        var links = new TemplateLinks(root) { BundleObject = bundleObject };
         FillNode(root, data, links);
         links.Resolve();
     }

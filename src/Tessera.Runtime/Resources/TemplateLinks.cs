@@ -19,6 +19,9 @@ public sealed class TemplateLinks
     /// <summary>The object whose components are being made.</summary>
     public SceneObject Current { get; internal set; }
 
+    /// <summary>Another object of the bundle the template came from, by name (materials, for example); null outside a bundle.</summary>
+    public Func<string, object?>? BundleObject { get; internal set; }
+
     /// <summary>Runs <paramref name="link"/> with the root once every object and component exists.</summary>
     public void Later(Action<SceneObject> link) => pending.Add(link);
 
