@@ -34,12 +34,13 @@ public static class ClientApp
             host.Log.Warning($"No CJK font at '{font}' (scripts/sample-fonts.sh puts it there); text uses the built-in Latin font.");
         }
         GraphicsDemo.Register(host, options.ContentDirectory);
+        ResourceDemo.Register(host);
         host.Scenes.LoadScene(BootSceneName);
         if (options.Scene is not null)
         {
             if (!host.Scenes.CanLoad(options.Scene))
             {
-                Console.Error.WriteLine($"There is no scene '{options.Scene}'; try {GraphicsDemo.SceneName} or none.");
+                Console.Error.WriteLine($"There is no scene '{options.Scene}'; try {GraphicsDemo.SceneName}, {ResourceDemo.SceneName} or none.");
                 return 2;
             }
             host.Scenes.LoadScene(options.Scene, Engine.Scene.SceneLoadMode.Additive);
