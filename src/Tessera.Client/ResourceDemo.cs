@@ -36,6 +36,8 @@ public sealed class ResourceDemoDriver : Behaviour
 
     public const string OneShotEffect = "fx_burst";
 
+    public const string ArenaScene = "Arena";
+
     private const int CycleFrames = 200;
     private readonly List<SceneObject> shown = new();
     private SceneObject? parked;
@@ -51,6 +53,7 @@ public sealed class ResourceDemoDriver : Behaviour
         EngineBundleLoader.Install(Host);
         ResHelper.InitObjectCache();
         Debugger.Log("resource demo: bundles from " + IOTools.packageResBasePath + " and " + IOTools.updateResBasePath);
+        ResHelper.LoadScene(ArenaScene, null, () => Debugger.Log("resource demo: scene " + ArenaScene + " loaded from its bundle"), SceneLoadMode.Additive);
     }
 
     protected override void Update()
