@@ -250,6 +250,23 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void NullListsInStoredJsonComeBackEmpty()
+    {
+        var writer = new BundleWriter();
+        writer.Add("t", BundleEntryType.Template, "{\"components\":[null],\"children\":[{\"children\":null,\"name\":null}]}"u8.ToArray());
+        writer.Add("a", BundleEntryType.AnimationClip, "{\"curves\":[{\"keys\":null}],\"events\":null}"u8.ToArray());
+        writer.Add("m", BundleEntryType.Material, "{\"textures\":null}"u8.ToArray());
+        var bundle = manager.LoadFromFile(Write("nulls.aab", writer.ToFile()));
+
+        var template = bundle.LoadAsset<SceneObjectTemplate>("t")!;
+        Assert.Empty(template.Components);
+        Assert.Equal(2, template.DescendantsAndSelf().Count());
+        Assert.Equal("", template.Children.Single().Name);
+        Assert.Equal(0f, bundle.LoadAsset<AnimationClipData>("a")!.Curves.Single().Evaluate(1));
+        Assert.Empty(bundle.LoadAsset<MaterialData>("m")!.Textures);
+    }
+
+    [Fact]
     public void TheWriterRefusesNamesThatWouldEscapeAFolder()
     {
         var writer = new BundleWriter();

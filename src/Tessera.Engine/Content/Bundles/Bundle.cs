@@ -196,7 +196,7 @@ public sealed class Bundle
                 var (asset, all) = work();
                 Finish(() => request.Succeed(asset, all));
             }
-            catch (Exception ex) when (ex is IOException or InvalidOperationException or ObjectDisposedException)
+            catch (Exception ex)
             {
                 Finish(() => request.Fail(ex));
             }

@@ -101,8 +101,9 @@ public sealed class BundleManager
                 var bundle = OpenReserved(name, path, offset);
                 CompleteOnMainThread(() => request.Succeed(bundle));
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            catch (Exception ex)
             {
+                // Whatever went wrong on the worker is the request's answer; nothing else would ever see it.
                 CompleteOnMainThread(() => request.Fail(ex));
             }
         });

@@ -93,9 +93,9 @@ public static class BundlePayloads
         BundleEntryType.Texture => DecodeTexture(payload),
         BundleEntryType.Mesh => DecodeMesh(payload),
         BundleEntryType.AudioClip => DecodeAudio(payload),
-        BundleEntryType.Material => FromJson<MaterialData>(payload),
-        BundleEntryType.AnimationClip => FromJson<AnimationClipData>(payload),
-        BundleEntryType.Template => FromJson<SceneObjectTemplate>(payload),
+        BundleEntryType.Material => Complete(FromJson<MaterialData>(payload)),
+        BundleEntryType.AnimationClip => Complete(FromJson<AnimationClipData>(payload)),
+        BundleEntryType.Template => Complete(FromJson<SceneObjectTemplate>(payload)),
         BundleEntryType.Text or BundleEntryType.Binary or BundleEntryType.UiPackage or BundleEntryType.SkeletonData => new TextData(payload),
         _ => throw new InvalidDataException($"no decoder for entry type {type}"),
     };
@@ -200,6 +200,55 @@ public static class BundlePayloads
             throw new InvalidDataException($"audio entry is marked {(AudioFileFormat)payload[0]} but holds a {header.Format} file");
         }
         return new AudioClipData(header.Format, header.Channels, header.SampleRate, header.SampleFrames, file);
+    }
+
+    // JSON may say null for a list or map; readers of these objects may count on getting an empty one instead.
+    private static MaterialData Complete(MaterialData material)
+    {
+        material.Shader ??= "";
+        material.Textures ??= new(StringComparer.Ordinal);
+        material.Floats ??= new(StringComparer.Ordinal);
+        return material;
+    }
+
+    private static AnimationClipData Complete(AnimationClipData clip)
+    {
+        clip.Curves = (clip.Curves ?? []).Where(c => c is not null).ToList();
+        clip.Events = (clip.Events ?? []).Where(e => e is not null).ToList();
+        foreach (var curve in clip.Curves)
+        {
+            curve.Path ??= "";
+            curve.Property ??= "";
+            curve.Keys ??= [];
+        }
+        foreach (var e in clip.Events)
+        {
+            e.Function ??= "";
+            e.Parameter ??= "";
+        }
+        return clip;
+    }
+
+    private static SceneObjectTemplate Complete(SceneObjectTemplate template)
+    {
+        var pending = new Stack<SceneObjectTemplate>();
+        pending.Push(template);
+        while (pending.Count > 0)
+        {
+            var node = pending.Pop();
+            node.Name ??= "";
+            node.Components = (node.Components ?? []).Where(c => c is not null).ToList();
+            foreach (var component in node.Components)
+            {
+                component.Type ??= "";
+            }
+            node.Children = (node.Children ?? []).Where(c => c is not null).ToList();
+            foreach (var child in node.Children)
+            {
+                pending.Push(child);
+            }
+        }
+        return template;
     }
 
     private static T FromJson<T>(byte[] payload) where T : class
