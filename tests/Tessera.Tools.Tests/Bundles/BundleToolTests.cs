@@ -27,14 +27,16 @@ public sealed class BundleToolTests : IDisposable
         }
         Assert.Equal(0, Run(out _, "bundle", "build", copy, third));
 
-        foreach (var name in SampleBundles)
+        // The sample grows with every part of the client: every bundle it builds must come out the same each time.
+        var built = Directory.GetFiles(first).Select(Path.GetFileName).OfType<string>().Order(StringComparer.Ordinal).ToArray();
+        Assert.Subset(built.ToHashSet(), SampleBundles.ToHashSet());
+        foreach (var name in built)
         {
             var bytes = File.ReadAllBytes(Path.Combine(first, name));
             Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(second, name)));
             Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(third, name)));
             Assert.Contains($"{name} ({bytes.Length} bytes, md5 {Tessera.Tools.Bundles.BundleBuilder.Md5(bytes)})", output);
         }
-        Assert.Equal(SampleBundles, Directory.GetFiles(first).Select(Path.GetFileName).Order());
 
         var manager = new BundleManager();
         var model = manager.LoadWithDependencies("m_hero.aab", n => Path.Combine(first, n));
