@@ -8,4 +8,7 @@ public sealed class NativeModuleOptions
 
     /// <summary>Full path of re.lua (the regex-style front end that comes with LPeg); null looks in /usr/share/lua/5.4.</summary>
     public string? RePath { get; init; }
+
+    /// <summary>Folders ffi.load may load library files from by path; null allows only the application folder.</summary>
+    public IReadOnlyList<string>? FfiLibraryFolders { get; init; }
 }

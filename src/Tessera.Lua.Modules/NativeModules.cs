@@ -25,12 +25,15 @@ public static unsafe class NativeModules
 
     /// <summary>Opener of "ffi".</summary>
 
+    /// <summary>Opener of "ffi".</summary>
+    public static delegate* unmanaged[Cdecl]<nint, int> OpenFfi => &Ffi.FfiModule.Open;
+
     /// <summary>Opener of "lpeg": the library's own luaopen_lpeg; throws when lua-lpeg is not installed.</summary>
     public static delegate* unmanaged[Cdecl]<nint, int> OpenLpeg(NativeModuleOptions? options = null)
         => LpegLibrary.ResolveOpener(options?.LpegPath);
 
     /// <summary>
-    /// Makes require("rapidjson"), "pb", "protoc", "lpeg" and "re" open our modules in the state L.
+    /// Makes require("rapidjson"), "pb", "protoc", "ffi", "lpeg" and "re" open our modules in the state L.
     /// A missing LPeg does not stop the others: its require then fails with the reason and the package to install.
     /// </summary>
     public static void Register(nint L, NativeModuleOptions? options = null)
@@ -43,6 +46,8 @@ public static unsafe class NativeModules
             SetOpener(L, preload, "rapidjson", OpenRapidjson);
             SetOpener(L, preload, "pb", OpenPb);
             SetOpener(L, preload, "protoc", OpenProtoc);
+            SetOpener(L, preload, "ffi", OpenFfi);
+            SetLibraryFolders(L, options);
             try
             {
                 lua_pushcclosure(L, OpenLpeg(options), 0);
@@ -65,6 +70,19 @@ public static unsafe class NativeModules
         {
             lua_settop(L, top);
         }
+    }
+
+    /// <summary>Tells the ffi opener which folders ffi.load may take library files from by path.</summary>
+    public static void SetLibraryFolders(nint L, NativeModuleOptions? options)
+    {
+        var folders = options?.FfiLibraryFolders ?? [AppContext.BaseDirectory];
+        lua_createtable(L, folders.Count, 0);
+        for (int i = 0; i < folders.Count; i++)
+        {
+            PushString(L, folders[i]);
+            lua_rawseti(L, -2, i + 1);
+        }
+        RawSetField(L, RegistryIndex, Ffi.FfiModule.LibraryFoldersKey);
     }
 
     private static void SetOpener(nint L, int preload, string name, delegate* unmanaged[Cdecl]<nint, int> opener)
