@@ -1,0 +1,8 @@
+namespace Tessera.UI.Text;
+
+public enum UiAlign
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,8 @@
+namespace Tessera.UI.Text;
+
+public enum UiVerticalAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}

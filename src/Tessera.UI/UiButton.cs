@@ -1,0 +1,101 @@
+using Tessera.UI.Events;
+
+namespace Tessera.UI;
+
+/// <summary>A component that reacts to touches: its controller "button" shows the pages "up", "down" (held or selected),
+/// "over" and "disabled" where the package has them, and its child "title" shows <see cref="Title"/>.</summary>
+public sealed class UiButton : UiComponent
+{
+    private bool selected;
+    private bool pressed;
+    private bool enabled = true;
+
+    public UiButton(UiContext context) : base(context)
+    {
+        Opaque = true;
+        OnTouchBegin.Add(_ =>
+        {
+            if (enabled)
+            {
+                pressed = true;
+                UpdateState();
+            }
+        });
+        OnTouchEnd.Add(_ =>
+        {
+            pressed = false;
+            UpdateState();
+        });
+        OnClick.Add(_ =>
+        {
+            if (!enabled)
+            {
+                return;
+            }
+            if (Mode == UiButtonMode.Check)
+            {
+                Selected = !Selected;
+            }
+            else if (Mode == UiButtonMode.Radio)
+            {
+                Selected = true;
+            }
+        });
+    }
+
+    public UiButtonMode Mode { get; set; }
+
+    /// <summary>The text of the child "title" (empty when there is none).</summary>
+    public string Title
+    {
+        get => (GetChild("title") as UiTextField)?.Text ?? "";
+        set
+        {
+            if (GetChild("title") is UiTextField title)
+            {
+                title.Text = value;
+            }
+        }
+    }
+
+    public bool Selected
+    {
+        get => selected;
+        set
+        {
+            if (selected == value)
+            {
+                return;
+            }
+            selected = value;
+            UpdateState();
+            Dispatch(UiEventType.Changed);
+        }
+    }
+
+    /// <summary>A disabled button takes no touches and shows its "disabled" page.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            enabled = value;
+            Touchable = value;
+            pressed = false;
+            UpdateState();
+        }
+    }
+
+    public bool IsPressed => pressed;
+
+    private void UpdateState()
+    {
+        var controller = GetController("button");
+        if (controller is null)
+        {
+            return;
+        }
+        string page = !enabled && controller.Pages.Contains("disabled") ? "disabled" : pressed || selected ? "down" : "up";
+        controller.SelectedPage = page;
+    }
+}
