@@ -28,7 +28,15 @@ public sealed class UiContext : IDisposable
         Host = host;
         Packages = new UiPackageRegistry(this);
         LoaderFactory = static context => new UiLoader(context);
+        DesignWidth = Math.Max(1, host.Graphics.DesignWidth);
+        DesignHeight = Math.Max(1, host.Graphics.DesignHeight);
     }
+
+    /// <summary>The scene layer of the stage camera and of engine objects shown in the UI.</summary>
+    public int UiLayer { get; set; } = 5;
+
+    /// <summary>The stage camera's depth: above the scene cameras.</summary>
+    public float CameraDepth { get; set; } = 100;
 
     public GameHost Host { get; }
 
@@ -39,9 +47,9 @@ public sealed class UiContext : IDisposable
     public UiTimers Timers { get; } = new();
 
     /// <summary>The resolution windows are designed for; the root scales it to fit the window.</summary>
-    public int DesignWidth { get; private set; } = 1280;
+    public int DesignWidth { get; private set; }
 
-    public int DesignHeight { get; private set; } = 720;
+    public int DesignHeight { get; private set; }
 
     public void SetDesignResolution(int width, int height)
     {
@@ -144,7 +152,7 @@ public sealed class UiContext : IDisposable
         {
             loaded = FontLoader?.Invoke(name);
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or Engine.Graphics.FontLoadException)
         {
             Host.Log.Error($"UI font '{name}' could not be loaded: {ex.Message}");
         }

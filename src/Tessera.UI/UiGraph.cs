@@ -69,6 +69,7 @@ public sealed class UiGraph : UiObject
         {
             NativeWindowPosition = transform.Apply(new System.Numerics.Vector2(Width / 2, Height / 2));
             NativeWindowScale = transform.ScaleX;
+            Stage?.PlaceNative(native, NativeWindowPosition);
             painter.AddNative(native);
         }
     }

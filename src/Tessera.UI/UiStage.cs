@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessera.Engine.Graphics;
 using Tessera.Engine.Input;
 using Tessera.Engine.Scene;
 using Tessera.UI.Events;
@@ -59,8 +60,24 @@ public sealed class UiStage : Behaviour
     /// <summary>Whether the pointer (or a touch in progress) is on a UI object.</summary>
     public bool IsTouchOnUi => HoverTarget is not null || touches.Values.Any(t => t.Target is not null && t.Target != Root);
 
+    /// <summary>The camera that films the UI, above the scene cameras; its object is the stage's child "StageCamera".</summary>
+    public Camera? Camera { get; private set; }
+
+    public UiStageRenderer? Renderer { get; private set; }
+
     protected override void Awake()
     {
+        var cameraObject = Host.CreateObject("StageCamera", SceneObject);
+        cameraObject.Layer = Context.UiLayer;
+        Camera = cameraObject.AddComponent<Camera>();
+        Camera.Orthographic = true;
+        Camera.ClearMode = CameraClearMode.DepthOnly;
+        Camera.Depth = Context.CameraDepth;
+        Camera.CullingMask = 1 << Context.UiLayer;
+        Camera.NearClip = 0.1f;
+        Camera.FarClip = 100f;
+        Renderer = cameraObject.AddComponent<UiStageRenderer>();
+        Renderer.Stage = this;
         Root.SetStageRecursive(this);
         UpdateRootSize();
     }
@@ -72,7 +89,11 @@ public sealed class UiStage : Behaviour
         Context.Update(Host.Time.UnscaledDeltaTime);
     }
 
-    protected override void LateUpdate() => Render();
+    protected override void LateUpdate()
+    {
+        UpdateRootSize();
+        Render();
+    }
 
     protected override void OnDestroy() => DisposeTree();
 
@@ -91,13 +112,21 @@ public sealed class UiStage : Behaviour
         DrawList.TargetHeight = Host.Screen.Height;
     }
 
-    /// <summary>Sizes the root to the window: the design resolution is scaled to fit and the root covers the whole window.</summary>
+    /// <summary>Fits the root to the window as the cameras do: the design resolution scaled into the letterboxed content area.</summary>
     public void UpdateRootSize()
     {
         int w = Math.Max(1, Host.Screen.Width), h = Math.Max(1, Host.Screen.Height);
-        float scale = Math.Min((float)w / Context.DesignWidth, (float)h / Context.DesignHeight);
+        var area = GraphicsSystem.Letterbox(w, h, Context.DesignWidth, Context.DesignHeight);
+        float scale = (float)area.Width / Context.DesignWidth;
         Root.SetScale(scale, scale);
-        Root.SetSize(MathF.Round(w / scale), MathF.Round(h / scale));
+        Root.SetPosition(area.X, area.Y);
+        Root.SetSize(Context.DesignWidth, Context.DesignHeight);
+        if (Camera is not null && Renderer is not null)
+        {
+            Renderer.Area = area;
+            Camera.OrthographicSize = area.Height / 2f;
+            Camera.Transform.Position = new System.Numerics.Vector3(area.Width / 2f, -area.Height / 2f, -10);
+        }
     }
 
     /// <summary>Converts window pixels (origin top left) to stage units.</summary>
@@ -170,6 +199,17 @@ public sealed class UiStage : Behaviour
         focus = value;
         old?.Dispatch(UiEventType.FocusOut);
         value?.Dispatch(UiEventType.FocusIn);
+    }
+
+    /// <summary>Puts an engine object held by a graph where the stage camera films that window point, on the UI layer.</summary>
+    internal void PlaceNative(SceneObject obj, Vector2 windowPoint)
+    {
+        var area = Renderer?.Area ?? default;
+        obj.Transform.Position = new System.Numerics.Vector3(windowPoint.X - area.X, -(windowPoint.Y - area.Y), 0);
+        if (obj.Layer != Context.UiLayer)
+        {
+            obj.SetLayerRecursively(Context.UiLayer);
+        }
     }
 
     internal void AddTouchCapture(int touchId, UiObject obj)

@@ -253,20 +253,19 @@ public sealed class EventTests
     }
 
     [Fact]
-    public void RootScalesTheDesignResolutionToTheWindowAndCoversIt()
+    public void RootFitsTheDesignResolutionIntoTheLetterboxedWindowAndTouchesFollowIt()
     {
         using var ui = new UiFixture();
-        ui.Host.Screen.SetSize(1920, 1200); // wider scale limited by height? 1920/1280 = 1.5, 1200/720 = 1.67
+        ui.Host.Screen.SetSize(1920, 1200); // 1.5 times the design, with 60-pixel bars above and below
         ui.Host.StepFrames(1);
         Assert.Equal(1.5f, ui.Root.ContentScale);
-        Assert.Equal(1280, ui.Root.Width);
-        Assert.Equal(800, ui.Root.Height);
-        var full = ui.Box("layer", 0, 0, ui.Root.Width, ui.Root.Height);
-        full.AddRelation(ui.Root, Layout.UiRelationType.Size);
-        ui.Root.AddChild(full);
-        ui.Host.Screen.SetSize(1280, 720);
-        ui.Host.StepFrames(1);
-        Assert.Equal(new Vector2(1280, 720), new Vector2(full.Width, full.Height));
-        Assert.Equal(new Vector2(10, 20), ui.Stage.WindowToStage(new Vector2(10, 20)));
+        Assert.Equal(new Vector2(1280, 720), new Vector2(ui.Root.Width, ui.Root.Height));
+        Assert.Equal(new Vector2(100, 100), ui.Stage.WindowToStage(new Vector2(150, 210)));
+        var button = ui.Rect("b", 90, 90, 20, 20, Color32.White);
+        ui.Root.AddChild(button);
+        Assert.Same(button, ui.Stage.HitTest(ui.Stage.WindowToStage(new Vector2(150, 210))));
+        ui.Stage.Render();
+        var first = ui.Stage.DrawList.Vertices[0];
+        Assert.Equal(new Vector2(135, 195), new Vector2(first.X, first.Y)); // drawn in window pixels
     }
 }

@@ -1,0 +1,7 @@
+namespace Tessera.UI.Tests;
+
+[CollectionDefinition(Name)]
+public sealed class UiWindowCollection : ICollectionFixture<UiWindowFixture>
+{
+    public const string Name = "ui window";
+}
