@@ -45,13 +45,16 @@ public sealed class UiButton : UiComponent
 
     public UiButtonMode Mode { get; set; }
 
-    /// <summary>The text of the child "title" (empty when there is none).</summary>
+    /// <summary>The name of the child text that shows <see cref="Title"/>.</summary>
+    public string TitleField { get; set; } = "title";
+
+    /// <summary>The text of the title child (empty when there is none).</summary>
     public string Title
     {
-        get => (GetChild("title") as UiTextField)?.Text ?? "";
+        get => (GetChild(TitleField) as UiTextField)?.Text ?? "";
         set
         {
-            if (GetChild("title") is UiTextField title)
+            if (GetChild(TitleField) is UiTextField title)
             {
                 title.Text = value;
             }

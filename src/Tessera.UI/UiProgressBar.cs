@@ -19,6 +19,18 @@ public sealed class UiProgressBar : UiComponent, IUiTicker
         Opaque = true;
     }
 
+    private float lastWidth = -1;
+
+    /// <summary>The bar's full length follows the component's width.</summary>
+    protected override void OnSizeChangedInternal()
+    {
+        if (barFullWidth >= 0 && lastWidth >= 0)
+        {
+            barFullWidth = Math.Max(0, barFullWidth + Width - lastWidth);
+        }
+        lastWidth = Width;
+    }
+
     public double Min { get => min; set { min = value; Refresh(); } }
 
     public double Max { get => max; set { max = value; Refresh(); } }
@@ -90,6 +102,7 @@ public sealed class UiProgressBar : UiComponent, IUiTicker
             if (barFullWidth < 0)
             {
                 barFullWidth = bar.Width;
+                lastWidth = Width;
             }
             bar.Width = (float)(barFullWidth * Percent);
         }

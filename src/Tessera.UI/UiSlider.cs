@@ -38,6 +38,18 @@ public sealed class UiSlider : UiComponent
         });
     }
 
+    private float lastWidth = -1;
+
+    /// <summary>The bar's full length follows the component's width.</summary>
+    protected override void OnSizeChangedInternal()
+    {
+        if (barFullWidth >= 0 && lastWidth >= 0)
+        {
+            barFullWidth = Math.Max(0, barFullWidth + Width - lastWidth);
+        }
+        lastWidth = Width;
+    }
+
     public double Min { get => min; set { min = value; Refresh(); } }
 
     public double Max { get => max; set { max = value; Refresh(); } }

@@ -199,6 +199,7 @@ public sealed class PackageTests
             images.Add(new ImageData(1000, 900, new byte[1000 * 900 * 4]));
         }
         images.Add(new ImageData(3, 3, Enumerable.Repeat((byte)200, 36).ToArray()));
+        images.Add(new ImageData(256, 20, new byte[256 * 20 * 4])); // as wide as a small page: needs the next size
         var (pages, placements) = UiAtlasPacker.Pack(images);
         Assert.True(pages.Count >= 2);
         Assert.All(pages, p => Assert.True(p.Width <= UiAtlasPacker.MaxPageSize));
@@ -209,6 +210,11 @@ public sealed class PackageTests
             {
                 Assert.False(rects[i].Page == rects[j].Page && rects[i].R.IntersectsWith(rects[j].R), $"images {i} and {j} overlap");
             }
+        }
+        for (int i = 0; i < images.Count; i++)
+        {
+            var page = pages[placements[i].Page];
+            Assert.True(placements[i].X + images[i].Width <= page.Width && placements[i].Y + images[i].Height <= page.Height, $"image {i} runs off its page");
         }
         var small = placements[6];
         Assert.Equal(200, pages[small.Page].Rgba[((small.Y - 1) * pages[small.Page].Width + small.X - 1) * 4]); // edge copy

@@ -63,7 +63,7 @@ public static class UiAtlasPacker
                 y += shelf + Gap;
                 shelf = 0;
             }
-            if (y + image.Height + Gap > size)
+            if (y + image.Height + Gap > size || x + image.Width + Gap > size)
             {
                 continue; // left for a later page
             }

@@ -131,7 +131,7 @@ public static class UiPackageSourceParser
 
     private static UiComponentDescription ParseComponent(string path, XElement e)
     {
-        Only(path, e, "name", "extends", "width", "height", "opaque", "clip", "batching");
+        Only(path, e, "name", "extends", "width", "height", "opaque", "clip", "batching", "title-field");
         var c = new UiComponentDescription
         {
             Name = Required(path, e, "name"),
@@ -141,6 +141,7 @@ public static class UiPackageSourceParser
             Opaque = Flag(path, e, "opaque"),
             Clip = Flag(path, e, "clip"),
             Batching = Flag(path, e, "batching"),
+            TitleField = e.Attribute("title-field")?.Value,
             Line = Line(e),
         };
         foreach (var child in e.Elements())

@@ -18,6 +18,9 @@ public sealed class UiComponentDescription
 
     public bool Batching { get; set; }
 
+    /// <summary>For buttons: the child text that shows the title (default "title").</summary>
+    public string? TitleField { get; set; }
+
     public List<UiControllerDescription> Controllers { get; set; } = new();
 
     public List<UiTransitionDescription> Transitions { get; set; } = new();

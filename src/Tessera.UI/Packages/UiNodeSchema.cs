@@ -22,7 +22,7 @@ public static class UiNodeSchema
         ["loader"] = Make("url", "fill", "auto-size", "color"),
         ["list"] = Make("item", "layout", "line-gap", "virtual", "items"),
         ["group"] = Make(),
-        ["object"] = Make("src", "title", "value", "min", "max", "selected", "mode"),
+        ["object"] = Make("src", "title", "title-key", "value", "min", "max", "selected", "mode"),
     };
 
     public static IEnumerable<string> NodeTypes => Allowed.Keys;

@@ -31,7 +31,7 @@ internal sealed class UiObjectBuilder
         {
             UiComponent component = c.Extends switch
             {
-                "button" => new UiButton(context),
+                "button" => new UiButton(context) { TitleField = string.IsNullOrEmpty(c.TitleField) ? "title" : c.TitleField },
                 "progressbar" => new UiProgressBar(context),
                 "slider" => new UiSlider(context),
                 "window" => new UiWindow(context),
@@ -228,9 +228,14 @@ internal sealed class UiObjectBuilder
                     throw p.Error($"'{item.Name}' is not a component");
                 }
                 var component = BuildComponent(item.Package, item.Component);
+                if (sized)
+                {
+                    component.SetSize(size.X, size.Y); // before values, which bars measure against the size
+                }
                 if (component is UiButton button)
                 {
-                    if (p.String("title") is { } title)
+                    string? titleKey = p.String("title-key");
+                    if (((titleKey is null ? null : LocalString(package, titleKey)) ?? p.String("title")) is { } title)
                     {
                         button.Title = title;
                     }

@@ -206,10 +206,6 @@ public static class UiPackageValidator
                 break;
             case "text" or "richtext" or "input":
                 p.Enum("auto-size", UiAutoSize.None);
-                if (p.String("key") is { } key && !d.Strings.Values.Any(t => t.ContainsKey(key)))
-                {
-                    throw p.Error($"string key '{key}' is in none of the package's string tables");
-                }
                 break;
             case "image":
                 CheckRef(p, p.String("image") ?? throw p.Error("attribute 'image' is missing"), "image", d, images, components, other, refs, wantComponent: false);
@@ -220,6 +216,13 @@ public static class UiPackageValidator
             case "list":
                 CheckRef(p, p.String("item") ?? throw p.Error("attribute 'item' is missing"), "item", d, images, components, other, refs, wantComponent: true);
                 break;
+        }
+        foreach (var keyAttribute in new[] { "key", "prompt-key", "title-key" })
+        {
+            if (p.String(keyAttribute) is { } key && !d.Strings.Values.Any(t => t.ContainsKey(key)))
+            {
+                throw p.Error($"string key '{key}' is in none of the package's string tables");
+            }
         }
         if (p.String("visible-on") is { } rule)
         {

@@ -1,0 +1,51 @@
+using System.CommandLine;
+using Tessera.Tools.UiPackages;
+
+namespace Tessera.Tools.Commands;
+
+/// <summary><c>tessera ui build SRC OUT</c> and <c>tessera ui preview PACKAGE COMPONENT</c>: UI package building and previews.</summary>
+public sealed class UiCommand : IToolCommand
+{
+    public Command Build()
+    {
+        var command = new Command("ui", "Build UI packages from their sources and preview their components.");
+        command.Subcommands.Add(BuildCommand());
+        command.Subcommands.Add(PreviewCommand());
+        return command;
+    }
+
+    private static Command BuildCommand()
+    {
+        var source = new Argument<string>("SRC") { Description = "A package source (.xml) or a folder of them, built together." };
+        var output = new Argument<string>("OUT") { Description = "The folder the package bundles (fui_NAME.aab, fui_NAME_etc.aab) are written to." };
+        var noEtc = new Option<bool>("--no-etc") { Description = "Do not write the \"_etc\" variant for GPUs without ASTC." };
+        var build = new Command("build", "Pack images into atlases, check every reference and write one bundle per package.") { source, output, noEtc };
+        build.SetAction(parse => UiPackageBuilder.Run(parse.GetValue(source)!, parse.GetValue(output)!, !parse.GetValue(noEtc),
+            parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        return build;
+    }
+
+    private static Command PreviewCommand()
+    {
+        var package = new Argument<string>("PACKAGE") { Description = "A package source (.xml), a folder of sources, or a package bundle (.aab)." };
+        var component = new Argument<string>("COMPONENT") { Description = "The component to show." };
+        var png = new Option<string?>("--png") { Description = "Write the picture to this PNG file instead of opening a window." };
+        var width = new Option<int>("--width") { Description = "Window or picture width.", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = "Window or picture height.", DefaultValueFactory = _ => 720 };
+        var font = new Option<string?>("--font") { Description = "The TrueType font for text (default: the sample's CJK font)." };
+        var language = new Option<string>("--lang") { Description = "The language of the package strings to show.", DefaultValueFactory = _ => "" };
+        var preview = new Command("preview", "Show a component of a package in a window, or write it to a PNG.") { package, component, png, width, height, font, language };
+        preview.SetAction(parse =>
+        {
+            if (parse.GetValue(width) is < 16 or > 8192 || parse.GetValue(height) is < 16 or > 8192)
+            {
+                parse.InvocationConfiguration.Error.WriteLine("--width and --height must be from 16 to 8192.");
+                return 2;
+            }
+            return UiPreview.Run(new UiPreview.Options(
+            parse.GetValue(package)!, parse.GetValue(component)!, parse.GetValue(png), parse.GetValue(width), parse.GetValue(height),
+            parse.GetValue(font), parse.GetValue(language)!, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        });
+        return preview;
+    }
+}
