@@ -35,12 +35,13 @@ public static class ClientApp
         }
         GraphicsDemo.Register(host, options.ContentDirectory);
         ResourceDemo.Register(host);
+        LoginDemo.Register(host, options.ContentDirectory);
         host.Scenes.LoadScene(BootSceneName);
         if (options.Scene is not null)
         {
             if (!host.Scenes.CanLoad(options.Scene))
             {
-                Console.Error.WriteLine($"There is no scene '{options.Scene}'; try {GraphicsDemo.SceneName}, {ResourceDemo.SceneName} or none.");
+                Console.Error.WriteLine($"There is no scene '{options.Scene}'; try {GraphicsDemo.SceneName}, {ResourceDemo.SceneName}, {LoginDemo.SceneName} or none.");
                 return 2;
             }
             host.Scenes.LoadScene(options.Scene, Engine.Scene.SceneLoadMode.Additive);

@@ -20,7 +20,7 @@ public static class CommandLine
         };
         var scene = new Option<string?>("--scene")
         {
-            Description = $"A scene to show beside the boot scene: {GraphicsDemo.SceneName} (the default with a window) or none.",
+            Description = $"A scene to show beside the boot scene: {GraphicsDemo.SceneName} (the default with a window), {LoginDemo.SceneName} or none.",
         };
         var windowSize = new Option<string>("--window-size")
         {
