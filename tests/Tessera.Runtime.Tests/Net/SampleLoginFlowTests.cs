@@ -13,7 +13,7 @@ public sealed class SampleLoginFlowTests
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content", "sample");
-            if (Directory.Exists(Path.Combine(candidate, "scripts", "net")))
+            if (File.Exists(Path.Combine(candidate, "scripts", "GameNet.lua")))
             {
                 return candidate;
             }
@@ -45,11 +45,11 @@ public sealed class SampleLoginFlowTests
         lua.DoString("""
             package.path = SAMPLE .. "/scripts/?.lua;" .. package.path
             lines = {}
-            GameNet = require "net.GameNet"
+            GameNet = require "GameNet"
             GameNet.log = function(text) lines[#lines + 1] = text end
-            GameNet.load(SAMPLE .. "/proto")
+            GameNet.load()
             GameNet.bind(SendToServer)
-            LoginFlow = require "net.LoginFlow"
+            LoginFlow = require "LoginFlow"
             GameNet.onConnected = function() LoginFlow.Start("Aki") end
             Dispatch, OnConnected, OnDisConnect, OnError = GameNet.Dispatch, GameNet.OnConnected, GameNet.OnDisConnect, GameNet.OnError
             function Lines() return table.concat(lines, "\n") end

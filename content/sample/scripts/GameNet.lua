@@ -1,7 +1,7 @@
 -- The sample game's link to its game server: message names and types from proto/game.proto, bodies through "pb",
 -- and the four socket callbacks of the runtime's socket manager.
 --
---   GameNet.load(protoDir)              compile game.proto into pb
+--   GameNet.load()                      compile the schema of GameProto into pb
 --   GameNet.bind(send)                  send(id, bytes) puts one frame on the connection
 --   GameNet.on(name, handler)           handler(message table) for a server message, by MsgId name
 --   GameNet.send(name, table)           encode and send a request, by MsgId name
@@ -34,9 +34,8 @@ local messageTypes = {
 
 local sender = nil
 
-function GameNet.load(protoDir)
-  protoc:addpath(protoDir)
-  assert(protoc:loadfile("game.proto"))
+function GameNet.load()
+  assert(protoc:load(require "GameProto", "game.proto"))
 end
 
 function GameNet.bind(send)

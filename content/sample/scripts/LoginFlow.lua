@@ -1,6 +1,6 @@
 -- The sample's first talk with the game server: log in, say hello in the chat, fight one battle, and write each
 -- answer to the log. Start(name) runs it; call it from GameNet.onConnected.
-local GameNet = require "net.GameNet"
+local GameNet = require "GameNet"
 
 local LoginFlow = { playerId = 0, battleId = 0, done = false }
 

@@ -1,0 +1,24 @@
+-- Connects the sample to its game server at the build configuration's "AuthServerUrl" and runs the login flow;
+-- every answer goes to the log.
+local GameNet = require "GameNet"
+local LoginFlow = require "LoginFlow"
+
+local NetStart = {}
+
+function NetStart.Start(playerName)
+  GameNet.log = function(text) Debugger.Log("[net] " .. text) end
+  GameNet.load()
+  local sockets = LuaSocketManager.Singleton
+  sockets:InitLua(GameNet.Dispatch, GameNet.OnConnected, GameNet.OnDisConnect, GameNet.OnError)
+  GameNet.bind(function(id, bytes) sockets:Send(id, bytes) end)
+  GameNet.onConnected = function() LoginFlow.Start(playerName) end
+  local address = BaseConfig.Singleton.AuthServerUrl
+  local host, port = string.match(address, "^(.+):(%d+)$")
+  if not host then
+    Debugger.LogError("[net] AuthServerUrl \"" .. address .. "\" is not host:port; not connecting")
+    return
+  end
+  sockets:Connect(host, tonumber(port), 5)
+end
+
+return NetStart
