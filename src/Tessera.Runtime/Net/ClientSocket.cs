@@ -75,6 +75,10 @@ public sealed class ClientSocket
     /// <summary>The reading thread's sleep between wakes. A seam for tests and benchmarks; zero only yields.</summary>
     internal TimeSpan ReadPause { get; set; } = TimeSpan.FromMilliseconds(3);
 
+    /// <summary>Called on the reading thread with each message's id after it was cut and before it is queued: a seam
+    /// for tests that close the connection at exactly that moment.</summary>
+    internal Action<int>? MessageCut { get; set; }
+
     /// <summary>Bytes received and not yet cut into messages.</summary>
     internal int BufferedBytes => recvBuffer.Count;
 
@@ -569,6 +573,7 @@ public sealed class ClientSocket
         {
             return;
         }
+        MessageCut?.Invoke(msgId);
         lock (linkGate)
         {
             if (!IsCurrent(from))

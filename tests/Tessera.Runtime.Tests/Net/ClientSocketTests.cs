@@ -268,6 +268,27 @@ public sealed class ClientSocketTests
     }
 
     [Fact]
+    public void AMessageCutWhileCloseRunsIsNeverQueued()
+    {
+        using var rig = new Rig();
+        var peer = rig.ConnectToPeer();
+        using var cut = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        rig.Socket.MessageCut = _ =>
+        {
+            cut.Set();
+            release.Wait(TimeSpan.FromSeconds(60));
+        };
+        peer.Ok("send " + Frames.Hex([.. Frames.Frame(1, [1]), .. Frames.Frame(2, [2])]));
+        Assert.True(cut.Wait(TimeSpan.FromSeconds(60)), "the reading thread cut the first message");
+        rig.Socket.Close();
+        release.Set();
+        Wait.Until(() => !rig.Socket.IsReading, "the reading thread to end");
+        Assert.Equal(0, rig.Queue.size());
+        Assert.Equal(0, rig.Socket.BufferedBytes);
+    }
+
+    [Fact]
     public void CloseDuringAFloodStopsTheQueueAtOnceAndClearsTheRing()
     {
         using var rig = new Rig();

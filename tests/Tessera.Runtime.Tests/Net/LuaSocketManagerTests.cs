@@ -186,6 +186,30 @@ public sealed class LuaSocketManagerTests
     }
 
     [Fact]
+    public void AMessageTheOldReaderCutsDuringTheReconnectNeverReachesTheScripts()
+    {
+        using var rig = new Rig();
+        var old = rig.Connected();
+        using var cut = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        rig.Pump.socket!.MessageCut = _ =>
+        {
+            cut.Set();
+            release.Wait(TimeSpan.FromSeconds(60));
+        };
+        old.Ok("send " + Frames.Hex(Frames.Frame(5, "old"u8.ToArray())));
+        Assert.True(cut.Wait(TimeSpan.FromSeconds(60)), "the old reading thread cut its message");
+        var fresh = rig.Peer();
+        rig.Pump.Connect("127.0.0.1", fresh.Port, 30f); // closes the old socket and clears the queue
+        release.Set();
+        fresh.Ok("accept");
+        fresh.Ok("send " + Frames.Hex(Frames.Frame(6, "new"u8.ToArray())));
+        Wait.Until(() => rig.Pump.msgQueue.size() >= 1, "the new message");
+        rig.Step();
+        Assert.Equal("msg 6 new,connected", rig.Events());
+    }
+
+    [Fact]
     public void RefusedAndTimedOutConnectsEndInOnError()
     {
         using var rig = new Rig();
