@@ -34,6 +34,7 @@ public static class PackageContentReport
             return;
         }
         var bundles = host.Bundles;
+        var alreadyOpen = bundles.Loaded.ToHashSet();
         foreach (var name in names)
         {
             if (bundles.Find(name) is not null)
@@ -49,7 +50,8 @@ public static class PackageContentReport
                 Debugger.LogError($"bundle {name} cannot be opened: {ex.Message}");
             }
         }
-        foreach (var bundle in bundles.Loaded.OrderBy(b => b.Name, StringComparer.Ordinal))
+        var opened = bundles.Loaded.Where(b => !alreadyOpen.Contains(b)).OrderBy(b => b.Name, StringComparer.Ordinal).ToArray();
+        foreach (var bundle in opened)
         {
             var from = bundle.Path.StartsWith(IOTools.updateResBasePath, StringComparison.Ordinal) ? "the update root" : "the package root";
             var needs = bundle.Dependencies.Count == 0 ? "" : $", needs {string.Join(", ", bundle.Dependencies)}";
@@ -66,7 +68,11 @@ public static class PackageContentReport
                 }
             }
         }
-        bundles.UnloadAll(true);
+        // Only what this report opened is closed again; bundles someone else holds stay open.
+        foreach (var bundle in opened)
+        {
+            bundle.Unload(true);
+        }
     }
 
     // Update root first, then the package root: the rule every bundle reader of the client follows.
