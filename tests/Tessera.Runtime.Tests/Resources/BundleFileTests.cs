@@ -264,4 +264,24 @@ public sealed class BundleFileTests : IDisposable
         Assert.True(burst.IsDestroyed);
         Assert.Equal(0, EffectAssetManager.Singleton.GetRefCount("fx_burst"));
     }
+
+    [Fact]
+    public void TheScriptPoolRecyclesByNameAndMakesNewOnesFromOneTemplate()
+    {
+        var pool = ObjectPoolManager.GetInstance();
+        var first = pool.GetObj("hero", "model")!;
+        var second = pool.GetObj("hero", "model")!;
+        Assert.NotSame(first, second);
+        Assert.Equal(2, ModelAssetManager.Singleton.GetRefCount("hero"));
+        pool.RecycleObj(first);
+        Assert.False(first.ActiveSelf);
+        Assert.Same(first, pool.GetObj("hero", "model"));
+        Assert.True(first.ActiveSelf);
+        Assert.Null(pool.GetObj("crate", "sound"));
+        pool.RecycleObj(second);
+        pool.ClearPool(true);
+        storage.Host.StepFrames(1);
+        Assert.True(second.IsDestroyed);
+        Assert.Equal(1, ModelAssetManager.Singleton.GetRefCount("hero"));
+    }
 }
