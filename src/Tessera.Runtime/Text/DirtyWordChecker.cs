@@ -34,7 +34,7 @@ public sealed class DirtyWordChecker : SingletonTemplate<DirtyWordChecker>
             var node = root_;
             foreach (char c in badWord)
             {
-                node = node.GetOrAddChild(char.ToLowerInvariant(c));
+                node = node.GetOrAddChild(CharLower.Of(c));
             }
             if (!node.isEnd_)
             {
@@ -152,7 +152,7 @@ public sealed class DirtyWordChecker : SingletonTemplate<DirtyWordChecker>
         var node = root_;
         for (int i = start; i < s.Length; i++)
         {
-            node = node.FindChild(char.ToLowerInvariant(s[i]));
+            node = node.FindChild(CharLower.Of(s[i]));
             if (node is null)
             {
                 return false;
@@ -172,7 +172,7 @@ public sealed class DirtyWordChecker : SingletonTemplate<DirtyWordChecker>
         int end = -1;
         for (int i = start; i < s.Length; i++)
         {
-            node = node.FindChild(char.ToLowerInvariant(s[i]));
+            node = node.FindChild(CharLower.Of(s[i]));
             if (node is null)
             {
                 break;
@@ -190,41 +190,24 @@ public sealed class DirtyWordChecker : SingletonTemplate<DirtyWordChecker>
     /// <summary>One trie node. A node without children always ends a word; the root never does.</summary>
     private sealed class Node
     {
+        private static readonly Func<Node> NewNode = static () => new Node();
+
         public volatile bool isEnd_;
 
-        // Absent until the first child is added. Each map is its own lock.
-        private Dictionary<char, Node>? children_;
+        // Absent until the first child is added. Each map holds its own lock in every operation.
+        private CharMap<Node>? children_;
 
-        public Node? FindChild(char c)
-        {
-            var map = Volatile.Read(ref children_);
-            if (map is null)
-            {
-                return null;
-            }
-            lock (map)
-            {
-                return map.TryGetValue(c, out var child) ? child : null;
-            }
-        }
+        public Node? FindChild(char c) => Volatile.Read(ref children_)?.Find(c);
 
         public Node GetOrAddChild(char c)
         {
             var map = children_;
             if (map is null)
             {
-                map = new Dictionary<char, Node>(1);
+                map = new CharMap<Node>();
                 Volatile.Write(ref children_, map);
             }
-            lock (map)
-            {
-                if (!map.TryGetValue(c, out var child))
-                {
-                    child = new Node();
-                    map.Add(c, child);
-                }
-                return child;
-            }
+            return map.GetOrAdd(c, NewNode);
         }
 
         /// <summary>Replaces this node's map and every one below it by a copy sized to its content.</summary>
@@ -235,18 +218,13 @@ public sealed class DirtyWordChecker : SingletonTemplate<DirtyWordChecker>
             pending.Push(this);
             while (pending.TryPop(out var node))
             {
-                var map = node.children_;
-                if (map is null)
+                if (node.children_ is not { } map)
                 {
                     continue;
                 }
-                Dictionary<char, Node> compact;
-                lock (map)
-                {
-                    compact = new Dictionary<char, Node>(map);
-                }
+                var (compact, children) = map.Compacted();
                 Volatile.Write(ref node.children_, compact);
-                foreach (var child in compact.Values)
+                foreach (var child in children)
                 {
                     pending.Push(child);
                 }

@@ -152,7 +152,8 @@ public sealed class DirtyWordCheckerTests
     [Fact]
     public void MatchWhileWordsAreAddedOnAnotherThreadIsSafe()
     {
-        // Child maps grow and rehash while the matching thread reads them; without their locks this throws or loops.
+        // Child maps grow and rehash while the other thread reads them: neither side may fail or wait on the other
+        // for good, and every word is there afterwards.
         var checker = With("seed");
         var words = Enumerable.Range(0, 20_000).Select(i => "w" + i.ToString("x", System.Globalization.CultureInfo.InvariantCulture) + "字").ToArray();
         Exception? addFailure = null;
