@@ -218,12 +218,25 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
         RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(pass.Projection));
         RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(pass.View));
-        RL.Rlgl.EnableDepthTest();
         SetBlend(RL.BlendMode.Alpha, force: true);
         SetDepthWrites(true, force: true);
+        // Opaque items come first; until one has written depth, testing against it cannot hide anything, and
+        // skipping the test saves a read per pixel on software rasterisers (all-sprite passes never test at all).
+        // A pass that clears nothing may keep depth from an earlier pass, so it tests from the start.
+        bool depthTest = pass.ClearMode == CameraClearMode.Nothing;
+        if (depthTest)
+        {
+            RL.Rlgl.EnableDepthTest();
+        }
         var items = pass.Items;
         for (int i = 0; i < items.Count; i++)
         {
+            if (!depthTest && !items[i].Material.Transparent)
+            {
+                RL.Rlgl.DrawRenderBatchActive();
+                RL.Rlgl.EnableDepthTest();
+                depthTest = true;
+            }
             DrawItem(frame, items[i]);
         }
         RL.Rlgl.DrawRenderBatchActive();
