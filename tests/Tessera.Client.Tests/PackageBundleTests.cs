@@ -26,6 +26,7 @@ public sealed class PackageBundleTests : IDisposable
         Assert.Contains("texture hero: 64x64", output);
         Assert.Contains("mesh hero: 24 vertices, 8 triangles", output);
         Assert.Contains("audio clip click: Wav, 0.150 s, 1 channel(s) at 22050 Hz", output);
+        Assert.Contains("audio clip chime: Ogg, 0.600 s, 1 channel(s) at 22050 Hz", output);
         Assert.Contains("template hero: 2 objects", output);
         Assert.True(Directory.Exists(Path.Combine(Data, "Config", "res")));
     }

@@ -5,7 +5,7 @@ namespace Tessera.Tools.Tests.Bundles;
 
 public sealed class BundleToolTests : IDisposable
 {
-    private static readonly string[] SampleBundles = ["m_hero.aab", "sm_hero.aab", "snd_click.aab", "st_hero.aab"];
+    private static readonly string[] SampleBundles = ["m_hero.aab", "sm_hero.aab", "snd_chime.aab", "snd_click.aab", "st_hero.aab"];
     private readonly string dir = Directory.CreateTempSubdirectory("tessera-tool-").FullName;
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
@@ -66,6 +66,7 @@ public sealed class BundleToolTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dir, "x-st_hero.aab", "hero.png")));
         Assert.True(File.Exists(Path.Combine(dir, "x-sm_hero.aab", "hero.obj")));
         Assert.True(File.Exists(Path.Combine(dir, "x-snd_click.aab", "click.wav")));
+        Assert.True(File.Exists(Path.Combine(dir, "x-snd_chime.aab", "chime.ogg")));
     }
 
     [Fact]
