@@ -173,6 +173,20 @@ public static unsafe class LuaStack
         return false;
     }
 
+    /// <summary>As <see cref="TryGetSelf{T}"/> for a value type (the call works on a copy of the value Lua holds).</summary>
+    public static bool TryGetSelfValue<T>(nint L, out T self, out int error, string typeName, string member) where T : struct
+    {
+        if (LuaHost.ToClrObject(L, 1) is T target)
+        {
+            self = target;
+            error = 0;
+            return true;
+        }
+        self = default;
+        error = SelfError(L, typeName, member);
+        return false;
+    }
+
     private static int SelfError(nint L, string typeName, string member)
     {
         var target = LuaHost.ToClrObject(L, 1);
