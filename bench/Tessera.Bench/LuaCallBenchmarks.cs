@@ -1,0 +1,134 @@
+using System.Runtime.InteropServices;
+using BenchmarkDotNet.Attributes;
+using Tessera.Lua;
+using Tessera.Lua.Native;
+
+namespace Tessera.Bench;
+
+/// <summary>What the benchmarks call from Lua.</summary>
+[LuaExport]
+public sealed class BenchCalc
+{
+    public int Value { get; set; } = 3;
+
+    public static int Add(int a, int b) => a + b;
+
+    public int AddTo(int a, int b) => a + b;
+}
+
+/// <summary>
+/// Lua calling C#, 1,000,000 calls a Lua loop: the generated binding against a hand-written lua_CFunction (the
+/// floor for C#), a built-in C function of Lua (the floor of the language) and NLua.
+/// </summary>
+[MemoryDiagnoser]
+public unsafe class LuaCallBenchmarks
+{
+    private const int Calls = 1_000_000;
+    private LuaHost host = null!;
+    private LuaFunction generatedAdd = null!, generatedInstanceAdd = null!, generatedRead = null!;
+    private LuaFunction handAdd = null!, handSuppressedAdd = null!, handRead = null!, mathAbs = null!;
+    private NLua.Lua nlua = null!;
+    private NLua.LuaFunction nluaAdd = null!, nluaRead = null!;
+    private GCHandle handObject;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new LuaHost();
+        LuaExports.RegisterAll(host);
+        nint L = host.Handle;
+        var calc = new BenchCalc();
+        host.SetGlobal("calc", calc);
+
+        var state = host.State;
+        state.PushCFunction(null); // keeps KeraLua's own delegate path out of the measurement
+        state.Pop(1);
+        LuaApi.lua_pushcclosure(L, &HandAdd, 0);
+        state.SetGlobal("HandAdd");
+        LuaApi.lua_pushcclosure(L, &HandSuppressedAdd, 0);
+        state.SetGlobal("HandSuppressedAdd");
+
+        // A hand-written object: userdata holding a handle, __index reading the property.
+        handObject = GCHandle.Alloc(calc);
+        var box = (nint*)LuaApi.lua_newuserdatauv(L, (nuint)sizeof(nint), 0);
+        *box = GCHandle.ToIntPtr(handObject);
+        state.NewTable();
+        LuaApi.lua_pushcclosure(L, &HandIndex, 0);
+        state.SetField(-2, "__index");
+        state.SetMetaTable(-2);
+        state.SetGlobal("handcalc");
+
+        generatedAdd = Loop("for i = 1, N do local r = BenchCalc.Add(i, 1) end");
+        generatedInstanceAdd = Loop("local c = calc for i = 1, N do local r = c:AddTo(i, 1) end");
+        generatedRead = Loop("local c = calc for i = 1, N do local r = c.Value end");
+        handAdd = Loop("local f = HandAdd for i = 1, N do local r = f(i, 1) end");
+        handSuppressedAdd = Loop("local f = HandSuppressedAdd for i = 1, N do local r = f(i, 1) end");
+        handRead = Loop("local c = handcalc for i = 1, N do local r = c.Value end");
+        mathAbs = Loop("local abs = math.abs for i = 1, N do local r = abs(i) end");
+
+        nlua = new NLua.Lua();
+        nlua["calc"] = calc;
+        nluaAdd = (NLua.LuaFunction)nlua.DoString($"return function() local c = calc for i = 1, {Calls} do local r = c:AddTo(i, 1) end end")[0];
+        nluaRead = (NLua.LuaFunction)nlua.DoString($"return function() local c = calc for i = 1, {Calls} do local r = c.Value end end")[0];
+    }
+
+    private LuaFunction Loop(string body) => (LuaFunction)host.DoString($"local N = {Calls} return function() {body} end", "bench.lua")[0]!;
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        nlua.Dispose();
+        host.Dispose();
+        handObject.Free();
+    }
+
+    [UnmanagedCallersOnly]
+    private static int HandAdd(nint L)
+    {
+        var state = KeraLua.Lua.FromIntPtr(L);
+        state.PushInteger(state.ToInteger(1) + state.ToInteger(2));
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int HandSuppressedAdd(nint L)
+    {
+        LuaApi.lua_pushinteger(L, (int)LuaApi.lua_tointegerx(L, 1, null) + (int)LuaApi.lua_tointegerx(L, 2, null));
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int HandIndex(nint L)
+    {
+        var calc = (BenchCalc)GCHandle.FromIntPtr(*(nint*)LuaApi.lua_touserdata(L, 1)).Target!;
+        LuaApi.lua_pushinteger(L, calc.Value);
+        return 1;
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls, Description = "Add: hand-written lua_CFunction (KeraLua calls)")]
+    public void HandWrittenAdd() => handAdd.Invoke();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Add: hand-written, GC transition suppressed")]
+    public void HandWrittenSuppressedAdd() => handSuppressedAdd.Invoke();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Add: generated binding (static)")]
+    public void GeneratedAdd() => generatedAdd.Invoke();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Add: generated binding (instance, obj:AddTo)")]
+    public void GeneratedInstanceAdd() => generatedInstanceAdd.Invoke();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Lua built-in math.abs")]
+    public void BuiltInMathAbs() => mathAbs.Invoke();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Add: NLua (instance, obj:AddTo)")]
+    public void NLuaAdd() => nluaAdd.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Property read: hand-written __index")]
+    public void HandWrittenRead() => handRead.Invoke();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Property read: generated binding")]
+    public void GeneratedRead() => generatedRead.Invoke();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Property read: NLua")]
+    public void NLuaRead() => nluaRead.Call();
+}
