@@ -58,7 +58,7 @@ public unsafe class LuaCallBenchmarks
         state.SetMetaTable(-2);
         state.SetGlobal("handcalc");
 
-        generatedAdd = Loop("for i = 1, N do local r = BenchCalc.Add(i, 1) end");
+        generatedAdd = Loop("local f = BenchCalc.Add for i = 1, N do local r = f(i, 1) end");
         generatedInstanceAdd = Loop("local c = calc for i = 1, N do local r = c:AddTo(i, 1) end");
         generatedRead = Loop("local c = calc for i = 1, N do local r = c.Value end");
         handAdd = Loop("local f = HandAdd for i = 1, N do local r = f(i, 1) end");

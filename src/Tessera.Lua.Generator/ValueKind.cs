@@ -79,7 +79,7 @@ internal sealed class ValueShape
         {
             return ValueKind.Enum;
         }
-        var display = type.ToDisplayString();
+        var display = type.ToDisplayString().TrimEnd('?');
         if (display == "Tessera.Lua.LuaFunction")
         {
             return ValueKind.Function;
@@ -104,6 +104,9 @@ internal sealed class ValueShape
         }
         return ValueKind.Unsupported;
     }
+
+    /// <summary>Nil is a valid value of this type (it arrives as null).</summary>
+    public bool AcceptsNil => Kind is ValueKind.String or ValueKind.Bytes or ValueKind.Function or ValueKind.Delegate or ValueKind.Table or ValueKind.Object or ValueKind.Any;
 
     /// <summary>Lower is tried first among overloads of the same arity.</summary>
     public int Specificity => Kind switch

@@ -312,7 +312,16 @@ public sealed unsafe class LuaHost : IDisposable
         {
             nint s = state.Handle;
             string name = LuaCall.ToText(s, 1) ?? "";
-            byte[]? bytes = loader(name);
+            byte[]? bytes;
+            try
+            {
+                bytes = loader(name);
+            }
+            catch (Exception ex)
+            {
+                // Level 2: the position of the require call, above require itself.
+                return LuaCall.RaiseException(s, ex, $"require '{name}'", 2);
+            }
             if (bytes is null)
             {
                 LuaCall.PushString(s, $"\n\tno script '{name}'");
@@ -483,8 +492,13 @@ public sealed unsafe class LuaHost : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object? ToClrObject(nint L, int idx)
     {
+        // The size first: another library's smaller userdata must not be read past its end.
+        if (LuaApi.lua_rawlen(L, idx) != (nuint)sizeof(ObjectBox))
+        {
+            return null;
+        }
         var box = (ObjectBox*)LuaApi.lua_touserdata(L, idx);
-        if (box is null || box->Magic != BoxMagic || box->Handle == 0 || LuaApi.lua_rawlen(L, idx) != (nuint)sizeof(ObjectBox))
+        if (box is null || box->Magic != BoxMagic || box->Handle == 0)
         {
             return null;
         }
@@ -560,15 +574,15 @@ public sealed unsafe class LuaHost : IDisposable
             foreach (var (name, fn) in b.Setters) setters[name] = fn;
         }
 
-        // Instance side: a metatable with index functions over three lookup tables.
+        // Instance side: a metatable whose index function looks members up in one table (methods as closures,
+        // property getters as light userdata), so a read costs one lookup.
         NewObjectMetatable(binding.LuaName);
         int mt = LuaApi.lua_gettop(L);
-        PushFunctionTable(methods, asClosures: true);
-        PushFunctionTable(getters, asClosures: false);
+        PushMemberTable(methods, getters);
         LuaCall.PushString(L, binding.LuaName);
-        LuaCall.PushFunction(L, &IndexObject, 3);
+        LuaCall.PushFunction(L, &IndexObject, 2);
         SetField(mt, "__index");
-        PushFunctionTable(setters, asClosures: false);
+        PushMemberTable(new Dictionary<string, nint>(), setters);
         LuaCall.PushString(L, binding.LuaName);
         LuaCall.PushFunction(L, &NewIndexObject, 2);
         SetField(mt, "__newindex");
@@ -596,12 +610,12 @@ public sealed unsafe class LuaHost : IDisposable
         if (binding.StaticGetters.Count > 0 || binding.StaticSetters.Count > 0)
         {
             LuaApi.lua_createtable(L, 0, 2);
-            LuaApi.lua_createtable(L, 0, 0); // no methods: they sit in the table itself
-            PushFunctionTable(binding.StaticGetters.ToDictionary(p => p.Name, p => p.Function), asClosures: false);
+            // Static methods sit in the type table itself; the metatable serves static properties.
+            PushMemberTable(new Dictionary<string, nint>(), binding.StaticGetters.ToDictionary(p => p.Name, p => p.Function));
             LuaCall.PushString(L, binding.LuaName);
-            LuaCall.PushFunction(L, &IndexObject, 3);
+            LuaCall.PushFunction(L, &IndexObject, 2);
             SetField(-2, "__index");
-            PushFunctionTable(binding.StaticSetters.ToDictionary(p => p.Name, p => p.Function), asClosures: false);
+            PushMemberTable(new Dictionary<string, nint>(), binding.StaticSetters.ToDictionary(p => p.Name, p => p.Function));
             LuaCall.PushString(L, binding.LuaName);
             LuaCall.PushFunction(L, &NewIndexObject, 2);
             SetField(-2, "__newindex");
@@ -632,19 +646,17 @@ public sealed unsafe class LuaHost : IDisposable
         return reference;
     }
 
-    private void PushFunctionTable(Dictionary<string, nint> functions, bool asClosures)
+    private void PushMemberTable(Dictionary<string, nint> methods, Dictionary<string, nint> accessors)
     {
-        LuaApi.lua_createtable(L, 0, functions.Count);
-        foreach (var (name, fn) in functions)
+        LuaApi.lua_createtable(L, 0, methods.Count + accessors.Count);
+        foreach (var (name, fn) in accessors)
         {
-            if (asClosures)
-            {
-                LuaCall.PushFunction(L, (delegate* unmanaged<nint, int>)fn);
-            }
-            else
-            {
-                LuaApi.lua_pushlightuserdata(L, (void*)fn);
-            }
+            LuaApi.lua_pushlightuserdata(L, (void*)fn);
+            SetField(-2, name);
+        }
+        foreach (var (name, fn) in methods)
+        {
+            LuaCall.PushFunction(L, (delegate* unmanaged<nint, int>)fn);
             SetField(-2, name);
         }
     }
@@ -670,24 +682,23 @@ public sealed unsafe class LuaHost : IDisposable
         try
         {
             LuaApi.lua_pushvalue(L, 2);
-            if (LuaApi.lua_rawget(L, LuaApi.UpvalueIndex(2)) != LuaApi.TNil)
+            int found = LuaApi.lua_rawget(L, LuaApi.UpvalueIndex(2));
+            if (found == LuaApi.TFunction)
             {
                 return 1;
             }
-            LuaApi.lua_pop(L, 1);
-            LuaApi.lua_pushvalue(L, 2);
-            LuaApi.lua_rawget(L, LuaApi.UpvalueIndex(3));
-            var getter = (delegate*<nint, int>)LuaApi.lua_touserdata(L, -1);
-            LuaApi.lua_pop(L, 1);
-            if (getter is not null)
+            if (found == LuaApi.TLightUserData)
             {
+                var getter = (delegate*<nint, int>)LuaApi.lua_touserdata(L, -1);
+                LuaApi.lua_pop(L, 1);
                 return getter(L);
             }
-            return LuaCall.RaiseError(L, $"{LuaCall.ToText(L, LuaApi.UpvalueIndex(4))} has no member '{LuaCall.ToText(L, 2) ?? "?"}'");
+            LuaApi.lua_pop(L, 1);
+            return LuaCall.RaiseError(L, $"{LuaCall.ToText(L, LuaApi.UpvalueIndex(3))} has no member '{LuaCall.ToText(L, 2) ?? "?"}'");
         }
         catch (Exception ex)
         {
-            return LuaCall.RaiseException(L, ex, $"{LuaCall.ToText(L, LuaApi.UpvalueIndex(4))}.{LuaCall.ToText(L, 2)}");
+            return LuaCall.RaiseException(L, ex, $"{LuaCall.ToText(L, LuaApi.UpvalueIndex(3))}.{LuaCall.ToText(L, 2)}");
         }
     }
 
@@ -698,8 +709,8 @@ public sealed unsafe class LuaHost : IDisposable
         try
         {
             LuaApi.lua_pushvalue(L, 2);
-            LuaApi.lua_rawget(L, LuaApi.UpvalueIndex(2));
-            var setter = (delegate*<nint, int>)LuaApi.lua_touserdata(L, -1);
+            int found = LuaApi.lua_rawget(L, LuaApi.UpvalueIndex(2));
+            var setter = found == LuaApi.TLightUserData ? (delegate*<nint, int>)LuaApi.lua_touserdata(L, -1) : null;
             LuaApi.lua_pop(L, 1);
             if (setter is not null)
             {

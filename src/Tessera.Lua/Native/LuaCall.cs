@@ -38,21 +38,27 @@ public static unsafe class LuaCall
     }
 
     /// <summary>Pushes "position: message" as the error value and returns <see cref="Error"/>.</summary>
-    public static int RaiseError(nint L, string message)
+    public static int RaiseError(nint L, string message) => RaiseError(L, message, 1);
+
+    /// <summary>As <see cref="RaiseError(nint, string)"/> with the position of call level <paramref name="level"/> (1: the caller).</summary>
+    public static int RaiseError(nint L, string message, int level)
     {
-        LuaApi.luaL_where(L, 1);
+        LuaApi.luaL_where(L, level);
         PushString(L, message);
         LuaApi.lua_concat(L, 2);
         return Error;
     }
 
     /// <summary>Turns a C# exception into a Lua error carrying its type and message; the stack goes to the host's log only.</summary>
-    public static int RaiseException(nint L, Exception exception, string where)
+    public static int RaiseException(nint L, Exception exception, string where) => RaiseException(L, exception, where, 1);
+
+    /// <summary>As <see cref="RaiseException(nint, Exception, string)"/> with the position of call level <paramref name="level"/>.</summary>
+    public static int RaiseException(nint L, Exception exception, string where, int level)
     {
         var host = LuaHost.FromState(L);
         host?.LogException(exception, where);
         var inner = exception is System.Reflection.TargetInvocationException { InnerException: { } e } ? e : exception;
-        return RaiseError(L, $"{inner.GetType().FullName}: {inner.Message} (in {where})");
+        return RaiseError(L, $"{inner.GetType().FullName}: {inner.Message} (in {where})", level);
     }
 
     /// <summary>Pushes a string as UTF-8 without managed allocation for short texts.</summary>

@@ -1,8 +1,10 @@
 using Tessera.Engine.Platform;
+using Tessera.Lua;
 
 namespace Tessera.Runtime.Core;
 
 /// <summary>The levelled log facade of the runtime and the scripts: each kind of call passes a bit mask, then the engine log's own switch.</summary>
+[LuaExport]
 public static class Debugger
 {
     private static int _debugLevel;

@@ -1,0 +1,183 @@
+using Tessera.Engine.Content;
+using Tessera.Engine.Platform;
+using Tessera.Runtime.Core;
+using Tessera.Runtime.Text;
+
+namespace Tessera.Runtime.Script;
+
+/// <summary>
+/// The script cache: the twelve script bundles read once into memory (update-root ".script" overrides replacing their
+/// copies), then any other requested name from the update root, then the package, deciphered and kept.
+/// </summary>
+/// <remarks>Main thread only. A key in <see cref="codeFileMap"/> is final until <see cref="Dispose"/>.</remarks>
+public sealed class LuaResLoader : SingletonTemplate<LuaResLoader>
+{
+    /// <summary>The script bundles, in the order they are read (the first holding a name wins).</summary>
+    public static readonly string[] ScriptBundleNames =
+    [
+        "assets_logic_1", "assets_logic_2", "assets_logic_3", "assets_logic_4", "assets_logic_5",
+        "assets_config_1", "assets_config_2", "assets_config_3", "assets_config_4", "assets_config_5", "assets_config_6", "assets_config_7",
+    ];
+
+    private static IScriptStorage? storage;
+
+    /// <summary>Script key → the bytes handed to the Lua compiler (already deciphered).</summary>
+    public readonly Dictionary<string, byte[]> codeFileMap = new();
+
+    static LuaResLoader()
+    {
+        SingletonResets.Register(static () => storage = null);
+    }
+
+    public LuaResLoader()
+    {
+        codeFileMap.Clear();
+        InitData();
+    }
+
+    /// <summary>Where scripts are read from; the client sets it at boot, before the first script is asked for.</summary>
+    public static IScriptStorage? Storage
+    {
+        get => storage;
+        set => storage = value;
+    }
+
+    private static byte[] Key => ScriptKey.Bytes;
+
+    public void InitData()
+    {
+        Debugger.LogError("LuaResLoader!!!");
+        foreach (var name in ScriptBundleNames)
+        {
+            LoadScriptBundle(name);
+        }
+    }
+
+    public void LoadScriptBundle(string name)
+    {
+        if (storage is null)
+        {
+            return;
+        }
+        var bundle = storage.LoadBundle(name + storage.BundleSuffix);
+        if (bundle is null)
+        {
+            return;
+        }
+        try
+        {
+            foreach (var asset in bundle.LoadAllAssets())
+            {
+                if (asset is not TextAsset text)
+                {
+                    continue;
+                }
+                var key = StringExt.toLower(text.Name)!;
+                if (codeFileMap.ContainsKey(key))
+                {
+                    continue;
+                }
+                var overridePath = storage.GetUpdateBasePath() + ScriptFileName(text.Name);
+                codeFileMap[key] = File.Exists(overridePath) ? ReadFileBytes(overridePath, true) : text.Bytes;
+            }
+        }
+        finally
+        {
+            bundle.Unload(false);
+        }
+    }
+
+    /// <summary>The script of a requested name (directories dropped, case ignored, ".lua" optional), or null when no source holds it.</summary>
+    /// <exception cref="InvalidDataException">A script file that does not decipher; nothing is cached for it.</exception>
+    public byte[]? ReadFile(string? fileName)
+    {
+        if (string.IsNullOrEmpty(fileName))
+        {
+            return null;
+        }
+        var baseName = fileName[(fileName.LastIndexOf('/') + 1)..];
+        var key = StringExt.toLower(baseName)!;
+        if (!key.Contains(".lua", StringComparison.Ordinal))
+        {
+            key += ".lua";
+        }
+        if (codeFileMap.TryGetValue(key, out var cached))
+        {
+            return cached;
+        }
+        var name = baseName.Contains(".lua", StringComparison.Ordinal) ? baseName : baseName + ".lua";
+        byte[]? bytes = null;
+        if (storage is not null)
+        {
+            var updatePath = storage.GetUpdateBasePath() + ScriptFileName(name);
+            if (File.Exists(updatePath))
+            {
+                bytes = ReadFileBytes(updatePath, true);
+            }
+            else
+            {
+                var packagePath = storage.GetPackageResWWWPath(ScriptFileName(StringExt.toLower(name)!));
+                if (storage.PackageFileExists(packagePath))
+                {
+                    bytes = ReadFileBytesFromAssets(packagePath, true);
+                }
+            }
+        }
+        if (bytes is null)
+        {
+            Debugger.LogError("没有找到脚本:" + key);
+            return null;
+        }
+        codeFileMap[StringExt.toLower(name)!] = bytes;
+        return bytes;
+    }
+
+    /// <summary>A file of the update root, whole, deciphered when <paramref name="decrytp"/> is set.</summary>
+    public byte[] ReadFileBytes(string filename, bool decrytp)
+    {
+        byte[] buffer;
+        using (var stream = new FileStream(filename, FileMode.Open, FileAccess.Read, FileShare.Read))
+        {
+            buffer = new byte[stream.Length];
+            stream.ReadExactly(buffer);
+        }
+        return decrytp ? Decipher(buffer, filename) : buffer;
+    }
+
+    /// <summary>A file of the installed package, whole, deciphered when <paramref name="decrytp"/> is set.</summary>
+    public byte[]? ReadFileBytesFromAssets(string filename, bool decrytp)
+    {
+        var buffer = storage?.ReadPackageFile(filename);
+        if (buffer is null)
+        {
+            return null;
+        }
+        return decrytp ? Decipher(buffer, filename) : buffer;
+    }
+
+    /// <summary>Reads <paramref name="filename"/> whole and writes it (enciphered when <paramref name="decrytp"/> is set) as the whole of <paramref name="targetFileName"/>.</summary>
+    /// <remarks>Written through a temporary file, so a crash leaves the old target or the new one.</remarks>
+    public void WriteFileBytes(string filename, string targetFileName, bool decrytp)
+    {
+        var bytes = File.ReadAllBytes(filename);
+        AtomicFile.WriteAllBytes(targetFileName, decrytp ? XXTEA.Encrypt(bytes, Key) : bytes);
+    }
+
+    public void Dispose() => codeFileMap.Clear();
+
+    /// <summary>The stored file name of a script: every ".lua" in the name becomes ".script".</summary>
+    /// <remarks>Only the file name is rewritten, never the folders of the root it is joined to.</remarks>
+    public static string ScriptFileName(string name) => name.Replace(".lua", ".script", StringComparison.Ordinal);
+
+    private static byte[] Decipher(byte[] buffer, string path)
+    {
+        try
+        {
+            return XXTEA.Decrypt(buffer, Key);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new InvalidDataException($"{path}: {ex.Message}", ex);
+        }
+    }
+}

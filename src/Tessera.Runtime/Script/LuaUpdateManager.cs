@@ -1,0 +1,69 @@
+using Tessera.Engine.Scene;
+using Tessera.Lua;
+
+namespace Tessera.Runtime.Script;
+
+/// <summary>Forwards the engine's three frame points to the Lua functions the scripts handed over with <see cref="InitLua"/>.</summary>
+/// <remarks>
+/// A Lua error in a callback goes to the frame loop (which logs it); the callbacks stay and run again next frame.
+/// The component holds its callbacks by reference and releases them when replaced or destroyed.
+/// </remarks>
+[LuaExport]
+public sealed class LuaUpdateManager : Behaviour
+{
+    private static LuaUpdateManager? instance;
+
+    private LuaFunction? luaUpdate;
+    private LuaFunction? luaFixedUpdate;
+    private LuaFunction? luaLateUpdate;
+
+    [LuaHide]
+    public LuaUpdateManager()
+    {
+        instance = this;
+    }
+
+    /// <summary>The instance recorded when the component was created, or null.</summary>
+    public static LuaUpdateManager? Singleton => instance;
+
+    /// <summary>Stores the three callbacks, replacing (and releasing) all stored before; any may be nil.</summary>
+    public void InitLua(LuaFunction? luaUpdate, LuaFunction? luaFixedUpdate, LuaFunction? luaLateUpdate)
+    {
+        Release();
+        this.luaUpdate = luaUpdate;
+        this.luaFixedUpdate = luaFixedUpdate;
+        this.luaLateUpdate = luaLateUpdate;
+    }
+
+    protected override void Update() => Call(luaUpdate);
+
+    protected override void FixedUpdate() => Call(luaFixedUpdate);
+
+    protected override void LateUpdate() => Call(luaLateUpdate);
+
+    protected override void OnDestroy()
+    {
+        Release();
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    // A callback of a Lua environment that has since been shut down does nothing.
+    private static void Call(LuaFunction? callback)
+    {
+        if (callback is { IsAlive: true })
+        {
+            callback.Invoke();
+        }
+    }
+
+    private void Release()
+    {
+        luaUpdate?.Dispose();
+        luaFixedUpdate?.Dispose();
+        luaLateUpdate?.Dispose();
+        luaUpdate = luaFixedUpdate = luaLateUpdate = null;
+    }
+}
