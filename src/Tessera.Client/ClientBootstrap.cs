@@ -2,6 +2,7 @@ using Tessera.Engine.Scene;
 using Tessera.Runtime.Core;
 using Tessera.Runtime.Core.Storage;
 using Tessera.Runtime.Text;
+using Tessera.Runtime.Script;
 
 namespace Tessera.Client;
 
@@ -15,6 +16,9 @@ public sealed class ClientBootstrap : Behaviour
     public const string DirtyWordsResourceName = "Config/dirty_words";
 
     public DebugLevel LogLevel { get; set; } = DebugLevel.All;
+
+    /// <summary>The content folder; its build/package folder is the package root of the scripts.</summary>
+    public string? ContentDirectory { get; set; }
 
     protected override void Start()
     {
@@ -32,6 +36,28 @@ public sealed class ClientBootstrap : Behaviour
         }
         LoadDirtyWords();
         Debugger.Log($"boot scene ready at {Host.TargetFrameRate} frames per second on the {Host.Backend.Name} backend");
+        StartScripts();
+    }
+
+    // The script environment: scripts from the update root first, then the package; "Main" takes over from here.
+    private void StartScripts()
+    {
+        var content = ContentDirectory ?? Host.BuiltinResources.Roots.FirstOrDefault() ?? AppContext.BaseDirectory;
+        LuaResLoader.Storage ??= new FolderScriptStorage(
+            Path.Combine(Host.Application.DataDirectory, "update"), Path.Combine(content, "build", "package"));
+        if (SceneObject.GetComponent<LuaUpdateManager>() is null)
+        {
+            SceneObject.AddComponent<LuaUpdateManager>();
+        }
+        try
+        {
+            ScriptManager.Singleton.Init();
+        }
+        catch (Exception ex)
+        {
+            // The client keeps running (without scripts) so the cause stays on screen.
+            Debugger.LogError($"the scripts did not start: {ex}");
+        }
     }
 
     /// <summary>Fills the forbidden-word filter from the word list shipped with the content.</summary>

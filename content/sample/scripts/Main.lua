@@ -1,0 +1,9 @@
+-- The entry script: the runtime runs it once the script environment is up.
+-- From here on the scripts drive the game; the runtime calls back into them each frame and on events.
+
+EventHelper = require "EventHelper"
+local Game = require "Game"
+
+Debugger.Log("Main: scripts started")
+Game.Start()
+LuaUpdateManager.Singleton:InitLua(Game.Update, Game.FixedUpdate, Game.LateUpdate)

@@ -1,0 +1,51 @@
+using Tessera.Engine.Platform;
+using Tessera.Runtime.Script;
+
+namespace Tessera.Tools.Scripts;
+
+/// <summary>Enciphers a folder of ".lua" scripts into ".script" files, flat, as the script loader looks them up.</summary>
+public sealed class ScriptPacker
+{
+    private readonly byte[] key;
+
+    public ScriptPacker(byte[] key)
+    {
+        this.key = key;
+    }
+
+    /// <summary>
+    /// Packs every ".lua" below <paramref name="source"/> into <paramref name="output"/>. The loader drops folders,
+    /// so two scripts of the same file name are an error. <paramref name="lowerCase"/> names the files as the package
+    /// is searched (lower case); without it the case is kept, as the update root is searched.
+    /// </summary>
+    /// <returns>The files written, relative to <paramref name="output"/>.</returns>
+    public IReadOnlyList<string> Pack(string source, string output, bool lowerCase, Action<string>? progress = null)
+    {
+        if (!Directory.Exists(source))
+        {
+            throw new DirectoryNotFoundException($"script folder '{source}' does not exist");
+        }
+        var scripts = Directory.GetFiles(source, "*.lua", SearchOption.AllDirectories).OrderBy(p => p, StringComparer.Ordinal).ToList();
+        var byName = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var path in scripts)
+        {
+            var name = Path.GetFileName(path);
+            if (byName.TryGetValue(name, out var first))
+            {
+                throw new InvalidDataException($"'{Path.GetRelativePath(source, path)}' and '{Path.GetRelativePath(source, first)}' share the name {name}; scripts are found by file name alone");
+            }
+            byName[name] = path;
+        }
+        Directory.CreateDirectory(output);
+        var written = new List<string>();
+        for (int i = 0; i < scripts.Count; i++)
+        {
+            var name = Path.GetFileName(scripts[i]);
+            var target = LuaResLoader.ScriptFileName(lowerCase ? name.ToLowerInvariant() : name);
+            AtomicFile.WriteAllBytes(Path.Combine(output, target), XXTEA.Encrypt(File.ReadAllBytes(scripts[i]), key));
+            written.Add(target);
+            progress?.Invoke($"[{i + 1}/{scripts.Count}] {Path.GetRelativePath(source, scripts[i])} -> {target}");
+        }
+        return written;
+    }
+}

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Text;
+using Tessera.Runtime.Script;
+
+namespace Tessera.Client.Tests;
+
+/// <summary>The sample's scripts running in the real client: package first built by the content tool, update root winning.</summary>
+public sealed class ClientScriptTests : IDisposable
+{
+    private readonly string data = Directory.CreateTempSubdirectory("tessera-client-scripts-").FullName;
+
+    public void Dispose() => Directory.Delete(data, recursive: true);
+
+    [Fact]
+    public void The_sample_main_runs_frame_functions_and_hears_its_event_frame_by_frame()
+    {
+        var (code, output) = RunClient("--headless", "--frames", "81", "--data", data);
+        Assert.Equal(0, code);
+        var lines = output.Split('\n').Select(l => l.Trim()).ToList();
+        int started = lines.IndexOf("[LOG  ] Main: scripts started");
+        int first = lines.IndexOf("[LOG  ] Lua frame 1, 1 fixed steps so far");
+        int beat = lines.FindIndex(l => l.StartsWith("[LOG  ] heartbeat 1 (event 2001) at frame 40", StringComparison.Ordinal));
+        int beat2 = lines.FindIndex(l => l.StartsWith("[LOG  ] heartbeat 2 (event 2001) at frame 80", StringComparison.Ordinal));
+        Assert.True(started >= 0 && first > started && beat > first && beat2 > beat, output);
+        Assert.DoesNotContain("[ERROR] the scripts did not start", output);
+    }
+
+    [Fact]
+    public void A_main_in_the_update_root_is_run_instead_of_the_package_copy()
+    {
+        Directory.CreateDirectory(Path.Combine(data, "update"));
+        var main = "Debugger.Log('updated main from the update root')\nerror('stop here')";
+        File.WriteAllBytes(Path.Combine(data, "update", "Main.script"), XXTEA.Encrypt(Encoding.UTF8.GetBytes(main), Encoding.ASCII.GetBytes(ScriptKey.BuildDefault)));
+        var (code, output) = RunClient("--headless", "--frames", "3", "--data", data);
+        Assert.Equal(0, code);
+        Assert.Contains("updated main from the update root", output);
+        Assert.DoesNotContain("Main: scripts started", output);
+        Assert.Contains("Main.lua:2: stop here", output);
+        Assert.Contains("stack traceback:", output);
+    }
+
+    private static (int Code, string Output) RunClient(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tessera-client.dll"));
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        start.WorkingDirectory = AppContext.BaseDirectory;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the client did not stop");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}
