@@ -17,9 +17,6 @@ public sealed class ClientBootstrap : Behaviour
 
     public DebugLevel LogLevel { get; set; } = DebugLevel.All;
 
-    /// <summary>The content folder; its build/package folder is the package root of the scripts.</summary>
-    public string? ContentDirectory { get; set; }
-
     protected override void Start()
     {
         Debugger.SetDebugLevel(LogLevel, Array.Empty<DebugMethod>());
@@ -42,9 +39,6 @@ public sealed class ClientBootstrap : Behaviour
     // The script environment: scripts from the update root first, then the package; "Main" takes over from here.
     private void StartScripts()
     {
-        var content = ContentDirectory ?? Host.BuiltinResources.Roots.FirstOrDefault() ?? AppContext.BaseDirectory;
-        LuaResLoader.Storage ??= new FolderScriptStorage(
-            Path.Combine(Host.Application.DataDirectory, "update"), Path.Combine(content, "build", "package"));
         if (SceneObject.GetComponent<LuaUpdateManager>() is null)
         {
             SceneObject.AddComponent<LuaUpdateManager>();

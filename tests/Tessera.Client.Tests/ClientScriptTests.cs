@@ -28,9 +28,9 @@ public sealed class ClientScriptTests : IDisposable
     [Fact]
     public void A_main_in_the_update_root_is_run_instead_of_the_package_copy()
     {
-        Directory.CreateDirectory(Path.Combine(data, "update"));
+        var update = Directory.CreateDirectory(Path.Combine(data, "Config", "res")).FullName;
         var main = "Debugger.Log('updated main from the update root')\nerror('stop here')";
-        File.WriteAllBytes(Path.Combine(data, "update", "Main.script"), XXTEA.Encrypt(Encoding.UTF8.GetBytes(main), Encoding.ASCII.GetBytes(ScriptKey.BuildDefault)));
+        File.WriteAllBytes(Path.Combine(update, "Main.script"), XXTEA.Encrypt(Encoding.UTF8.GetBytes(main), Encoding.ASCII.GetBytes(ScriptKey.BuildDefault)));
         var (code, output) = RunClient("--headless", "--frames", "3", "--data", data);
         Assert.Equal(0, code);
         Assert.Contains("updated main from the update root", output);

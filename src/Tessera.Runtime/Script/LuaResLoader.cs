@@ -1,4 +1,4 @@
-using Tessera.Engine.Content;
+using Tessera.Engine.Content.Data;
 using Tessera.Engine.Platform;
 using Tessera.Runtime.Core;
 using Tessera.Runtime.Text;
@@ -35,10 +35,10 @@ public sealed class LuaResLoader : SingletonTemplate<LuaResLoader>
         InitData();
     }
 
-    /// <summary>Where scripts are read from; the client sets it at boot, before the first script is asked for.</summary>
-    public static IScriptStorage? Storage
+    /// <summary>Where scripts are read from: the storage roots of the client unless another source is set before the first script is asked for.</summary>
+    public static IScriptStorage Storage
     {
-        get => storage;
+        get => storage ??= new StorageScriptSource();
         set => storage = value;
     }
 
@@ -55,10 +55,7 @@ public sealed class LuaResLoader : SingletonTemplate<LuaResLoader>
 
     public void LoadScriptBundle(string name)
     {
-        if (storage is null)
-        {
-            return;
-        }
+        var storage = Storage;
         var bundle = storage.LoadBundle(name + storage.BundleSuffix);
         if (bundle is null)
         {
@@ -68,7 +65,7 @@ public sealed class LuaResLoader : SingletonTemplate<LuaResLoader>
         {
             foreach (var asset in bundle.LoadAllAssets())
             {
-                if (asset is not TextAsset text)
+                if (asset is not TextData text)
                 {
                     continue;
                 }
@@ -107,7 +104,7 @@ public sealed class LuaResLoader : SingletonTemplate<LuaResLoader>
         }
         var name = baseName.Contains(".lua", StringComparison.Ordinal) ? baseName : baseName + ".lua";
         byte[]? bytes = null;
-        if (storage is not null)
+        var storage = Storage;
         {
             var updatePath = storage.GetUpdateBasePath() + ScriptFileName(name);
             if (File.Exists(updatePath))
@@ -147,7 +144,7 @@ public sealed class LuaResLoader : SingletonTemplate<LuaResLoader>
     /// <summary>A file of the installed package, whole, deciphered when <paramref name="decrytp"/> is set.</summary>
     public byte[]? ReadFileBytesFromAssets(string filename, bool decrytp)
     {
-        var buffer = storage?.ReadPackageFile(filename);
+        var buffer = Storage.ReadPackageFile(filename);
         if (buffer is null)
         {
             return null;

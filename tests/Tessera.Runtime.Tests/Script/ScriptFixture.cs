@@ -1,5 +1,5 @@
 using System.Text;
-using Tessera.Engine.Content;
+using Tessera.Engine.Content.Data;
 using Tessera.Runtime.Resources;
 using Tessera.Runtime.Script;
 
@@ -29,12 +29,12 @@ internal sealed class ScriptFixture : IDisposable
 
     public TestStorage Storage { get; }
 
-    public Dictionary<string, List<TextAsset>> Bundles { get; } = new();
+    public Dictionary<string, List<TextData>> Bundles { get; } = new();
 
     public static byte[] Key => ScriptKey.Bytes;
 
     public void AddBundle(string baseName, params (string Name, string Text)[] scripts) =>
-        Bundles[baseName + ".aab"] = scripts.Select(s => new TextAsset(s.Name, Encoding.UTF8.GetBytes(s.Text))).ToList();
+        Bundles[baseName + ".aab"] = scripts.Select(s => new TextData(Encoding.UTF8.GetBytes(s.Text)) { Name = s.Name }).ToList();
 
     public void WriteUpdateScript(string fileName, string text) => File.WriteAllBytes(UpdateRoot + fileName, XXTEA.Encrypt(Encoding.UTF8.GetBytes(text), Key));
 
@@ -70,7 +70,7 @@ internal sealed class ScriptFixture : IDisposable
         }
     }
 
-    private sealed class MemoryBundle(string name, List<TextAsset> assets, List<string> closed) : IAssetBundle
+    private sealed class MemoryBundle(string name, List<TextData> assets, List<string> closed) : IAssetBundle
     {
         public string Name => name;
 

@@ -1,0 +1,23 @@
+using Tessera.Runtime.Core.Storage;
+using Tessera.Runtime.Core.Storage.Common;
+using Tessera.Runtime.Resources;
+
+namespace Tessera.Runtime.Script;
+
+/// <summary>The client's script storage: the storage roots of <see cref="IOTools"/>, package files through
+/// <see cref="FileUtils"/>, and script bundles through <see cref="BundleAsset.LoadAb"/>.</summary>
+public sealed class StorageScriptSource : IScriptStorage
+{
+    public string BundleSuffix => IOTools.abSuffix;
+
+    public string GetUpdateBasePath() => IOTools.GetUpdateBasePath();
+
+    public string GetPackageResWWWPath(string resName) => IOTools.GetPackageResWWWPath(resName);
+
+    public bool PackageFileExists(string path) => FileUtils.Exist(path);
+
+    public byte[]? ReadPackageFile(string path) => FileUtils.OpenFile(path, out _);
+
+    // Without a bundle reader plugged in there are no script bundles, only script files.
+    public IAssetBundle? LoadBundle(string bundleFileName) => ResourceServices.Bundles is null ? null : BundleAsset.LoadAb(bundleFileName);
+}
