@@ -48,7 +48,8 @@ public sealed class LoginDemoBehaviour : Behaviour
         {
             return;
         }
-        bool astc = false; // the sample's atlases are the same in both variants; desktop GPUs take the "_etc" one
+        bool astc = RaylibTextureSupport.SupportsAstc(); // false without a window
+        Host.Log.Info($"GPU takes ASTC textures: {astc}; UI bundles {UiPackageBundles.FileName("Base", astc)} and the like");
         if (UiPackageBundles.TryLoad(ui, "Base", astc, folder) is null || UiPackageBundles.TryLoad(ui, "Login", astc, folder) is null)
         {
             return; // logged; the client keeps running without the window

@@ -50,6 +50,7 @@ public class UiLoader : UiComponent
             }
             ClearContent();
             url = null;
+            LoadFailed = false;
             sprite = value is null ? null : new UiSprite(value);
         }
     }

@@ -18,11 +18,11 @@ internal static class UiDraw
         // Nine slices: corners keep their pixel size (shrunk together when the box is smaller than both corners).
         float sx = Math.Min(1f, w / Math.Max(1, border.Left + border.Right));
         float sy = Math.Min(1f, h / Math.Max(1, border.Top + border.Bottom));
-        float[] xs = [a.X, a.X + border.Left * sx * t.ScaleX, b.X - border.Right * sx * t.ScaleX, b.X];
-        float[] ys = [a.Y, a.Y + border.Top * sy * t.ScaleY, b.Y - border.Bottom * sy * t.ScaleY, b.Y];
+        Span<float> xs = [a.X, a.X + border.Left * sx * t.ScaleX, b.X - border.Right * sx * t.ScaleX, b.X];
+        Span<float> ys = [a.Y, a.Y + border.Top * sy * t.ScaleY, b.Y - border.Bottom * sy * t.ScaleY, b.Y];
         float tw = sprite.Texture.Width, th = sprite.Texture.Height;
-        float[] us = [sprite.X / tw, (sprite.X + border.Left) / tw, (sprite.X + sprite.Width - border.Right) / tw, (sprite.X + sprite.Width) / tw];
-        float[] vs = [sprite.Y / th, (sprite.Y + border.Top) / th, (sprite.Y + sprite.Height - border.Bottom) / th, (sprite.Y + sprite.Height) / th];
+        Span<float> us = [sprite.X / tw, (sprite.X + border.Left) / tw, (sprite.X + sprite.Width - border.Right) / tw, (sprite.X + sprite.Width) / tw];
+        Span<float> vs = [sprite.Y / th, (sprite.Y + border.Top) / th, (sprite.Y + sprite.Height - border.Bottom) / th, (sprite.Y + sprite.Height) / th];
         for (int row = 0; row < 3; row++)
         {
             for (int col = 0; col < 3; col++)
