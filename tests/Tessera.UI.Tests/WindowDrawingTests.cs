@@ -110,4 +110,48 @@ public sealed class WindowDrawingTests : IDisposable
         var shot = window.Capture();
         UiTestImages.AssertPixel(shot, 125, 8, new Color32(0, 200, 0, 255), 10); // the first item's bar is still on top of its panel
     }
+
+    [Fact]
+    public void LoaderShowsWhatAnotherCameraFilmsIntoARenderTexture()
+    {
+        var host = window.Host;
+        var target = host.Graphics.CreateRenderTexture(64, 64);
+        var filming = host.CreateObject("model camera");
+        filming.Transform.LocalPosition = new System.Numerics.Vector3(0, 100, -10);
+        var camera = filming.AddComponent<Tessera.Engine.Graphics.Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1;
+        camera.TargetTexture = target;
+        camera.CullingMask = 1 << 9;
+        camera.BackgroundColor = new Color32(0, 0, 255, 255);
+        var model = host.CreateObject("model");
+        model.Layer = 9;
+        model.Transform.LocalPosition = new System.Numerics.Vector3(0, 100, 0);
+        var sprite = model.AddComponent<Tessera.Engine.Graphics.SpriteRenderer>();
+        sprite.Texture = host.Graphics.WhiteTexture;
+        sprite.Size = new System.Numerics.Vector2(1, 1);
+        sprite.Color = new Color32(255, 255, 0, 255);
+        try
+        {
+            var loader = window.Context.CreateLoader();
+            loader.SetSize(400, 400);
+            loader.SetPosition(200, 100);
+            loader.Fill = UiLoaderFill.ScaleFree;
+            loader.Texture = new UI.Rendering.UiTexture("model view", target, 64, 64);
+            window.Context.Stage.Root.AddChild(loader);
+
+            var shot = window.Capture();
+
+            // The loader covers window pixels (100..300, 50..250): blue background, yellow quad in the middle half.
+            UiTestImages.AssertPixel(shot, 110, 60, new Color32(0, 0, 255, 255), 12);
+            UiTestImages.AssertPixel(shot, 200, 150, new Color32(255, 255, 0, 255), 12);
+            UiTestImages.AssertPixel(shot, 350, 150, new Color32(0, 0, 0, 255), 12);
+        }
+        finally
+        {
+            host.DestroyNow(filming);
+            host.DestroyNow(model);
+            target.Release();
+        }
+    }
 }
