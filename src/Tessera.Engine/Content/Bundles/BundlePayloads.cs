@@ -133,13 +133,15 @@ public static class BundlePayloads
         {
             throw new InvalidDataException($"texture encoding {payload[0]} is unknown");
         }
-        var png = payload.AsSpan(4);
-        var (w, h) = PngSize(png) ?? throw new InvalidDataException("texture entry is not a PNG file (bad signature or header)");
+        var header = payload.AsSpan(4);
+        var (w, h) = PngSize(header) ?? throw new InvalidDataException("texture entry is not a PNG file (bad signature or header)");
         CheckSide(w, h);
         ImageResult result;
         try
         {
-            result = ImageResult.FromMemory(payload[4..], ColorComponents.RedGreenBlueAlpha);
+            // Decoding straight from the entry bytes saves a copy of the whole file.
+            using var png = new MemoryStream(payload, 4, payload.Length - 4, writable: false);
+            result = ImageResult.FromStream(png, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
