@@ -39,7 +39,7 @@ public sealed class AnimationClipAsset : BundleAsset
             return;
         }
         UnloadBundle();
-        ResourceServices.DestroyImmediate(clip);
+        ResourceServices.ReleaseNow(clip);
         clip = null;
     }
 }

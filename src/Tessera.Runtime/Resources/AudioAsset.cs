@@ -35,7 +35,7 @@ public sealed class AudioAsset : BundleAsset
             return;
         }
         UnloadBundle();
-        ResourceServices.DestroyImmediate(ac);
+        ResourceServices.ReleaseNow(ac);
         ac = null;
     }
 }

@@ -13,7 +13,7 @@ public class BundleAsset : Asset
 
     public const string BundleSuffix = ".aab";
 
-    public IAssetBundle? bundle;
+    public IResourceBundle? bundle;
 
     public BundleAsset(AssetManager? resMgr, string name)
         : base(resMgr, name)
@@ -21,7 +21,7 @@ public class BundleAsset : Asset
     }
 
     /// <summary>Opens a bundle file at once; null, with "Load bundle error：" and the path in the error log, when it cannot be opened.</summary>
-    public static IAssetBundle? LoadAb(string name)
+    public static IResourceBundle? LoadAb(string name)
     {
         var loader = ResourceServices.Bundles;
         if (loader is null)
@@ -30,10 +30,10 @@ public class BundleAsset : Asset
             return null;
         }
         var (path, _) = loader.ResolvePath(name);
-        IAssetBundle? opened = null;
+        IResourceBundle? opened = null;
         try
         {
-            opened = loader.LoadFromFile(path, offset);
+            opened = loader.Open(path, offset);
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or FormatException)
         {
@@ -60,7 +60,7 @@ public class BundleAsset : Asset
         {
             return null;
         }
-        return loader.LoadFromFileAsync(path, offset);
+        return loader.OpenAsync(path, offset);
     }
 
     /// <summary>Turns a plain bundle file into the client's layout by putting <see cref="offset"/> zero bytes in front of it.</summary>
@@ -141,7 +141,7 @@ public class BundleAsset : Asset
     {
         if (bundle is not null)
         {
-            bundle.Unload(true);
+            bundle.Close(true);
             bundle = null;
         }
         state = ResLoadingState.LOADSTATE_UNLOADED;
@@ -151,7 +151,7 @@ public class BundleAsset : Asset
     /// <summary>Closes the bundle but keeps the objects already read from it.</summary>
     protected void CloseBundleKeepingObjects()
     {
-        bundle?.Unload(false);
+        bundle?.Close(false);
         bundle = null;
     }
 

@@ -33,7 +33,7 @@ public sealed class EffectAsset : BundleAsset
         asset = TypedAssetSupport.ReadObject(bundle, effectName) as SceneObject;
         if (asset is null)
         {
-            bundle.Unload(true);
+            bundle.Close(true);
             bundle = null;
             return;
         }
@@ -99,9 +99,9 @@ public sealed class EffectAsset : BundleAsset
                     {
                         Debugger.LogException(ex);
                         ReleaseShared(texResRefs);
-                        ResourceServices.DestroyImmediate(asset);
+                        ResourceServices.ReleaseNow(asset);
                         asset = null;
-                        bundle?.Unload(true);
+                        bundle?.Close(true);
                         bundle = null;
                         FailLoad("async load bundle error:" + name);
                         yield break;
@@ -125,7 +125,7 @@ public sealed class EffectAsset : BundleAsset
             return;
         }
         ReleaseShared(texResRefs);
-        ResourceServices.DestroyImmediate(asset);
+        ResourceServices.ReleaseNow(asset);
         asset = null;
         UnloadBundle();
     }

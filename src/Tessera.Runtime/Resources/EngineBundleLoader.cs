@@ -38,17 +38,17 @@ public sealed class EngineBundleLoader : IBundleLoader
 
     public bool FileExists(string path) => File.Exists(path);
 
-    public IAssetBundle? LoadFromFile(string path, ulong offset)
+    public IResourceBundle? Open(string path, ulong offset)
     {
         var already = host.Bundles.Find(Path.GetFileName(path));
         if (already is not null)
         {
             // One file is open once; a second open of it hands out the open one.
-            return EngineAssetBundle.Of(already);
+            return EngineResourceBundle.Of(already);
         }
         try
         {
-            return EngineAssetBundle.Of(host.Bundles.LoadFromFile(path, offset));
+            return EngineResourceBundle.Of(host.Bundles.LoadFromFile(path, offset));
         }
         catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException or ArgumentException)
         {
@@ -57,23 +57,23 @@ public sealed class EngineBundleLoader : IBundleLoader
         }
     }
 
-    public IBundleOpenRequest LoadFromFileAsync(string path, ulong offset)
+    public IBundleOpenRequest OpenAsync(string path, ulong offset)
     {
         var already = host.Bundles.Find(Path.GetFileName(path));
         if (already is not null)
         {
-            return EngineBundleOpenRequest.Done(EngineAssetBundle.Of(already));
+            return EngineBundleOpenRequest.Done(EngineResourceBundle.Of(already));
         }
         return new EngineBundleOpenRequest(host.Bundles.LoadFromFileAsync(path, offset));
     }
 
-    public IReadOnlyList<IAssetBundle> GetAllLoadedAssetBundles()
+    public IReadOnlyList<IResourceBundle> OpenBundles()
     {
         var open = host.Bundles.Loaded;
-        var list = new IAssetBundle[open.Count];
+        var list = new IResourceBundle[open.Count];
         for (int i = 0; i < open.Count; i++)
         {
-            list[i] = EngineAssetBundle.Of(open[i]);
+            list[i] = EngineResourceBundle.Of(open[i]);
         }
         return list;
     }

@@ -7,7 +7,7 @@ namespace Tessera.Runtime.Resources;
 internal sealed class EngineBundleOpenRequest : IBundleOpenRequest
 {
     private readonly BundleOpenRequest? request;
-    private readonly IAssetBundle? done;
+    private readonly IResourceBundle? done;
     private bool reported;
 
     public EngineBundleOpenRequest(BundleOpenRequest request)
@@ -15,18 +15,18 @@ internal sealed class EngineBundleOpenRequest : IBundleOpenRequest
         this.request = request;
     }
 
-    private EngineBundleOpenRequest(IAssetBundle bundle)
+    private EngineBundleOpenRequest(IResourceBundle bundle)
     {
         done = bundle;
     }
 
-    public static EngineBundleOpenRequest Done(IAssetBundle bundle) => new(bundle);
+    public static EngineBundleOpenRequest Done(IResourceBundle bundle) => new(bundle);
 
     public bool IsDone => request?.IsDone ?? true;
 
     public float Progress => request?.Progress ?? 1f;
 
-    public IAssetBundle? Bundle
+    public IResourceBundle? Bundle
     {
         get
         {
@@ -39,7 +39,7 @@ internal sealed class EngineBundleOpenRequest : IBundleOpenRequest
                 reported = true;
                 Debugger.LogError("open bundle failed: " + request.Path + " " + request.Error.Message);
             }
-            return request.Bundle is null ? null : EngineAssetBundle.Of(request.Bundle);
+            return request.Bundle is null ? null : EngineResourceBundle.Of(request.Bundle);
         }
     }
 }

@@ -13,11 +13,11 @@ public interface IBundleLoader
     bool PackageNeedsNoExistenceTest { get; }
 
     /// <summary>Opens a bundle at once; null (with the cause logged by the reader) when it cannot be opened.</summary>
-    IAssetBundle? LoadFromFile(string path, ulong offset);
+    IResourceBundle? Open(string path, ulong offset);
 
     /// <summary>Starts opening a bundle off the main thread.</summary>
-    IBundleOpenRequest LoadFromFileAsync(string path, ulong offset);
+    IBundleOpenRequest OpenAsync(string path, ulong offset);
 
     /// <summary>Every bundle open right now.</summary>
-    IReadOnlyList<IAssetBundle> GetAllLoadedAssetBundles();
+    IReadOnlyList<IResourceBundle> OpenBundles();
 }

@@ -6,5 +6,5 @@ namespace Tessera.Runtime.Resources;
 public interface IBundleOpenRequest : IAsyncOperation
 {
     /// <summary>The open bundle, or null when the file could not be opened; valid once done.</summary>
-    IAssetBundle? Bundle { get; }
+    IResourceBundle? Bundle { get; }
 }

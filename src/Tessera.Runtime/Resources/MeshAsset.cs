@@ -33,7 +33,7 @@ public sealed class MeshAsset : BundleAsset
         {
             return;
         }
-        ResourceServices.DestroyImmediate(mesh);
+        ResourceServices.ReleaseNow(mesh);
         mesh = null;
         UnloadBundle();
     }

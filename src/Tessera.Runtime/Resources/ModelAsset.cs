@@ -30,7 +30,7 @@ public sealed class ModelAsset : BundleAsset
         asset = TypedAssetSupport.ReadObject(bundle, modelName) as SceneObject;
         if (asset is null)
         {
-            bundle.Unload(true);
+            bundle.Close(true);
             bundle = null;
             return;
         }
@@ -76,10 +76,10 @@ public sealed class ModelAsset : BundleAsset
             FailLoad("async load bundle error:" + name);
             yield break;
         }
-        var objectRequest = bundle.LoadAssetAsync(modelName);
+        var objectRequest = bundle.ReadObjectAsync(modelName);
         yield return objectRequest;
         // Taken before the bundle closes: building the template may read more of the bundle (its materials).
-        asset = objectRequest.Asset as SceneObject;
+        asset = objectRequest.Result as SceneObject;
         CloseBundleKeepingObjects();
         if (asset is null)
         {
@@ -113,7 +113,7 @@ public sealed class ModelAsset : BundleAsset
         if (failed)
         {
             ReleaseParts();
-            ResourceServices.DestroyImmediate(asset);
+            ResourceServices.ReleaseNow(asset);
             asset = null;
             FailLoad("async load bundle error:" + name);
             yield break;
@@ -128,7 +128,7 @@ public sealed class ModelAsset : BundleAsset
             return;
         }
         ReleaseParts();
-        ResourceServices.DestroyImmediate(asset);
+        ResourceServices.ReleaseNow(asset);
         asset = null;
         UnloadBundle();
     }

@@ -226,19 +226,19 @@ public static class ResHelper
     public static void LoadCommon()
     {
         var open = isLoad("common" + BundleAsset.BundleSuffix);
-        open?.Unload(true);
+        open?.Close(true);
         BundleAsset.LoadAb("common" + BundleAsset.BundleSuffix);
     }
 
     /// <summary>The first open bundle of this file name, or null.</summary>
-    public static IAssetBundle? isLoad(string name)
+    public static IResourceBundle? isLoad(string name)
     {
         var loader = ResourceServices.Bundles;
         if (loader is null)
         {
             return null;
         }
-        foreach (var bundle in loader.GetAllLoadedAssetBundles())
+        foreach (var bundle in loader.OpenBundles())
         {
             if (bundle.Name == name)
             {
@@ -256,9 +256,9 @@ public static class ResHelper
         {
             return;
         }
-        foreach (var bundle in loader.GetAllLoadedAssetBundles().ToArray())
+        foreach (var bundle in loader.OpenBundles().ToArray())
         {
-            bundle.Unload(true);
+            bundle.Close(true);
         }
     }
 

@@ -20,7 +20,7 @@ public static class ResourceServices
     }
 
     /// <summary>Releases an object read from a bundle: scene objects are destroyed at once, disposable data disposed.</summary>
-    public static void DestroyImmediate(object? obj)
+    public static void ReleaseNow(object? obj)
     {
         switch (obj)
         {

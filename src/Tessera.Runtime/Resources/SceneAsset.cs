@@ -139,7 +139,7 @@ public sealed class SceneAsset : BundleAsset
         {
             return;
         }
-        ResourceServices.DestroyImmediate(rootTemplate);
+        ResourceServices.ReleaseNow(rootTemplate);
         rootTemplate = null;
         UnloadBundle();
         removeTexturesRef(texResRefs);

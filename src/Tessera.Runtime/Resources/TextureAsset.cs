@@ -34,7 +34,7 @@ public sealed class TextureAsset : BundleAsset
         {
             return;
         }
-        ResourceServices.DestroyImmediate(texture);
+        ResourceServices.ReleaseNow(texture);
         texture = null;
         UnloadBundle();
     }

@@ -10,11 +10,11 @@ internal static class TypedAssetSupport
     private static readonly ConcurrentDictionary<Type, System.Reflection.PropertyInfo?> NameProperties = new();
 
     /// <summary>The named object of a bundle, or null; an entry that cannot be read is logged with the bundle's name and counts as missing.</summary>
-    public static object? ReadObject(IAssetBundle bundle, string objectName)
+    public static object? ReadObject(IResourceBundle bundle, string objectName)
     {
         try
         {
-            return bundle.LoadAsset(objectName);
+            return bundle.ReadObject(objectName);
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or FormatException or KeyNotFoundException)
         {
@@ -24,11 +24,11 @@ internal static class TypedAssetSupport
     }
 
     /// <summary>The first object of a bundle, or null (also when it cannot be read, which is logged).</summary>
-    public static object? ReadFirstObject(IAssetBundle bundle)
+    public static object? ReadFirstObject(IResourceBundle bundle)
     {
         try
         {
-            var all = bundle.LoadAllAssets();
+            var all = bundle.ReadAllObjects();
             return all.Count > 0 ? all[0] : null;
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or FormatException)

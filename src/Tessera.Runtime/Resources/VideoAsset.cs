@@ -35,7 +35,7 @@ public sealed class VideoAsset : BundleAsset
             return;
         }
         UnloadBundle();
-        ResourceServices.DestroyImmediate(_vc);
+        ResourceServices.ReleaseNow(_vc);
         _vc = null;
     }
 }

@@ -29,7 +29,7 @@ internal sealed class MemoryBundles : IBundleLoader
 
     public bool FileExists(string path) => files.ContainsKey(Path.GetFileName(path));
 
-    public IAssetBundle? LoadFromFile(string path, ulong offset)
+    public IResourceBundle? Open(string path, ulong offset)
     {
         Assert.Equal(217UL, offset);
         var name = Path.GetFileName(path);
@@ -43,7 +43,7 @@ internal sealed class MemoryBundles : IBundleLoader
         return bundle;
     }
 
-    public IBundleOpenRequest LoadFromFileAsync(string path, ulong offset)
+    public IBundleOpenRequest OpenAsync(string path, ulong offset)
     {
         var request = new OpenRequest();
         var name = Path.GetFileName(path);
@@ -66,7 +66,7 @@ internal sealed class MemoryBundles : IBundleLoader
         return request;
     }
 
-    public IReadOnlyList<IAssetBundle> GetAllLoadedAssetBundles() => open.ToArray();
+    public IReadOnlyList<IResourceBundle> OpenBundles() => open.ToArray();
 
     /// <summary>Steps frames, letting every worker hand over first, until <paramref name="done"/> holds (at most <paramref name="maxFrames"/>).</summary>
     public void StepUntil(Func<bool> done, int maxFrames = 60)
@@ -80,58 +80,58 @@ internal sealed class MemoryBundles : IBundleLoader
 
     private sealed class OpenRequest : AsyncOperation, IBundleOpenRequest
     {
-        public IAssetBundle? Bundle { get; set; }
+        public IResourceBundle? Bundle { get; set; }
     }
 
-    internal sealed class Bundle(MemoryBundles owner, string name, Dictionary<string, object> objects) : IAssetBundle
+    internal sealed class Bundle(MemoryBundles owner, string name, Dictionary<string, object> objects) : IResourceBundle
     {
         public string Name => name;
 
         public bool Closed { get; private set; }
 
-        public object? LoadAsset(string objectName)
+        public object? ReadObject(string objectName)
         {
             var found = objects.GetValueOrDefault(objectName);
             return found is Exception broken ? throw new InvalidDataException(name + ": " + broken.Message) : found;
         }
 
-        public IReadOnlyList<object> LoadAllAssets() => objects.Values.ToArray();
+        public IReadOnlyList<object> ReadAllObjects() => objects.Values.ToArray();
 
-        public IAssetLoadRequest LoadAssetAsync(string objectName)
+        public IObjectReadRequest ReadObjectAsync(string objectName)
         {
             var request = new LoadRequest();
             object? found = null;
             try
             {
-                found = LoadAsset(objectName);
+                found = ReadObject(objectName);
             }
             catch (InvalidDataException)
             {
             }
             owner.host.Post(() =>
             {
-                request.Asset = found;
+                request.Result = found;
                 request.Complete();
             });
             return request;
         }
 
-        public void Unload(bool unloadAllLoadedObjects)
+        public void Close(bool withObjects)
         {
             Closed = true;
             owner.open.Remove(this);
-            if (unloadAllLoadedObjects)
+            if (withObjects)
             {
                 foreach (var obj in objects.Values)
                 {
-                    ResourceServices.DestroyImmediate(obj);
+                    ResourceServices.ReleaseNow(obj);
                 }
             }
         }
     }
 
-    private sealed class LoadRequest : AsyncOperation, IAssetLoadRequest
+    private sealed class LoadRequest : AsyncOperation, IObjectReadRequest
     {
-        public object? Asset { get; set; }
+        public object? Result { get; set; }
     }
 }

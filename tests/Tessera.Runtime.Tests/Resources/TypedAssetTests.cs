@@ -137,7 +137,7 @@ public sealed class TypedAssetTests : IDisposable
         bundles.Add("eft_" + effect + ".aab", () => new() { [effect] = NewTemplate(effect) });
         var asset = (EffectAsset)EffectAssetManager.Singleton.Load(effect)!;
         Assert.Equal(closed, asset.bundle is null);
-        Assert.Equal(closed, bundles.GetAllLoadedAssetBundles().Count == 0);
+        Assert.Equal(closed, bundles.OpenBundles().Count == 0);
         Assert.NotNull(asset.GetMainAsset());
     }
 

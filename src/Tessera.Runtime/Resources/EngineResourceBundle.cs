@@ -12,24 +12,24 @@ namespace Tessera.Runtime.Resources;
 /// A template entry is built into objects once per bundle and handed out again on later reads; when its bundle is
 /// closed with its objects, the built template goes too.
 /// </remarks>
-internal sealed class EngineAssetBundle : IAssetBundle
+internal sealed class EngineResourceBundle : IResourceBundle
 {
-    private static readonly ConditionalWeakTable<Bundle, EngineAssetBundle> Wrappers = new();
+    private static readonly ConditionalWeakTable<Bundle, EngineResourceBundle> Wrappers = new();
     private readonly Bundle bundle;
     private readonly Dictionary<SceneObjectTemplate, SceneObject> built = new();
 
-    private EngineAssetBundle(Bundle bundle)
+    private EngineResourceBundle(Bundle bundle)
     {
         this.bundle = bundle;
     }
 
-    public static EngineAssetBundle Of(Bundle bundle) => Wrappers.GetValue(bundle, static b => new EngineAssetBundle(b));
+    public static EngineResourceBundle Of(Bundle bundle) => Wrappers.GetValue(bundle, static b => new EngineResourceBundle(b));
 
     public string Name => bundle.Name;
 
     public Bundle Bundle => bundle;
 
-    public object? LoadAsset(string objectName)
+    public object? ReadObject(string objectName)
     {
         if (bundle.IsUnloaded)
         {
@@ -38,7 +38,7 @@ internal sealed class EngineAssetBundle : IAssetBundle
         return Expose(bundle.LoadAsset(objectName));
     }
 
-    public IReadOnlyList<object> LoadAllAssets()
+    public IReadOnlyList<object> ReadAllObjects()
     {
         if (bundle.IsUnloaded)
         {
@@ -56,16 +56,16 @@ internal sealed class EngineAssetBundle : IAssetBundle
         return list;
     }
 
-    public IAssetLoadRequest LoadAssetAsync(string objectName) => new Request(this, bundle.LoadAssetAsync(objectName));
+    public IObjectReadRequest ReadObjectAsync(string objectName) => new Request(this, bundle.LoadAssetAsync(objectName));
 
-    public void Unload(bool unloadAllLoadedObjects)
+    public void Close(bool withObjects)
     {
-        bundle.Unload(unloadAllLoadedObjects);
-        if (unloadAllLoadedObjects)
+        bundle.Unload(withObjects);
+        if (withObjects)
         {
             foreach (var template in built.Values)
             {
-                ResourceServices.DestroyImmediate(template);
+                ResourceServices.ReleaseNow(template);
             }
         }
         built.Clear();
@@ -93,7 +93,7 @@ internal sealed class EngineAssetBundle : IAssetBundle
         bundle.LoadAsset<MaterialData>(objectName) is { } material ? EngineObjects.ToEngineObject(material) : null;
 
     /// <summary>Reads on the worker; the template objects are built on the main thread when the routine picks the result up.</summary>
-    private sealed class Request(EngineAssetBundle owner, BundleLoadRequest inner) : IAssetLoadRequest
+    private sealed class Request(EngineResourceBundle owner, BundleLoadRequest inner) : IObjectReadRequest
     {
         private bool taken;
         private object? asset;
@@ -102,7 +102,7 @@ internal sealed class EngineAssetBundle : IAssetBundle
 
         public float Progress => inner.Progress;
 
-        public object? Asset
+        public object? Result
         {
             get
             {
