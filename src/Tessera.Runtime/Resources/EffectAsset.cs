@@ -1,4 +1,5 @@
 using System.Collections;
+using Tessera.Engine.Graphics;
 using Tessera.Engine.Scene;
 using Tessera.Runtime.Core;
 
@@ -125,6 +126,13 @@ public sealed class EffectAsset : BundleAsset
             return;
         }
         ReleaseShared(texResRefs);
+        if (asset is not null)
+        {
+            foreach (var sprite in asset.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
+            {
+                sprite.Texture = null;
+            }
+        }
         ResourceServices.ReleaseNow(asset);
         asset = null;
         UnloadBundle();

@@ -20,5 +20,5 @@ public interface IScriptStorage
     string BundleSuffix { get; }
 
     /// <summary>Opens a bundle by file name, the update-root copy first; null when there is none.</summary>
-    IAssetBundle? LoadBundle(string bundleFileName);
+    IResourceBundle? LoadBundle(string bundleFileName);
 }

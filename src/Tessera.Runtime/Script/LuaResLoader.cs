@@ -63,7 +63,7 @@ public sealed class LuaResLoader : SingletonTemplate<LuaResLoader>
         }
         try
         {
-            foreach (var asset in bundle.LoadAllAssets())
+            foreach (var asset in bundle.ReadAllObjects())
             {
                 if (asset is not TextData text)
                 {
@@ -80,7 +80,7 @@ public sealed class LuaResLoader : SingletonTemplate<LuaResLoader>
         }
         finally
         {
-            bundle.Unload(false);
+            bundle.Close(false);
         }
     }
 

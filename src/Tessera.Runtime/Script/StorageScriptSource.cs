@@ -19,5 +19,5 @@ public sealed class StorageScriptSource : IScriptStorage
     public byte[]? ReadPackageFile(string path) => FileUtils.OpenFile(path, out _);
 
     // Without a bundle reader plugged in there are no script bundles, only script files.
-    public IAssetBundle? LoadBundle(string bundleFileName) => ResourceServices.Bundles is null ? null : BundleAsset.LoadAb(bundleFileName);
+    public IResourceBundle? LoadBundle(string bundleFileName) => ResourceServices.Bundles is null ? null : BundleAsset.LoadAb(bundleFileName);
 }

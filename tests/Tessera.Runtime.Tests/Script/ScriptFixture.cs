@@ -63,23 +63,23 @@ internal sealed class ScriptFixture : IDisposable
 
         public byte[]? ReadPackageFile(string path) => File.ReadAllBytes(path);
 
-        public IAssetBundle? LoadBundle(string bundleFileName)
+        public IResourceBundle? LoadBundle(string bundleFileName)
         {
             BundlesOpened.Add(bundleFileName);
             return fixture.Bundles.TryGetValue(bundleFileName, out var assets) ? new MemoryBundle(bundleFileName, assets, BundlesClosed) : null;
         }
     }
 
-    private sealed class MemoryBundle(string name, List<TextData> assets, List<string> closed) : IAssetBundle
+    private sealed class MemoryBundle(string name, List<TextData> assets, List<string> closed) : IResourceBundle
     {
         public string Name => name;
 
-        public object? LoadAsset(string objectName) => assets.FirstOrDefault(a => a.Name == objectName);
+        public object? ReadObject(string objectName) => assets.FirstOrDefault(a => a.Name == objectName);
 
-        public IReadOnlyList<object> LoadAllAssets() => assets;
+        public IReadOnlyList<object> ReadAllObjects() => assets;
 
-        public IAssetLoadRequest LoadAssetAsync(string objectName) => throw new NotSupportedException("script bundles are read synchronously");
+        public IObjectReadRequest ReadObjectAsync(string objectName) => throw new NotSupportedException("script bundles are read synchronously");
 
-        public void Unload(bool unloadAllLoadedObjects) => closed.Add(name + (unloadAllLoadedObjects ? " (all)" : ""));
+        public void Close(bool withObjects) => closed.Add(name + (withObjects ? " (all)" : ""));
     }
 }
