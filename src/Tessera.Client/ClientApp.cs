@@ -46,15 +46,23 @@ public static class ClientApp
             }
             host.Scenes.LoadScene(options.Scene, Engine.Scene.SceneLoadMode.Additive);
         }
-        if (options.Frames is long frames && options.ScreenshotPath is { } shot)
+        try
         {
-            host.Run(Math.Max(0, frames - 1));
-            host.Graphics.CaptureScreenToPng(shot, path => host.Log.Info(path is null ? "screenshot failed" : $"screenshot saved to {path}"));
-            host.Run(1);
+            if (options.Frames is long frames && options.ScreenshotPath is { } shot)
+            {
+                host.Run(Math.Max(0, frames - 1));
+                host.Graphics.CaptureScreenToPng(shot, path => host.Log.Info(path is null ? "screenshot failed" : $"screenshot saved to {path}"));
+                host.Run(1);
+            }
+            else
+            {
+                host.Run(options.Frames ?? long.MaxValue);
+            }
         }
-        else
+        catch (WindowUnavailableException ex)
         {
-            host.Run(options.Frames ?? long.MaxValue);
+            Console.Error.WriteLine(ex.Message);
+            return 3;
         }
         host.Log.Info($"client stopped after {host.Time.FrameCount} frames ({host.Time.Time:0.000} s of game time)");
         return 0;

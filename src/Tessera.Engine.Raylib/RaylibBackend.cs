@@ -44,6 +44,10 @@ public sealed class RaylibBackend : IBackend
         {
             return;
         }
+        if (DisplayProbe.WhyNoDisplay() is { } reason)
+        {
+            throw new WindowUnavailableException($"No window can be opened: {reason}. Run with --headless, or inside xvfb-run on a machine without a screen.");
+        }
         var settings = host.Settings;
         var flags = (RL.ConfigFlags)0;
         if (settings.Resizable)
@@ -59,7 +63,7 @@ public sealed class RaylibBackend : IBackend
         RL.Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, settings.WindowTitle);
         if (!RL.Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("The window could not be opened (is there a display? under CI run inside xvfb-run).");
+            throw new WindowUnavailableException("The window could not be opened; see the raylib warnings above.");
         }
         open = true;
         // Escape is the game's back key, not a quit key.

@@ -32,6 +32,33 @@ public sealed class ClientWindowTests : IDisposable
         Assert.True(LightPixels(image, 640 - 330, 640 + 330, 595, 652) > 1500, "the Japanese line has glyphs");
     }
 
+    [Theory]
+    [InlineData("--scene", "Nowhere", "no scene 'Nowhere'")]
+    [InlineData("--window-size", "10x10", "--window-size must be")]
+    [InlineData("--window-size", "wide", "--window-size must be")]
+    public void Bad_scene_and_window_options_end_with_an_error(string option, string value, string message)
+    {
+        var (code, output) = Run("--headless", "--frames", "2", "--data", data, option, value);
+        Assert.NotEqual(0, code);
+        Assert.Contains(message, output, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void The_demo_scene_also_runs_headless_and_its_cameras_find_their_objects()
+    {
+        var (code, output) = Run("--headless", "--frames", "5", "--data", data, "--scene", "GraphicsDemo");
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain("Cannot load", output);
+    }
+
+    [Fact]
+    public void Without_a_display_the_windowed_client_says_so_instead_of_crashing()
+    {
+        var (code, output) = Run(["--frames", "2", "--data", data], withoutDisplay: true);
+        Assert.Equal(3, code);
+        Assert.Contains("No window can be opened: DISPLAY is not set", output);
+    }
+
     private static Color32 At(ImageData image, int x, int y)
     {
         int i = (y * image.Width + x) * 4;
@@ -73,9 +100,16 @@ public sealed class ClientWindowTests : IDisposable
         throw new DirectoryNotFoundException("Tessera.slnx was not found above the test folder.");
     }
 
-    private static (int Code, string Output) Run(params string[] args)
+    private static (int Code, string Output) Run(params string[] args) => Run(args, withoutDisplay: false);
+
+    private static (int Code, string Output) Run(string[] args, bool withoutDisplay)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (withoutDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tessera-client.dll"));
         foreach (var arg in args)
         {

@@ -101,4 +101,52 @@ public sealed class ClearAndTargetTests : IDisposable
             File.Delete(file);
         }
     }
+
+    [Fact]
+    public void A_wider_window_shows_the_design_area_centred_between_black_bars()
+    {
+        AddCamera("main", Blue, depth: 0);
+        Raylib_cs.Raylib.SetWindowSize(WindowFixture.Width + 80, WindowFixture.Height);
+        try
+        {
+            var shot = window.Capture(3);
+            Assert.Equal(WindowFixture.Width + 80, shot.Width);
+            Pixels.AssertNear(new Color32(0, 0, 0, 255), Pixels.At(shot, 20, 90), "left bar");
+            Pixels.AssertNear(new Color32(0, 0, 0, 255), Pixels.At(shot, shot.Width - 20, 90), "right bar");
+            Pixels.AssertNear(Blue, Pixels.At(shot, 60, 90), "inside the design area");
+            Assert.Equal(WindowFixture.Width + 80, window.Host.Screen.Width);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.SetWindowSize(WindowFixture.Width, WindowFixture.Height);
+            window.Host.StepFrames(2);
+        }
+    }
+
+    [Fact]
+    public void A_mesh_the_backend_cannot_draw_is_logged_by_name_and_the_frame_goes_on()
+    {
+        var log = new Platform.MemoryLogSink();
+        window.Host.Log.AddSink(log);
+        try
+        {
+            AddCamera("main", Blue, depth: 0);
+            int n = 70_000;
+            var positions = new Vector3[n];
+            var big = new Mesh("huge terrain", new MeshData(positions, [0, 1, 2]));
+            window.Host.CreateObject("terrain").AddComponent(new MeshRenderer { Mesh = big });
+            var marker = window.Host.CreateObject("marker");
+            marker.AddComponent(new SpriteRenderer { Texture = window.Host.Graphics.WhiteTexture, Size = new Vector2(0.5f, 0.5f), Color = Green });
+
+            var shot = window.Capture(2);
+
+            Assert.True(log.Contains("'huge terrain'", Platform.LogSeverity.Error));
+            Assert.Single(log.Entries, e => e.Message.Contains("huge terrain")); // logged once, not every frame
+            Pixels.AssertNear(Green, Pixels.At(shot, 0.5f, 0.5f), "the rest of the scene");
+        }
+        finally
+        {
+            window.Host.Log.RemoveSink(log);
+        }
+    }
 }

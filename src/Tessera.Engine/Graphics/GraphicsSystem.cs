@@ -108,6 +108,9 @@ public sealed class GraphicsSystem
         return texture;
     }
 
+    /// <summary>The size of <paramref name="text"/> at a line height of <paramref name="fontSize"/> units (<see cref="DefaultFont"/> when <paramref name="font"/> is null).</summary>
+    public Vector2 MeasureText(Font? font, string text, float fontSize) => Device.MeasureText(font ?? DefaultFont, text, fontSize);
+
     /// <summary>The pixels of a render texture as the cameras last left them.</summary>
     public ImageData ReadPixels(RenderTexture texture) => Device.ReadPixels(texture);
 

@@ -15,7 +15,26 @@ public abstract class Renderer : Behaviour
     /// <summary>Adds this renderer's items for <see cref="DrawCollector.Camera"/>.</summary>
     protected internal abstract void Collect(DrawCollector collector);
 
-    protected internal override void OnEnable() => Host.Graphics.Register(this);
+    // Sealed so that no subclass can forget to join or leave the drawing list; subclasses use the two hooks below.
+    protected internal sealed override void OnEnable()
+    {
+        Host.Graphics.Register(this);
+        OnRendererEnable();
+    }
 
-    protected internal override void OnDisable() => Host.Graphics.Unregister(this);
+    protected internal sealed override void OnDisable()
+    {
+        Host.Graphics.Unregister(this);
+        OnRendererDisable();
+    }
+
+    /// <summary>Called after the renderer joins the drawing list (each time it is enabled).</summary>
+    protected internal virtual void OnRendererEnable()
+    {
+    }
+
+    /// <summary>Called after the renderer leaves the drawing list (each time it is disabled or destroyed).</summary>
+    protected internal virtual void OnRendererDisable()
+    {
+    }
 }
