@@ -2,34 +2,62 @@ using System.Runtime.InteropServices;
 
 namespace Tessera.Engine.Raylib;
 
-/// <summary>Checks that an X display can be opened before raylib tries: raylib does not stop when its window system fails to start, and crashes the process.</summary>
-internal static partial class DisplayProbe
+/// <summary>Connects to the X display before raylib does: raylib does not stop when its window system fails to start, and crashes the process.</summary>
+/// <remarks>
+/// The connection is held until the window is open. An X server may reset when its last client leaves and refuse
+/// connections while it does; holding one open keeps it from resetting between this check and raylib's own connect.
+/// </remarks>
+internal sealed partial class DisplayProbe : IDisposable
 {
-    /// <summary>Null when a window can be opened; otherwise why not.</summary>
-    public static string? WhyNoDisplay()
+    private nint handle;
+
+    private DisplayProbe(nint handle)
     {
+        this.handle = handle;
+    }
+
+    /// <summary>Opens a connection to hold while raylib starts, or gives why no window can be opened.</summary>
+    public static DisplayProbe? Connect(out string? whyNot)
+    {
+        whyNot = null;
         if (!OperatingSystem.IsLinux())
         {
-            return null;
+            return new DisplayProbe(0);
         }
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
-            return "DISPLAY is not set";
+            whyNot = "DISPLAY is not set";
+            return null;
         }
         try
         {
-            nint handle = XOpenDisplay(null);
-            if (handle == 0)
+            // A server in the middle of a reset refuses for a few milliseconds; try for up to two seconds.
+            for (int attempt = 0; attempt < 40; attempt++)
             {
-                return $"the X display '{display}' cannot be opened";
+                nint connection = XOpenDisplay(null);
+                if (connection != 0)
+                {
+                    return new DisplayProbe(connection);
+                }
+                Thread.Sleep(50);
             }
-            XCloseDisplay(handle);
+            whyNot = $"the X display '{display}' cannot be opened";
             return null;
         }
         catch (DllNotFoundException)
         {
-            return "libX11 is not installed (scripts/client-packages.txt lists it)";
+            whyNot = "libX11 is not installed (scripts/client-packages.txt lists it)";
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (handle != 0)
+        {
+            XCloseDisplay(handle);
+            handle = 0;
         }
     }
 

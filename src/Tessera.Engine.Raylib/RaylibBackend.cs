@@ -44,10 +44,8 @@ public sealed class RaylibBackend : IBackend
         {
             return;
         }
-        if (DisplayProbe.WhyNoDisplay() is { } reason)
-        {
-            throw new WindowUnavailableException($"No window can be opened: {reason}. Run with --headless, or inside xvfb-run on a machine without a screen.");
-        }
+        using var display = DisplayProbe.Connect(out var reason)
+            ?? throw new WindowUnavailableException($"No window can be opened: {reason}. Run with --headless, or inside xvfb-run on a machine without a screen.");
         var settings = host.Settings;
         var flags = (RL.ConfigFlags)0;
         if (settings.Resizable)
