@@ -28,6 +28,12 @@ public static unsafe class NativeModules
     /// <summary>Opener of "ffi".</summary>
     public static delegate* unmanaged[Cdecl]<nint, int> OpenFfi => &Ffi.FfiModule.Open;
 
+    /// <summary>Opener of "pb.slice", the wire-format reader (also pb.slice).</summary>
+    public static delegate* unmanaged[Cdecl]<nint, int> OpenPbSlice => &Protobuf.PbModule.OpenSlice;
+
+    /// <summary>Opener of "pb.buffer", the wire-format writer (also pb.buffer).</summary>
+    public static delegate* unmanaged[Cdecl]<nint, int> OpenPbBuffer => &Protobuf.PbModule.OpenBuffer;
+
     /// <summary>Opener of "lpeg": the library's own luaopen_lpeg; throws when lua-lpeg is not installed.</summary>
     public static delegate* unmanaged[Cdecl]<nint, int> OpenLpeg(NativeModuleOptions? options = null)
         => LpegLibrary.ResolveOpener(options?.LpegPath);
@@ -47,28 +53,63 @@ public static unsafe class NativeModules
             SetOpener(L, preload, "pb", OpenPb);
             SetOpener(L, preload, "protoc", OpenProtoc);
             SetOpener(L, preload, "ffi", OpenFfi);
+            SetOpener(L, preload, "pb.slice", OpenPbSlice);
+            SetOpener(L, preload, "pb.buffer", OpenPbBuffer);
             SetLibraryFolders(L, options);
-            try
-            {
-                lua_pushcclosure(L, OpenLpeg(options), 0);
-                RawSetField(L, preload, "lpeg");
-                string? re = LpegLibrary.FindRe(options?.RePath);
-                if (re != null && LoadFile(L, re))
-                {
-                    RawSetField(L, preload, "re");
-                }
-            }
-            catch (Exception e) when (e is NativeModuleMissingException or DllNotFoundException or EntryPointNotFoundException)
-            {
-                PushString(L, e.Message);
-                LuaGuard.PushGuarded(L, &MissingModule, -1);
-                RawSetField(L, preload, "lpeg");
-                Pop(L, 1);
-            }
+            RegisterLpeg(L, preload, options);
         }
         finally
         {
             lua_settop(L, top);
+        }
+    }
+
+    /// <summary>
+    /// The same as <see cref="Register(nint, NativeModuleOptions?)"/>, through the host's module seam for the openers,
+    /// so the modules are registered as every other native module of that host.
+    /// </summary>
+    public static void Register(Tessera.Lua.LuaHost host, NativeModuleOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.RegisterModule("rapidjson", (nint)OpenRapidjson);
+        host.RegisterModule("pb", (nint)OpenPb);
+        host.RegisterModule("protoc", (nint)OpenProtoc);
+        host.RegisterModule("ffi", (nint)OpenFfi);
+        host.RegisterModule("pb.slice", (nint)OpenPbSlice);
+        host.RegisterModule("pb.buffer", (nint)OpenPbBuffer);
+        nint L = host.Handle;
+        int top = lua_gettop(L);
+        try
+        {
+            SetLibraryFolders(L, options);
+            PushPreload(L);
+            RegisterLpeg(L, lua_gettop(L), options);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    private static void RegisterLpeg(nint L, int preload, NativeModuleOptions? options)
+    {
+        try
+        {
+            lua_pushcclosure(L, OpenLpeg(options), 0);
+            RawSetField(L, preload, "lpeg");
+            string? re = LpegLibrary.FindRe(options?.RePath);
+            if (re != null && LoadFile(L, re))
+            {
+                RawSetField(L, preload, "re");
+            }
+        }
+        catch (Exception e) when (e is NativeModuleMissingException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            // The other modules still work; require "lpeg" fails with the reason and the package to install.
+            PushString(L, e.Message);
+            LuaGuard.PushGuarded(L, &MissingModule, -1);
+            RawSetField(L, preload, "lpeg");
+            Pop(L, 1);
         }
     }
 

@@ -67,6 +67,20 @@ internal static unsafe class PbModule
         return 1;
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int OpenSlice(nint L)
+    {
+        PbSlice.Push(L);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int OpenBuffer(nint L)
+    {
+        PbBuffer.Push(L);
+        return 1;
+    }
+
     private static int LoadHelper(nint L, string source, string libTable, string libName)
     {
         byte[] src = Encoding.ASCII.GetBytes(source);
