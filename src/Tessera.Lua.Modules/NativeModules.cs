@@ -162,5 +162,5 @@ public static unsafe class NativeModules
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int MissingModule(nint L)
-        => LuaGuard.Fail(L, new LuaError(ToStringValue(L, UpvalueIndex(1)) ?? "native module missing"));
+        => LuaGuard.Fail(L, new LuaError(ToStringValue(L, LuaGuard.ContextUpvalue) ?? "native module missing"));
 }

@@ -41,8 +41,7 @@ internal static unsafe class FfiModule
         LuaGuard.SetFunction(L, meta, "__le", &Le, ctx);
         LuaGuard.SetFunction(L, meta, "__len", &Len, ctx);
         LuaGuard.SetFunction(L, meta, "__tostring", &ToStringMeta, ctx);
-        lua_pushvalue(L, ctx);
-        lua_pushcclosure(L, &Collect, 1);
+        LuaGuard.PushGuarded(L, &Collect, ctx);
         RawSetField(L, meta, "__gc");
         PushString(L, "ffi");
         RawSetField(L, meta, "__metatable");
@@ -249,7 +248,7 @@ internal static unsafe class FfiModule
             string name = lua_type(L, 1) == TString ? ToStringValue(L, 1)! : throw LuaError.TypeExpected(L, 1, "load", "string");
             bool global = lua_toboolean(L, 2) != 0;
             nint handle = FfiLibraries.Open(state, name, global);
-            lua_pushvalue(L, UpvalueIndex(1));
+            lua_pushvalue(L, LuaGuard.ContextUpvalue);
             PushNamespace(L, state, handle, lua_gettop(L));
             return 1;
         }

@@ -32,8 +32,7 @@ internal static unsafe class JsonModule
         state.ObjectMeta = MakeTypeMeta(L, "object");
         state.ArrayMeta = MakeTypeMeta(L, "array");
 
-        lua_pushvalue(L, ctx);
-        lua_pushcclosure(L, &Null, 1);
+        LuaGuard.PushGuarded(L, &Null, ctx);
         state.NullPointer = (nint)lua_topointer(L, -1);
         state.NullRef = luaL_ref(L, RegistryIndex);
 

@@ -49,7 +49,7 @@ internal static unsafe class ProtocModule
         try
         {
             lua_createtable(L, 0, 8);
-            lua_pushvalue(L, UpvalueIndex(1));
+            lua_pushvalue(L, LuaGuard.ContextUpvalue);
             InitCompiler(L, -2, -1);
             Pop(L, 1);
             return 1;
