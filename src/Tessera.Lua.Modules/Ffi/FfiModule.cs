@@ -305,8 +305,11 @@ internal static unsafe class FfiModule
             var (address, decl) = FindSymbol(L, state, 1, name);
             if (decl.Kind == CKind.Function)
             {
-                CData* h = NewObject(L, state, decl, sizeof(nint), 0);
-                *(nint*)h->Address = address;
+                // A plain C closure rather than a cdata: calling it is a direct call, with no metamethod in between.
+                lua_pushvalue(L, LuaGuard.ContextUpvalue);
+                lua_pushlightuserdata(L, (void*)address);
+                lua_pushinteger(L, decl.Id);
+                Tessera.Lua.Native.LuaCall.PushFunction(L, &CallSymbol, 3);
                 lua_pushvalue(L, 2);
                 lua_pushvalue(L, -2);
                 lua_rawset(L, 1);
@@ -314,6 +317,22 @@ internal static unsafe class FfiModule
             }
             FfiConvert.Push(L, state, decl, (byte*)address, 0);
             return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int CallSymbol(nint L)
+    {
+        try
+        {
+            var state = State(L);
+            nint fn = (nint)lua_touserdata(L, UpvalueIndex(3));
+            CType type = state.Types.All[(int)lua_tointegerx(L, UpvalueIndex(4), null)];
+            return FfiCall.Invoke(L, state, type, fn, 1);
         }
         catch (Exception e)
         {

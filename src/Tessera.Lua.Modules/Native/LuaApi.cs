@@ -7,7 +7,8 @@ namespace Tessera.Lua.Modules.Native;
 /// <remarks>
 /// Only functions that cannot raise a Lua error are called from managed frames (raw access, pushes, type checks):
 /// a Lua error would unwind native frames across our managed ones. Errors are raised by <see cref="LuaGuard"/>
-/// from Lua code after the managed function has returned.
+/// after the managed function has returned. Accessors that never allocate (so never run a collector step, which could
+/// call back into managed finalizers) skip the GC transition; they are the ones on every call path.
 /// </remarks>
 internal static unsafe partial class LuaApi
 {
@@ -21,29 +22,29 @@ internal static unsafe partial class LuaApi
 
     public static int UpvalueIndex(int i) => RegistryIndex - i;
 
-    [LibraryImport(Lib)] public static partial int lua_gettop(nint L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(nint L);
     [LibraryImport(Lib)] public static partial void lua_settop(nint L, int idx);
     [LibraryImport(Lib)] public static partial void lua_pushvalue(nint L, int idx);
     [LibraryImport(Lib)] public static partial void lua_rotate(nint L, int idx, int n);
     [LibraryImport(Lib)] public static partial void lua_copy(nint L, int from, int to);
-    [LibraryImport(Lib)] public static partial int lua_absindex(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_absindex(nint L, int idx);
     [LibraryImport(Lib)] public static partial int lua_checkstack(nint L, int n);
-    [LibraryImport(Lib)] public static partial int lua_type(nint L, int idx);
-    [LibraryImport(Lib)] public static partial double lua_tonumberx(nint L, int idx, int* isnum);
-    [LibraryImport(Lib)] public static partial long lua_tointegerx(nint L, int idx, int* isnum);
-    [LibraryImport(Lib)] public static partial int lua_toboolean(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial double lua_tonumberx(nint L, int idx, int* isnum);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial long lua_tointegerx(nint L, int idx, int* isnum);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_toboolean(nint L, int idx);
     [LibraryImport(Lib)] public static partial byte* lua_tolstring(nint L, int idx, nuint* len);
-    [LibraryImport(Lib)] public static partial ulong lua_rawlen(nint L, int idx);
-    [LibraryImport(Lib)] public static partial void* lua_touserdata(nint L, int idx);
-    [LibraryImport(Lib)] public static partial void* lua_topointer(nint L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_isinteger(nint L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_rawequal(nint L, int a, int b);
-    [LibraryImport(Lib)] public static partial void lua_pushnil(nint L);
-    [LibraryImport(Lib)] public static partial void lua_pushnumber(nint L, double n);
-    [LibraryImport(Lib)] public static partial void lua_pushinteger(nint L, long n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial ulong lua_rawlen(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void* lua_touserdata(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void* lua_topointer(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_isinteger(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawequal(nint L, int a, int b);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnil(nint L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnumber(nint L, double n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushinteger(nint L, long n);
     [LibraryImport(Lib)] public static partial byte* lua_pushlstring(nint L, byte* s, nuint len);
     [LibraryImport(Lib)] public static partial void lua_pushcclosure(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int n);
-    [LibraryImport(Lib)] public static partial void lua_pushboolean(nint L, int b);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushboolean(nint L, int b);
     [LibraryImport(Lib)] public static partial void lua_pushlightuserdata(nint L, void* p);
     [LibraryImport(Lib)] public static partial int lua_rawget(nint L, int idx);
     [LibraryImport(Lib)] public static partial int lua_rawgeti(nint L, int idx, long n);
@@ -57,6 +58,8 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib)] public static partial void lua_rawsetp(nint L, int idx, void* p);
     [LibraryImport(Lib)] public static partial int lua_setmetatable(nint L, int idx);
     [LibraryImport(Lib)] public static partial int lua_setiuservalue(nint L, int idx, int n);
+    [LibraryImport(Lib)] public static partial void lua_setfield(nint L, int idx, byte* k);
+    [LibraryImport(Lib)] public static partial int lua_getfield(nint L, int idx, byte* k);
     [LibraryImport(Lib)] public static partial int lua_pcallk(nint L, int nargs, int nresults, int errfunc, nint ctx, nint k);
     [LibraryImport(Lib)] public static partial int lua_next(nint L, int idx);
     [LibraryImport(Lib)] public static partial nuint lua_stringtonumber(nint L, byte* s);

@@ -27,15 +27,24 @@ internal unsafe ref struct PbDecoder
     /// <summary>Decodes the whole data as one message of the type into the table at tableIdx (or a new one), left on top.</summary>
     public void DecodeRoot(PbType type, int tableIdx)
     {
-        if (tableIdx == 0)
-        {
-            lua_createtable(L, 0, type.Fields.Count);
-        }
-        else
-        {
-            lua_pushvalue(L, tableIdx);
-        }
+        lua_createtable(L, 0, type.Fields.Count);
         DecodeFields(type, data.Length, 0);
+        if (tableIdx != 0)
+        {
+            // Decoding into a script's table: copy the fields over with raw sets, so none of its metamethods runs here.
+            int fresh = lua_gettop(L);
+            lua_pushvalue(L, tableIdx);
+            int target = lua_gettop(L);
+            lua_pushnil(L);
+            while (lua_next(L, fresh) != 0)
+            {
+                lua_pushvalue(L, -2);
+                lua_rotate(L, -2, 1);
+                lua_rawset(L, target);
+            }
+            lua_rotate(L, fresh, -1);
+            Pop(L, 1);
+        }
     }
 
     private ulong ReadVarint()
@@ -91,6 +100,11 @@ internal unsafe ref struct PbDecoder
             throw new LuaError("stack overflow while decoding");
         }
         int table = lua_gettop(L);
+        int count = type.Fields.Count;
+        Span<bool> seen = count <= 128 ? stackalloc bool[count] : new bool[count];
+        // Lists of repeated fields stay on the stack above the message while it is read, so each element is one set.
+        Span<int> listSlots = count <= 128 ? stackalloc int[count] : new int[count];
+        Span<long> listLengths = count <= 128 ? stackalloc long[count] : new long[count];
         while (pos < end)
         {
             int tagStart = pos;
@@ -115,15 +129,17 @@ internal unsafe ref struct PbDecoder
                 Skip(wire, (int)number, end);
                 continue;
             }
+            seen[field.Index] = true;
             if (field.Repeated)
             {
-                DecodeRepeated(field, wire, table, end, depth);
+                DecodeRepeated(field, wire, table, end, depth, ref listSlots[field.Index], ref listLengths[field.Index]);
                 continue;
             }
             CheckWire(field, wire, tagStart);
-            lua_pushlstring(L, PinName(field), (nuint)field.NameBytes.Length);
             PushValue(field, end, depth);
-            lua_rawset(L, table);
+            // The table is new and has no metatable yet, so this is a raw set; the name's fixed address lets Lua
+            // find the interned key without hashing it again.
+            lua_setfield(L, table, PinNameZ(field));
             if (field.Oneof != null)
             {
                 PushString(L, field.Oneof);
@@ -135,8 +151,12 @@ internal unsafe ref struct PbDecoder
         {
             throw new LuaError($"a field runs past the end of its message at offset {pos + 1}");
         }
-        FinishMessage(type, table);
+        lua_settop(L, table);
+        FinishMessage(type, table, seen);
     }
+
+    private static byte* PinNameZ(PbField field)
+        => (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(field.NameZ));
 
     // Field names are kept in pinned arrays, so their address is stable for as long as the schema holds them.
     private static byte* PinName(PbField field)
@@ -150,18 +170,19 @@ internal unsafe ref struct PbDecoder
         }
     }
 
-    private void DecodeRepeated(PbField field, int wire, int table, int end, int depth)
+    private void DecodeRepeated(PbField field, int wire, int table, int end, int depth, ref int list, ref long length)
     {
-        lua_pushlstring(L, PinName(field), (nuint)field.NameBytes.Length);
-        if (lua_rawget(L, table) != TTable)
+        if (list == 0)
         {
-            Pop(L, 1);
-            lua_createtable(L, 0, 0);
-            lua_pushlstring(L, PinName(field), (nuint)field.NameBytes.Length);
-            lua_pushvalue(L, -2);
-            lua_rawset(L, table);
+            if (lua_checkstack(L, 4) == 0)
+            {
+                throw new LuaError("stack overflow while decoding");
+            }
+            lua_createtable(L, wire == 2 && field.IsPackable ? 8 : 4, 0);
+            lua_pushvalue(L, -1);
+            lua_setfield(L, table, PinNameZ(field));
+            list = lua_gettop(L);
         }
-        int list = lua_gettop(L);
         PbType? target = field.Kind == PbKind.Message ? state.Schema.Resolve(field) : null;
         if (target is { IsMap: true })
         {
@@ -173,11 +194,10 @@ internal unsafe ref struct PbDecoder
         {
             int len = ReadLength(end);
             int packedEnd = pos + len;
-            long n = (long)lua_rawlen(L, list);
             while (pos < packedEnd)
             {
                 PushScalar(field, packedEnd);
-                lua_rawseti(L, list, ++n);
+                lua_rawseti(L, list, ++length);
             }
             if (pos != packedEnd)
             {
@@ -187,11 +207,9 @@ internal unsafe ref struct PbDecoder
         else
         {
             CheckWire(field, wire, pos);
-            long n = (long)lua_rawlen(L, list);
             PushValue(field, end, depth);
-            lua_rawseti(L, list, n + 1);
+            lua_rawseti(L, list, ++length);
         }
-        Pop(L, 1);
     }
 
     private void DecodeMapEntry(PbType entry, int map, int entryEnd, int depth)
@@ -363,7 +381,7 @@ internal unsafe ref struct PbDecoder
     /// <summary>The zero value (or the declared default) of a scalar or enum field.</summary>
     public void PushDefaultValue(PbField field) => PbDefaults.PushDefaultValue(L, state, field);
 
-    private void FinishMessage(PbType type, int table)
+    private void FinishMessage(PbType type, int table, scoped ReadOnlySpan<bool> seen)
     {
         var options = state.Options;
         PbDefaultMode mode = options.Defaults == PbDefaultMode.Auto
@@ -371,7 +389,7 @@ internal unsafe ref struct PbDecoder
             : options.Defaults;
         if (mode == PbDefaultMode.Use)
         {
-            PbDefaults.FillMissing(L, state, type, table);
+            PbDefaults.FillUnseen(L, state, type, table, seen);
         }
         else if (mode == PbDefaultMode.Metatable)
         {

@@ -153,8 +153,30 @@ internal static unsafe class PbDefaults
         RawSetField(L, -2, "__index");
     }
 
+    /// <summary>Sets the zero or declared default of every defaulted field the decoder did not see.</summary>
+    public static void FillUnseen(nint L, PbState state, PbType type, int table, ReadOnlySpan<bool> seen)
+    {
+        if (type.CustomDefaults)
+        {
+            FillMissing(L, state, type, table);
+            return;
+        }
+        foreach (var f in type.Fields)
+        {
+            if (!seen[f.Index] && IsDefaulted(f, type))
+            {
+                PushDefaultValue(L, state, f);
+                fixed (byte* k = f.NameZ)
+                {
+                    lua_setfield(L, table, k);
+                }
+            }
+        }
+    }
+
     public static void Reset(nint L, PbType type)
     {
+        type.CustomDefaults = false;
         if (type.DefaultsRef >= 0)
         {
             luaL_unref(L, RegistryIndex, type.DefaultsRef);

@@ -451,6 +451,7 @@ internal static unsafe class PbModule
                 {
                     lua_pushvalue(L, 2);
                     t.DefaultsRef = luaL_ref(L, RegistryIndex);
+                    t.CustomDefaults = true;
                 }
                 else if (lua_type(L, 2) != TNil)
                 {

@@ -15,6 +15,8 @@ internal sealed class PbField
 {
     public required string Name;
     public required byte[] NameBytes;
+    public required byte[] NameZ; // the name with a terminating zero, pinned, for the C API's field functions
+    public int Index;             // position in the type's field list
     public required int Number;
     public required PbKind Kind;
     public string? TypeName; // full name with a leading dot, for messages and enums
@@ -62,6 +64,7 @@ internal sealed class PbType
     public Dictionary<int, string> EnumNames = [];
     public List<(string Name, int Value)> EnumOrder = [];
     public int DefaultsRef = -2; // registry reference of the defaults table; -2 means not made yet
+    public bool CustomDefaults;  // the defaults table is one a script set with pb.defaults
     public int HookRef = -2;
     public int EncodeHookRef = -2;
 
@@ -81,6 +84,10 @@ internal sealed class PbType
         FieldsByName.Clear();
         FieldsByLargeNumber.Clear();
         int max = 0;
+        for (int i = 0; i < Fields.Count; i++)
+        {
+            Fields[i].Index = i;
+        }
         foreach (var f in Fields)
         {
             FieldsByName[f.Name] = f;
@@ -164,6 +171,7 @@ internal sealed class PbSchema
             {
                 Name = f.Name,
                 NameBytes = Pinned(f.Name),
+                NameZ = Pinned(f.Name + "\0"),
                 Number = f.Number,
                 Kind = kind,
                 TypeName = string.IsNullOrEmpty(f.TypeName) ? null : f.TypeName,
