@@ -149,6 +149,8 @@ public sealed class PackageTests
             ("atlas not an image", n => n == "package" ? json : [1, 2, 3], "cannot be decoded"),
             ("unknown item", n => n == "package" ? Patch(json, "\"src\":\"Button\"", "\"src\":\"Ghost\"") : atlas, "no component of package"),
             ("cycle", n => n == "package" ? Patch(json, "\"src\":\"Button\"", "\"src\":\"LoginWindow\"") : atlas, "contain each other"),
+            ("null lists", n => n == "package" ? Patch(Patch(json, "\"controllers\":[", "\"controllers\":null,\"x\":["), "\"props\":{", "\"props\":null,\"y\":{") : atlas, "is missing"),
+            ("huge atlas claim", n => n == "package" ? json : HugePngHeader(), "claims 20000x10"),
         };
         foreach (var (what, entries, cause) in cases)
         {
@@ -219,6 +221,15 @@ public sealed class PackageTests
         var small = placements[6];
         Assert.Equal(200, pages[small.Page].Rgba[((small.Y - 1) * pages[small.Page].Width + small.X - 1) * 4]); // edge copy
         Assert.Throws<ArgumentException>(() => UiAtlasPacker.Pack([new ImageData(3000, 10, new byte[3000 * 40])]));
+    }
+
+    // A whole small PNG whose header claims an image wider than any page.
+    private static byte[] HugePngHeader()
+    {
+        var png = UiTestImages.Png(new ImageData(1, 1, [1, 2, 3, 255]));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 20000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 10);
+        return png;
     }
 
     private static byte[] Patch(byte[] json, string from, string to)

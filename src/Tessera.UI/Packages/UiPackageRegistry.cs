@@ -157,6 +157,16 @@ public sealed class UiPackageRegistry
     {
         try
         {
+            // Look at the header first, so a crafted size cannot make the decoder ask for gigabytes.
+            using (var header = new MemoryStream(bytes))
+            {
+                var info = ImageInfo.FromStream(header)
+                    ?? throw new UiPackageException(file, 0, $"image '{entry}' cannot be decoded: it is not a PNG image");
+                if (info.Width <= 0 || info.Height <= 0 || info.Width > UiPackageValidator.MaxAtlasSide || info.Height > UiPackageValidator.MaxAtlasSide)
+                {
+                    throw new UiPackageException(file, 0, $"image '{entry}' claims {info.Width}x{info.Height} pixels; pages are at most {UiPackageValidator.MaxAtlasSide} a side");
+                }
+            }
             var result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             return new ImageData(result.Width, result.Height, result.Data);
         }

@@ -7,6 +7,9 @@ namespace Tessera.UI.Packages;
 /// transition targets) and cycles of components. The build runs it on sources, registration on built packages.</summary>
 public static class UiPackageValidator
 {
+    /// <summary>The largest atlas page a package may have, in pixels a side.</summary>
+    public const int MaxAtlasSide = Engine.Content.Bundles.BundleFormat.MaxTextureSide;
+
     private static readonly string[] RelationNames = ["size", "width", "height", "center", "middle"];
 
     /// <param name="otherPackages">Answers what another package's item is; null skips addresses into other packages (they are checked when used).</param>
@@ -24,6 +27,13 @@ public static class UiPackageValidator
         if (string.IsNullOrWhiteSpace(d.Name) || d.Name.Contains('/') || d.Name.Contains('\\'))
         {
             Fail(0, $"the package name '{d.Name}' is empty or holds a slash");
+        }
+        foreach (var atlas in d.Atlases)
+        {
+            if (atlas.Width <= 0 || atlas.Height <= 0 || atlas.Width > MaxAtlasSide || atlas.Height > MaxAtlasSide || atlas.Entry.Length == 0)
+            {
+                Fail(0, $"atlas '{atlas.Entry}' is {atlas.Width}x{atlas.Height}; pages are named and from 1 to {MaxAtlasSide} pixels a side");
+            }
         }
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var image in d.Images)
