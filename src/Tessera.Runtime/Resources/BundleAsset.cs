@@ -172,6 +172,57 @@ public class BundleAsset : Asset
         refs.Clear();
     }
 
+    /// <summary>Starts asynchronous loads of the named shared assets that are not loaded yet and waits until none is loading.</summary>
+    /// <remarks>
+    /// The passes load shared textures, meshes and clips at once; run before an asynchronous pass, this has their
+    /// bundles read on the workers first, so the pass finds them loaded and the frame never waits for the disk.
+    /// A name that fails to load is left to the pass, which then reports it as a synchronous load would.
+    /// </remarks>
+    protected internal static IEnumerator PrefetchShared(AssetManager registry, IEnumerable<string?> names)
+    {
+        var waiting = new List<Asset>();
+        StartShared(registry, names, waiting);
+        return WaitShared(waiting);
+    }
+
+    /// <summary>Starts asynchronous loads of the named shared assets that are not loaded, adding the ones loading to <paramref name="waiting"/>.</summary>
+    protected internal static void StartShared(AssetManager registry, IEnumerable<string?> names, List<Asset> waiting)
+    {
+        foreach (var sharedName in names)
+        {
+            if (string.IsNullOrEmpty(sharedName))
+            {
+                continue;
+            }
+            var asset = registry.getOrCreateResourceRefObj(sharedName);
+            if (asset is null || asset.state == ResLoadingState.LOADSTATE_LOADED)
+            {
+                continue;
+            }
+            if (asset.state == ResLoadingState.LOADSTATE_UNLOADED)
+            {
+                asset.AsyncLoad();
+            }
+            if (asset.state == ResLoadingState.LOADSTATE_LOADING && !waiting.Contains(asset))
+            {
+                waiting.Add(asset);
+            }
+        }
+    }
+
+    /// <summary>Waits, a frame at a time, until none of <paramref name="waiting"/> is loading.</summary>
+    protected internal static IEnumerator WaitShared(List<Asset> waiting)
+    {
+        while (waiting.Exists(static a => a.state == ResLoadingState.LOADSTATE_LOADING))
+        {
+            yield return null;
+        }
+    }
+
+    /// <summary>The shared texture names a material list asks for.</summary>
+    protected static IEnumerable<string?> TextureNames(List<RenderMatTexPair>? list) =>
+        list?.SelectMany(p => p?.matAllInfos ?? []).SelectMany(m => m?.matTexInfos ?? []).Select(t => t?.tex2dName) ?? [];
+
     /// <summary><see cref="Asset.RemoveRef"/> on every texture reference taken.</summary>
     public void removeTexturesRef(List<Asset>? texResRefs)
     {

@@ -86,6 +86,11 @@ public sealed class EffectAsset : BundleAsset
         if (render is not null)
         {
             texResRefs.Clear();
+            var prefetch = PrefetchShared(TextureAssetManager.Singleton, TextureNames(render.rendersMatTexInfo));
+            while (prefetch.MoveNext())
+            {
+                yield return prefetch.Current;
+            }
             if (render.rendersMatTexInfo is { Count: > 0 })
             {
                 var pass = AsyncLoadMatsTex(render.rendersMatTexInfo, texResRefs, null);

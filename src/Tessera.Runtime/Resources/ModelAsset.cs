@@ -156,6 +156,14 @@ public sealed class ModelAsset : BundleAsset
         {
             texResRefs.Clear();
             meshResRefs.Clear();
+            var shared = new List<Asset>();
+            StartShared(TextureAssetManager.Singleton, TextureNames(render.rendersMatTexInfo), shared);
+            StartShared(MeshAssetManager.Singleton, render.rendersMeshInfo?.Select(m => m?.meshName) ?? [], shared);
+            var prefetch = WaitShared(shared);
+            while (prefetch.MoveNext())
+            {
+                yield return prefetch.Current;
+            }
             if (render.rendersMatTexInfo is { Count: > 0 })
             {
                 var pass = AsyncLoadMatsTex(render.rendersMatTexInfo, texResRefs, null);
@@ -178,6 +186,11 @@ public sealed class ModelAsset : BundleAsset
         var clips = template.GetComponent<AnimationHolder>();
         if (clips is not null)
         {
+            var prefetch = PrefetchShared(AnimationClipAssetManager.Singleton, clips.depAnimList ?? []);
+            while (prefetch.MoveNext())
+            {
+                yield return prefetch.Current;
+            }
             var pass = clips.AsyncLoadClips();
             while (pass.MoveNext())
             {

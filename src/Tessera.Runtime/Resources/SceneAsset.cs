@@ -84,6 +84,7 @@ public sealed class SceneAsset : BundleAsset
             rendersMatTexInfo = render.rendersMatTexInfo;
             render.rendersMatTexInfo = null;
             texResRefs.Clear();
+            yield return PrefetchShared(TextureAssetManager.Singleton, TextureNames(rendersMatTexInfo));
             yield return AsyncLoadMatsTex(rendersMatTexInfo, texResRefs, q => onLoadUpdate?.Invoke(0.467f + 0.52f * q));
         }
         onLoadUpdate?.Invoke(1f);

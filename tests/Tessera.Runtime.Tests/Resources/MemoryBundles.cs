@@ -20,6 +20,9 @@ internal sealed class MemoryBundles : IBundleLoader
 
     public List<string> Opened { get; } = new();
 
+    /// <summary>Files opened at once on the main thread (the rest were opened on a worker).</summary>
+    public List<string> OpenedAtOnce { get; } = new();
+
     public bool PackageNeedsNoExistenceTest { get; set; }
 
     /// <summary>Adds a file whose objects <paramref name="make"/> creates anew at each open.</summary>
@@ -38,6 +41,7 @@ internal sealed class MemoryBundles : IBundleLoader
             return null;
         }
         Opened.Add(name);
+        OpenedAtOnce.Add(name);
         var bundle = new Bundle(this, name, make());
         open.Add(bundle);
         return bundle;

@@ -191,6 +191,9 @@ public sealed class TypedAssetTests : IDisposable
         Assert.Equal(ResLoadingState.LOADSTATE_LOADING, asset.ResState);
         bundles.StepUntil(() => asset.ResState == ResLoadingState.LOADSTATE_LOADED);
         Assert.Equal(["first hero", "second hero"], order);
+        // The shared texture and mesh were read on workers before the passes, so no frame waited for a file.
+        Assert.Empty(bundles.OpenedAtOnce);
+        Assert.Contains("st_skin.aab", bundles.Opened);
         Assert.Equal(2, ModelAssetManager.Singleton.GetRefCount("hero"));
         Assert.Equal(2, TextureAssetManager.Singleton.GetRefCount("skin"));
         Assert.Equal(1, MeshAssetManager.Singleton.GetRefCount("body"));
