@@ -27,6 +27,10 @@ public static class ResourceDemo
 }
 
 /// <summary>Steps the demo on the frame clock: one cycle of load, show, park, reuse and release every 200 frames.</summary>
+/// <remarks>
+/// The cycle's clock stands still while an asynchronous load is out, so its steps always come in the same order
+/// however long a worker takes; a headless run ends after its first cycle.
+/// </remarks>
 public sealed class ResourceDemoDriver : Behaviour
 {
     /// <summary>The sample's models and effects.</summary>
@@ -43,6 +47,7 @@ public sealed class ResourceDemoDriver : Behaviour
     private SceneObject? parked;
     private int frame;
     private int cycle;
+    private int pending;
 
     protected override void Start()
     {
@@ -53,11 +58,20 @@ public sealed class ResourceDemoDriver : Behaviour
         EngineBundleLoader.Install(Host);
         ResHelper.InitObjectCache();
         Debugger.Log("resource demo: bundles from " + IOTools.packageResBasePath + " and " + IOTools.updateResBasePath);
-        ResHelper.LoadScene(ArenaScene, null, () => Debugger.Log("resource demo: scene " + ArenaScene + " loaded from its bundle"), SceneLoadMode.Additive);
+        pending++;
+        ResHelper.LoadScene(ArenaScene, null, () =>
+        {
+            pending--;
+            Debugger.Log("resource demo: scene " + ArenaScene + " loaded from its bundle");
+        }, SceneLoadMode.Additive);
     }
 
     protected override void Update()
     {
+        if (pending > 0)
+        {
+            return;
+        }
         switch (frame++ % CycleFrames)
         {
             case 0:
@@ -70,8 +84,10 @@ public sealed class ResourceDemoDriver : Behaviour
                 Reuse();
                 break;
             case 80:
+                pending++;
                 ResHelper.AsyncInstantiateEffect(OneShotEffect, null, burst =>
                 {
+                    pending--;
                     if (burst is not null)
                     {
                         burst.Transform.LocalPosition = new Vector3(0, 2.5f, 0);
@@ -147,5 +163,9 @@ public sealed class ResourceDemoDriver : Behaviour
         shown.Clear();
         AssetManager.UnloadAllUnusedAsset();
         Debugger.Log("resource demo: released everything, registry after:\n" + AssetManager.ShowAllAsset());
+        if (Host.Backend.Name == "headless")
+        {
+            Host.Application.Quit();
+        }
     }
 }

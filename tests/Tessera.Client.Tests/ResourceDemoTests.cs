@@ -14,7 +14,8 @@ public sealed class ResourceDemoTests : IDisposable
     [Fact]
     public void TheSampleModelsAndEffectsAreShownParkedReusedAndUnloaded()
     {
-        var (code, output) = RunClient("--headless", "--frames", "210", "--scene", "ResourceDemo", "--data", data);
+        // The frame limit is only a safety net: a headless demo ends itself after its first cycle.
+        var (code, output) = RunClient("--headless", "--frames", "100000", "--scene", "ResourceDemo", "--data", data);
         Assert.Equal(0, code);
         var lines = output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
         int shown = lines.FindIndex(l => l.Contains("resource demo: shown, registry:"));
@@ -32,6 +33,7 @@ public sealed class ResourceDemoTests : IDisposable
         Assert.Contains("resource demo: fx_burst loaded asynchronously; it destroys itself", output);
         Assert.Contains("resource demo: scene Arena loaded from its bundle", output);
         Assert.DoesNotContain("Load bundle error", output);
+        Assert.DoesNotContain("client stopped after 100000 frames", output);
     }
 
     [Fact]

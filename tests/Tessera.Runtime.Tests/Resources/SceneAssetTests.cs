@@ -48,7 +48,9 @@ public sealed class SceneAssetTests : IDisposable
     {
         var progress = new List<float>();
         ResHelper.LoadScene(name, progress.Add, complete, SceneLoadMode.Single);
-        fixture.Host.StepFrames(8);
+        // The floor's texture is read on a worker: step until the load reports its end.
+        bundles.StepUntil(() => progress.Count > 0 && progress[^1] == 1f);
+        fixture.Host.StepFrames(1);
         return progress;
     }
 
