@@ -3,6 +3,7 @@ using Tessera.Runtime.Core;
 using Tessera.Runtime.Core.Storage;
 using Tessera.Runtime.Text;
 using Tessera.Runtime.Script;
+using Tessera.Lua.Modules;
 
 namespace Tessera.Client;
 
@@ -43,9 +44,14 @@ public sealed class ClientBootstrap : Behaviour
         {
             SceneObject.AddComponent<LuaUpdateManager>();
         }
+        var scripts = ScriptManager.Singleton;
+        if (!scripts.ModuleInstallers.Contains(InstallNativeModules))
+        {
+            scripts.ModuleInstallers.Add(InstallNativeModules);
+        }
         try
         {
-            ScriptManager.Singleton.Init();
+            scripts.Init();
         }
         catch (Exception ex)
         {
@@ -53,6 +59,11 @@ public sealed class ClientBootstrap : Behaviour
             Debugger.LogError($"the scripts did not start: {ex}");
         }
     }
+
+    // "lpeg", "rapidjson", "pb" (with "protoc") and "ffi" for require. TESSERA_LPEG_PATH names lpeg.so when it is not
+    // in the system's Lua module folders.
+    private static readonly Action<Tessera.Lua.LuaHost> InstallNativeModules = host =>
+        NativeModules.Register(host, new NativeModuleOptions { LpegPath = Environment.GetEnvironmentVariable("TESSERA_LPEG_PATH") });
 
     /// <summary>Fills the forbidden-word filter from the word list shipped with the content.</summary>
     private void LoadDirtyWords()

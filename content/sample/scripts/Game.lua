@@ -5,7 +5,39 @@ local Game = { frame = 0, fixedSteps = 0, heartbeats = 0 }
 -- Event ids the scripts raise themselves (the runtime's own ids are in EventID).
 local GameEvent = { Heartbeat = 2001 }
 
+-- Shows in the log what the native modules give the scripts: chat commands (lpeg), the card table and the
+-- settings file (rapidjson), and the debug panel's facts (ffi). Server messages (pb) are in GameNet.
+function Game.ShowModules()
+  local ChatCommands = require "ChatCommands"
+  for _, line in ipairs({ "/roll 2d6", "/say hello arena", "hello without a command" }) do
+    local command = ChatCommands.parse(line)
+    if not command then
+      Debugger.Log(string.format("chat: %q is plain chat", line))
+    elseif command.name == "roll" then
+      local total = ChatCommands.roll(command)
+      Debugger.Log(string.format("chat: %q rolls %d dice of %d: total %d", line, command.count, command.sides, total))
+    else
+      Debugger.Log(string.format("chat: %q is /%s %q", line, command.name, command.text))
+    end
+  end
+  local Cards = require "Cards"
+  local cards = Cards.load()
+  Debugger.Log(string.format("deck: %d cards from the JSON table, first %s (cost %d)", #cards, cards[1].name, cards[1].cost))
+  local Settings = require "Settings"
+  local values = Settings.load()
+  values.launches = (values.launches or 0) + 1
+  Settings.save()
+  Debugger.Log(string.format("settings: music %s, music volume %.1f, launch %d (%s)",
+    values.music and "on" or "off", values.musicVolume, values.launches, Settings.path))
+  local facts = require("DebugPanel").facts()
+  Debugger.Log(string.format("debug panel: process %d, clock %d, %s %s", facts.pid, facts.clock, facts.os, facts.arch))
+end
+
 function Game.Start()
+  local ok, err = pcall(Game.ShowModules)
+  if not ok then
+    Debugger.LogError("native modules: " .. tostring(err))
+  end
   EventHelper.AddListener(EventID.WindowOpen, function(_, name)
     Debugger.Log("window opened: " .. tostring(name))
   end)

@@ -1,0 +1,53 @@
+using System.Diagnostics;
+
+namespace Tessera.Client.Tests;
+
+/// <summary>The sample's scripts using the native modules in the real client, as the log shows them.</summary>
+public sealed class ClientModuleScriptTests : IDisposable
+{
+    private readonly string data = Directory.CreateTempSubdirectory("tessera-client-modules-").FullName;
+
+    public void Dispose() => Directory.Delete(data, recursive: true);
+
+    [Fact]
+    public void Chat_commands_cards_settings_and_the_debug_panel_reach_the_log()
+    {
+        string settings = Path.Combine(data, "settings.json");
+        string first = RunClient(settings);
+        Assert.Contains("chat: \"/roll 2d6\" rolls 2 dice of 6: total ", first);
+        Assert.Contains("chat: \"/say hello arena\" is /say \"hello arena\"", first);
+        Assert.Contains("chat: \"hello without a command\" is plain chat", first);
+        Assert.Contains("deck: 40 cards from the JSON table, first Ember Fox (cost 1)", first);
+        Assert.Contains($"settings: music on, music volume 0.8, launch 1 ({settings})", first);
+        Assert.Matches(@"debug panel: process \d+, clock \d{10,}, Linux (x64|arm64)", first);
+        Assert.DoesNotContain("native modules:", first);
+
+        // The settings file is real JSON on disk and is read back on the next start.
+        Assert.Contains("\"launches\": 1", File.ReadAllText(settings));
+        string second = RunClient(settings);
+        Assert.Contains("launch 2", second);
+    }
+
+    private static string RunClient(string settingsFile)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tessera-client.dll"));
+        foreach (var arg in new[] { "--headless", "--frames", "2", "--data", Path.GetDirectoryName(settingsFile)! })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        start.Environment["TESSERA_SETTINGS_FILE"] = settingsFile;
+        start.WorkingDirectory = AppContext.BaseDirectory;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the client did not stop");
+        }
+        string output = stdout.Result + stderr.Result;
+        Assert.True(process.ExitCode == 0, output);
+        return output;
+    }
+}
