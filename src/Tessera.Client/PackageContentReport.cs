@@ -45,7 +45,7 @@ public static class PackageContentReport
             {
                 bundles.LoadWithDependencies(name, Resolve);
             }
-            catch (Exception ex) when (ex is IOException or InvalidOperationException)
+            catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException)
             {
                 Debugger.LogError($"bundle {name} cannot be opened: {ex.Message}");
             }

@@ -250,6 +250,28 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void RegisteredDecodersReadTheirTypesAndTheirFailuresNameTheEntry()
+    {
+        var writer = new BundleWriter();
+        writer.Add("login", BundleEntryType.UiPackage, "<package/>"u8.ToArray());
+        writer.Add("broken", BundleEntryType.SkeletonData, "{"u8.ToArray());
+        writer.Add("notes", BundleEntryType.Text, "x"u8.ToArray());
+        var path = Write("fui_login.aab", writer.ToFile());
+        var before = manager.LoadFromFile(path);
+        Assert.IsType<TextData>(before.LoadAsset("login"));
+        before.Unload(true);
+
+        manager.RegisterDecoder(BundleEntryType.UiPackage, (entry, bytes) => new MaterialData { Shader = entry.Name + ":" + bytes.Length });
+        manager.RegisterDecoder(BundleEntryType.SkeletonData, (_, _) => throw new FormatException("bad skeleton"));
+        var bundle = manager.LoadFromFile(path);
+        Assert.Equal("login:10", bundle.LoadAsset<MaterialData>("login")!.Shader);
+        var error = Assert.Throws<BundleFormatException>(() => bundle.LoadAsset("broken"));
+        Assert.Contains("entry \"broken\"", error.Message);
+        Assert.Contains("bad skeleton", error.Message);
+        Assert.IsType<TextData>(bundle.LoadAsset("notes"));
+    }
+
+    [Fact]
     public void NullListsInStoredJsonComeBackEmpty()
     {
         var writer = new BundleWriter();

@@ -165,12 +165,18 @@ public sealed class Bundle
         }
         var bytes = ReadEntryBytes(entry);
         ContentObject obj;
+        var decoder = manager?.DecoderFor(entry.Type);
         try
         {
-            obj = manager?.Decode(entry, bytes) ?? BundlePayloads.Decode(entry.Type, bytes);
+            obj = decoder is null ? BundlePayloads.Decode(entry.Type, bytes) : decoder(entry, bytes);
         }
         catch (InvalidDataException ex)
         {
+            throw new BundleFormatException(Path, $"entry \"{entry.Name}\" ({entry.Type}) does not decode: {ex.Message}", ex);
+        }
+        catch (Exception ex) when (decoder is not null && ex is not (OutOfMemoryException or BundleFormatException))
+        {
+            // A decoder registered by a library above may fail with its own exception types; callers see one kind of error.
             throw new BundleFormatException(Path, $"entry \"{entry.Name}\" ({entry.Type}) does not decode: {ex.Message}", ex);
         }
         obj.Name = entry.Name;

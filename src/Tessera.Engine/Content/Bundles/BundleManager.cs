@@ -151,14 +151,12 @@ public sealed class BundleManager
         }
     }
 
-    internal ContentObject? Decode(BundleEntryInfo entry, byte[] bytes)
+    internal Func<BundleEntryInfo, byte[], ContentObject>? DecoderFor(BundleEntryType type)
     {
-        Func<BundleEntryInfo, byte[], ContentObject>? decoder;
         lock (gate)
         {
-            decoders.TryGetValue(entry.Type, out decoder);
+            return decoders.GetValueOrDefault(type);
         }
-        return decoder?.Invoke(entry, bytes);
     }
 
     internal void CompleteOnMainThread(Action complete)
