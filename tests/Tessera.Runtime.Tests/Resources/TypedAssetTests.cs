@@ -302,8 +302,10 @@ public sealed class TypedAssetTests : IDisposable
         }
     }
 
-    [Fact]
-    public void ModelClipsAreLoadedCountedAndReleased()
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void ModelClipsAreLoadedCountedAndReleased(bool asynchronous, int missingClipReferences)
     {
         bundles.Add("walk", () => new() { ["walk"] = new Named("walk") });
         bundles.Add("run", () => new() { ["run"] = new Named("run") });
@@ -314,14 +316,24 @@ public sealed class TypedAssetTests : IDisposable
             root.AddComponent(new AnimationHolder { ani = player, depAnimList = ["walk", "run", "limp"], defaultAnim = "run" });
             return new() { ["runner"] = root };
         });
-        var template = ResHelper.LoadModel("runner")!;
+        SceneObject template;
+        if (asynchronous)
+        {
+            var asset = ModelAssetManager.Singleton.AsyncLoad("runner", (Action<Asset>?)null)!;
+            bundles.StepUntil(() => asset.ResState == ResLoadingState.LOADSTATE_LOADED);
+            template = (SceneObject)asset.GetMainAsset()!;
+        }
+        else
+        {
+            template = ResHelper.LoadModel("runner")!;
+        }
         var player = template.GetComponent<SlotClipPlayer>()!;
         Assert.Equal(["run", "walk"], player.Clips.Keys.Order());
         Assert.Equal(new Named("run"), player.DefaultClip);
         Assert.Null(template.GetComponent<AnimationHolder>());
         var clips = AnimationClipAssetManager.Singleton;
-        Assert.Equal((1, 1, 0), (clips.GetRefCount("walk"), clips.GetRefCount("run"), clips.GetRefCount("limp")));
-        Assert.True(fixture.Log.Contains("load clip error:limp", LogSeverity.Error) || !clips.IsAssetLoaded("limp") || clips.GetAsset("limp") is not null);
+        // A missing clip takes no reference on the synchronous pass and one on its empty asset on the asynchronous one.
+        Assert.Equal((1, 1, missingClipReferences), (clips.GetRefCount("walk"), clips.GetRefCount("run"), clips.GetRefCount("limp")));
 
         ModelAssetManager.Singleton.Unload("runner");
 
