@@ -22,7 +22,7 @@ public static class ClientApp
         host.Scenes.Register(BootSceneName, scene =>
         {
             var launch = scene.CreateObject(BootSceneName);
-            launch.AddComponent(new ClientBootstrap { LogLevel = options.LogLevel });
+            launch.AddComponent(new ClientBootstrap { LogLevel = options.LogLevel, GameServerAddress = options.GameServer });
         });
         var font = Path.Combine(options.ContentDirectory, "fonts", SampleFontFile);
         if (File.Exists(font))

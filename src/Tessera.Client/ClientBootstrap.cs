@@ -2,6 +2,7 @@ using Tessera.Engine.Scene;
 using Tessera.Runtime.Core;
 using Tessera.Runtime.Core.Storage;
 using Tessera.Runtime.Text;
+using Tessera.Runtime.Net;
 using Tessera.Runtime.Script;
 using Tessera.Lua.Modules;
 
@@ -18,11 +19,18 @@ public sealed class ClientBootstrap : Behaviour
 
     public DebugLevel LogLevel { get; set; } = DebugLevel.All;
 
+    /// <summary>HOST:PORT of the game server in place of the configuration's "AuthServerUrl"; null keeps that.</summary>
+    public string? GameServerAddress { get; set; }
+
     protected override void Start()
     {
         Debugger.SetDebugLevel(LogLevel, Array.Empty<DebugMethod>());
         var config = BaseConfig.Singleton;
         config.Init();
+        if (GameServerAddress is not null)
+        {
+            config.AuthServerUrl = GameServerAddress;
+        }
         Debugger.Log($"build configuration: AppVersion={config.AppVersion} ResVersion={config.ResVersion} ChannelId={config.ChannelId}");
         Debugger.Log($"CDN in use: {config.AvailableCdnUrl} (fall-back {config.BaseIndexServerUrl2})");
         IOTools.Init();
@@ -31,6 +39,14 @@ public sealed class ClientBootstrap : Behaviour
         if (SceneObject.GetComponent<CoroutineManager>() is null)
         {
             SceneObject.AddComponent<CoroutineManager>();
+        }
+        if (SceneObject.GetComponent<LuaSocketManager>() is null)
+        {
+            SceneObject.AddComponent<LuaSocketManager>();
+        }
+        if (SceneObject.GetComponent<SampleGameServerHost>() is null)
+        {
+            SceneObject.AddComponent<SampleGameServerHost>();
         }
         LoadDirtyWords();
         Debugger.Log($"boot scene ready at {Host.TargetFrameRate} frames per second on the {Host.Backend.Name} backend");

@@ -23,6 +23,9 @@ public sealed record ClientOptions
     /// <summary>The log level the client starts with.</summary>
     public DebugLevel LogLevel { get; init; } = DebugLevel.All;
 
+    /// <summary>The game server as HOST:PORT in place of the build configuration's "AuthServerUrl"; null keeps that.</summary>
+    public string? GameServer { get; init; }
+
     /// <summary>A scene loaded beside the boot scene; null for none.</summary>
     public string? Scene { get; init; }
 

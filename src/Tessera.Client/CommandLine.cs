@@ -27,6 +27,18 @@ public static class CommandLine
             Description = "The window's size as WIDTHxHEIGHT.",
             DefaultValueFactory = _ => "1280x720",
         };
+        var gameServer = new Option<string?>("--game-server")
+        {
+            Description = "The game server as HOST:PORT, instead of the build configuration's AuthServerUrl; on this machine the client runs the sample server there unless one already listens.",
+        };
+        gameServer.Validators.Add(result =>
+        {
+            var text = result.GetValueOrDefault<string?>();
+            if (text is not null && !SampleGameServerHost.TryParseAddress(text, out _, out _))
+            {
+                result.AddError("--game-server must be HOST:PORT with a port from 1 to 65535, like 127.0.0.1:8471.");
+            }
+        });
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "With --frames: save the last frame's screen as a PNG file." };
         windowSize.Validators.Add(result =>
         {
@@ -45,7 +57,7 @@ public static class CommandLine
 
         var root = new RootCommand("Tessera game client")
         {
-            headless, frames, content, data, install, logLevel, scene, windowSize, screenshot,
+            headless, frames, content, data, install, logLevel, scene, windowSize, screenshot, gameServer,
         };
         root.SetAction(parse =>
         {
@@ -72,6 +84,7 @@ public static class CommandLine
                 DataDirectory = parse.GetValue(data)?.FullName,
                 InstallDirectory = parse.GetValue(install)?.FullName,
                 LogLevel = parse.GetValue(logLevel),
+                GameServer = parse.GetValue(gameServer),
             });
         });
         return root;

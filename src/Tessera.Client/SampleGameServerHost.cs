@@ -16,7 +16,8 @@ public sealed class SampleGameServerHost : Behaviour
     /// <summary>The address the server listens on, once started.</summary>
     public IPEndPoint? EndPoint => server?.EndPoint;
 
-    protected override void Start()
+    // In Awake, so the server listens before the scripts, started in the same frame, connect to it.
+    protected override void Awake()
     {
         string address = BaseConfig.Singleton.AuthServerUrl;
         if (!TryParseLoopback(address, out var endPoint))
@@ -48,21 +49,33 @@ public sealed class SampleGameServerHost : Behaviour
         server = null;
     }
 
-    /// <summary>"host:port" with a loopback host (127.x.x.x, ::1 or localhost) and a port from 1 to 65535.</summary>
-    internal static bool TryParseLoopback(string? text, out IPEndPoint endPoint)
+    /// <summary>"host:port" with a port from 1 to 65535 (an IPv6 host in brackets).</summary>
+    internal static bool TryParseAddress(string? text, out string host, out int port)
     {
-        endPoint = null!;
+        host = "";
+        port = 0;
         if (string.IsNullOrWhiteSpace(text))
         {
             return false;
         }
         int colon = text.LastIndexOf(':');
-        if (colon <= 0 || !int.TryParse(text.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port)
+        if (colon <= 0 || !int.TryParse(text.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port)
             || port is < 1 or > 65535)
         {
             return false;
         }
-        string host = text[..colon].Trim().Trim('[', ']');
+        host = text[..colon].Trim().Trim('[', ']');
+        return host.Length > 0;
+    }
+
+    /// <summary>"host:port" whose host is a loopback address (127.x.x.x, ::1 or localhost).</summary>
+    internal static bool TryParseLoopback(string? text, out IPEndPoint endPoint)
+    {
+        endPoint = null!;
+        if (!TryParseAddress(text, out var host, out int port))
+        {
+            return false;
+        }
         IPAddress? ip = host.Equals("localhost", StringComparison.OrdinalIgnoreCase) ? IPAddress.Loopback : IPAddress.TryParse(host, out var parsed) ? parsed : null;
         if (ip is null || !IPAddress.IsLoopback(ip))
         {

@@ -7,3 +7,6 @@ local Game = require "Game"
 Debugger.Log("Main: scripts started")
 Game.Start()
 LuaUpdateManager.Singleton:InitLua(Game.Update, Game.FixedUpdate, Game.LateUpdate)
+
+-- The game server at the configuration's AuthServerUrl: log in, chat and fight one battle, answers in the log.
+require("NetStart").Start("Aki")

@@ -3,6 +3,7 @@ using System.Text.Json;
 namespace Tessera.Runtime.Core;
 
 /// <summary>The build configuration shipped with the client ("Config/android_cfg"), and the CDN address in use.</summary>
+[Tessera.Lua.LuaExport]
 public sealed class BaseConfig : SingletonTemplate<BaseConfig>
 {
     /// <summary>The built-in text resource that holds the configuration.</summary>

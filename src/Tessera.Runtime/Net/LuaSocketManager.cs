@@ -13,6 +13,7 @@ namespace Tessera.Runtime.Net;
 /// per-frame work, so the first messages of a new connection reach the dispatcher before <c>onConnected</c>.
 /// An error raised by a script function passes to the frame loop, which logs it; undelivered messages wait for the next frame.
 /// </remarks>
+[LuaExport]
 public sealed class LuaSocketManager : Behaviour
 {
     /// <summary>Messages handed to the scripts per frame at most; a burst spreads over the following frames.</summary>
@@ -29,6 +30,11 @@ public sealed class LuaSocketManager : Behaviour
     private LuaFunction? onDisConnect;
     private LuaFunction? onError;
     private GameHost? subscribedHost;
+
+    [LuaHide]
+    public LuaSocketManager()
+    {
+    }
 
     /// <summary>The last one created; setting it does nothing.</summary>
     public static LuaSocketManager? Singleton
