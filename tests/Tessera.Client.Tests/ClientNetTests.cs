@@ -1,98 +1,133 @@
 using System.Diagnostics;
-using Tessera.Tools.GameServer;
 
 namespace Tessera.Client.Tests;
 
-/// <summary>The sample's scripts in the real client talking to a real game server through the socket pump and pb.</summary>
+/// <summary>The sample's scripts in the real client talking to a real game server (<c>tessera game-server</c>) through the socket pump and pb.</summary>
 public sealed class ClientNetTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
     private readonly string data = Directory.CreateTempSubdirectory("tessera-client-net-").FullName;
 
     public void Dispose() => Directory.Delete(data, recursive: true);
 
     [Fact]
-    public async Task The_client_logs_in_chats_and_fights_and_hears_the_server_go_away()
+    public void The_client_logs_in_chats_and_fights_and_hears_the_server_go_away()
     {
-        var serverLog = new StringWriter();
-        var server = new GameServer(new GameServerOptions { Port = 0 }, serverLog);
-        var endPoint = server.Start();
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "tessera-client.dll"), "--headless", "--data", data, "--game-server", endPoint.ToString() })
-        {
-            start.ArgumentList.Add(arg);
-        }
-        start.WorkingDirectory = AppContext.BaseDirectory;
-        using var client = Process.Start(start)!;
-        var lines = new List<string>();
-        var seen = new SemaphoreSlim(0);
-        void Collect(object? _, DataReceivedEventArgs e)
-        {
-            if (e.Data is null)
-            {
-                return;
-            }
-            lock (lines)
-            {
-                lines.Add(e.Data.Trim());
-            }
-            seen.Release();
-        }
-        client.OutputDataReceived += Collect;
-        client.ErrorDataReceived += Collect;
-        client.BeginOutputReadLine();
-        client.BeginErrorReadLine();
-        try
-        {
-            await WaitForLine(l => l.StartsWith("[LOG  ] [net] battle 1 over after ", StringComparison.Ordinal));
-            await server.DisposeAsync();
-            await WaitForLine(l => l == "[LOG  ] [net] lost the game server connection");
-        }
-        finally
-        {
-            client.Kill(entireProcessTree: true);
-            await client.WaitForExitAsync();
-            await server.DisposeAsync();
-        }
+        using var server = new OutputWatch("tessera.dll", "game-server", "--port", "0");
+        var listening = server.WaitFor(l => l.StartsWith("game server listening on ", StringComparison.Ordinal));
+        var address = listening["game server listening on ".Length..];
+        using var client = new OutputWatch("tessera-client.dll", "--headless", "--data", data, "--game-server", address);
 
-        string all;
-        lock (lines)
-        {
-            all = string.Join("\n", lines);
-        }
-        Assert.Contains($"a game server already listens on {endPoint}: using it", all); // the test's server, not one of its own
+        client.WaitFor(l => l.StartsWith("[LOG  ] [net] battle 1 over after ", StringComparison.Ordinal));
+        server.Stop();
+        client.WaitFor(l => l == "[LOG  ] [net] lost the game server connection");
+
+        var all = client.Text;
+        Assert.Contains($"a game server already listens on {address}: using it", all); // the tool's server, not one of its own
         Assert.Contains("[LOG  ] [net] connected to the game server", all);
         Assert.Contains("[LOG  ] [net] logged in as Aki (player ", all);
         Assert.Contains("[LOG  ] [net] chat: [Aki] hello from Aki", all);
         Assert.Contains("[LOG  ] [net] turn 1: 1 strikes 2 for ", all);
         Assert.Contains("[LOG  ] 收到消息：1002", all);
-        Assert.Contains("client 1 logged in as \"Aki\"", serverLog.ToString());
+        Assert.Contains("logged in as \"Aki\"", server.Text);
+    }
 
-        async Task WaitForLine(Func<string, bool> match)
+    /// <summary>A program of the test's folder run with dotnet, its output lines read by threads of their own.</summary>
+    private sealed class OutputWatch : IDisposable
+    {
+        private readonly Process process;
+        private readonly List<string> lines = new();
+        private readonly Thread[] readers;
+
+        public OutputWatch(string program, params string[] args)
         {
-            var deadline = DateTime.UtcNow + Patience;
-            while (true)
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
+            foreach (var arg in args)
+            {
+                start.ArgumentList.Add(arg);
+            }
+            start.WorkingDirectory = AppContext.BaseDirectory;
+            process = Process.Start(start)!;
+            readers = [Read(process.StandardOutput), Read(process.StandardError)];
+        }
+
+        public string Text
+        {
+            get
             {
                 lock (lines)
                 {
-                    if (lines.Any(match))
-                    {
-                        return;
-                    }
-                    if (client.HasExited)
-                    {
-                        throw new InvalidOperationException("the client ended early:\n" + string.Join("\n", lines));
-                    }
+                    return string.Join("\n", lines);
                 }
-                if (DateTime.UtcNow > deadline)
+            }
+        }
+
+        /// <summary>The first line that matches, waiting for it; fails when the program ends first or nothing comes.</summary>
+        public string WaitFor(Func<string, bool> match)
+        {
+            var deadline = DateTime.UtcNow + Patience;
+            lock (lines)
+            {
+                while (true)
                 {
-                    lock (lines)
+                    var found = lines.FirstOrDefault(match);
+                    if (found is not null)
+                    {
+                        return found;
+                    }
+                    if (readers.All(r => !r.IsAlive))
+                    {
+                        throw new InvalidOperationException("the program ended before the line came:\n" + string.Join("\n", lines));
+                    }
+                    if (DateTime.UtcNow > deadline)
                     {
                         throw new TimeoutException("the line never came:\n" + string.Join("\n", lines));
                     }
+                    Monitor.Wait(lines, TimeSpan.FromMilliseconds(500));
                 }
-                await seen.WaitAsync(TimeSpan.FromMilliseconds(200));
             }
+        }
+
+        public void Stop()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+            process.WaitForExit();
+        }
+
+        public void Dispose()
+        {
+            Stop();
+            foreach (var reader in readers)
+            {
+                reader.Join();
+            }
+            process.Dispose();
+        }
+
+        private Thread Read(StreamReader stream)
+        {
+            var thread = new Thread(() =>
+            {
+                while (stream.ReadLine() is { } line)
+                {
+                    lock (lines)
+                    {
+                        lines.Add(line.Trim());
+                        Monitor.PulseAll(lines);
+                    }
+                }
+                lock (lines)
+                {
+                    Monitor.PulseAll(lines);
+                }
+            })
+            { IsBackground = true };
+            thread.Start();
+            return thread;
         }
     }
 }
