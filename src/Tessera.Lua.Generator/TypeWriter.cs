@@ -312,11 +312,24 @@ internal sealed class TypeWriter
         {
             conditions.Add($"argc >= {o.Required} && argc <= {o.Maximum}");
         }
+        // Numbers are checked and read in one step; the value lands in a local the call then uses.
+        var preRead = new Dictionary<int, string>();
+        overloadCounter++;
         for (int i = 0; i < inputs.Count; i++)
         {
             var (p, shape) = inputs[i];
             if (p.IsParams)
             {
+                continue;
+            }
+            if (!o.MayBeLeftOut(i) && shape.Kind is ValueKind.Integral or ValueKind.Enum or ValueKind.Floating)
+            {
+                var local = $"n{overloadCounter}_{i}";
+                bool integral = shape.Kind != ValueKind.Floating;
+                conditions.Add(integral
+                    ? $"global::Tessera.Lua.LuaStack.TryGetInteger(L, {first + i}, out long {local})"
+                    : $"global::Tessera.Lua.LuaStack.TryGetNumber(L, {first + i}, out double {local})");
+                preRead[i] = $"unchecked(({shape.TypeName}){local})";
                 continue;
             }
             var check = shape.Check($"{first + i}");
@@ -352,7 +365,8 @@ internal sealed class TypeWriter
             }
             else
             {
-                body.AppendLine($"                {p.Type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)} {local} = {shape.Read(index.ToString(CultureInfo.InvariantCulture))};");
+                var read = preRead.TryGetValue(luaIndex, out var pre) ? pre : shape.Read(index.ToString(CultureInfo.InvariantCulture));
+                body.AppendLine($"                {p.Type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)} {local} = {read};");
             }
             callArgs.Add((p.RefKind == RefKind.Ref ? "ref " : "") + local);
             luaIndex++;
@@ -380,6 +394,7 @@ internal sealed class TypeWriter
     }
 
     private readonly HashSet<string> allFitWritten = new();
+    private int overloadCounter;
 
     private void EnsureAllFit(ValueShape shape)
     {

@@ -676,6 +676,7 @@ public sealed unsafe class LuaHost : IDisposable
     }
 
     // __index(object, key): a method by name, else a property getter, else an error naming the type and member.
+    // Values left below the results are dropped by Lua, so nothing is popped on the way.
     [UnmanagedCallersOnly]
     private static int IndexObject(nint L)
     {
@@ -689,11 +690,8 @@ public sealed unsafe class LuaHost : IDisposable
             }
             if (found == LuaApi.TLightUserData)
             {
-                var getter = (delegate*<nint, int>)LuaApi.lua_touserdata(L, -1);
-                LuaApi.lua_pop(L, 1);
-                return getter(L);
+                return ((delegate*<nint, int>)LuaApi.lua_touserdata(L, -1))(L);
             }
-            LuaApi.lua_pop(L, 1);
             return LuaCall.RaiseError(L, $"{LuaCall.ToText(L, LuaApi.UpvalueIndex(3))} has no member '{LuaCall.ToText(L, 2) ?? "?"}'");
         }
         catch (Exception ex)

@@ -108,6 +108,38 @@ public static unsafe class LuaStack
         return isnum != 0;
     }
 
+    /// <summary>Reads an integer, or a float with an integral value; false for anything else (strings included).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryGetInteger(nint L, int idx, out long value)
+    {
+        if (LuaApi.lua_isinteger(L, idx) != 0)
+        {
+            value = LuaApi.lua_tointegerx(L, idx, null);
+            return true;
+        }
+        return TryGetIntegralFloat(L, idx, out value);
+    }
+
+    private static bool TryGetIntegralFloat(nint L, int idx, out long value)
+    {
+        value = 0;
+        if (LuaApi.lua_type(L, idx) != LuaApi.TNumber)
+        {
+            return false;
+        }
+        int isnum;
+        value = LuaApi.lua_tointegerx(L, idx, &isnum);
+        return isnum != 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryGetNumber(nint L, int idx, out double value)
+    {
+        int isnum = 0;
+        value = LuaApi.lua_type(L, idx) == LuaApi.TNumber ? LuaApi.lua_tonumberx(L, idx, &isnum) : 0;
+        return isnum != 0;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsNumber(nint L, int idx) => LuaApi.lua_type(L, idx) == LuaApi.TNumber;
 

@@ -39,7 +39,8 @@ public static unsafe partial class LuaApi
     [LibraryImport(Lib), SuppressGCTransition]
     public static partial int lua_gettop(nint L);
 
-    [LibraryImport(Lib)]
+    /// <summary>Skips the GC transition: it only runs code for to-be-closed slots, and this binding never makes any.</summary>
+    [LibraryImport(Lib), SuppressGCTransition]
     public static partial void lua_settop(nint L, int idx);
 
     [LibraryImport(Lib), SuppressGCTransition]

@@ -19,6 +19,9 @@ public sealed class LuaResLoader : SingletonTemplate<LuaResLoader>
         "assets_config_1", "assets_config_2", "assets_config_3", "assets_config_4", "assets_config_5", "assets_config_6", "assets_config_7",
     ];
 
+    /// <summary>The file suffix of script bundles.</summary>
+    public const string BundleSuffix = ".aab";
+
     private static IScriptStorage? storage;
 
     /// <summary>Script key → the bytes handed to the Lua compiler (already deciphered).</summary>

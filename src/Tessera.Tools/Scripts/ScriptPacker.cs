@@ -1,3 +1,4 @@
+using Tessera.Engine.Content.Bundles;
 using Tessera.Engine.Platform;
 using Tessera.Runtime.Script;
 
@@ -21,6 +22,45 @@ public sealed class ScriptPacker
     /// <returns>The files written, relative to <paramref name="output"/>.</returns>
     public IReadOnlyList<string> Pack(string source, string output, bool lowerCase, Action<string>? progress = null)
     {
+        var scripts = Collect(source);
+        Directory.CreateDirectory(output);
+        var written = new List<string>();
+        for (int i = 0; i < scripts.Count; i++)
+        {
+            var name = Path.GetFileName(scripts[i]);
+            var target = LuaResLoader.ScriptFileName(lowerCase ? name.ToLowerInvariant() : name);
+            AtomicFile.WriteAllBytes(Path.Combine(output, target), XXTEA.Encrypt(File.ReadAllBytes(scripts[i]), key));
+            written.Add(target);
+            progress?.Invoke($"[{i + 1}/{scripts.Count}] {Path.GetRelativePath(source, scripts[i])} -> {target}");
+        }
+        return written;
+    }
+
+    /// <summary>
+    /// Writes every ".lua" below <paramref name="source"/> as a text entry (named by its file name, stored as written:
+    /// the loader does not decipher bundle copies) of one script bundle, <paramref name="bundleName"/> plus ".aab".
+    /// </summary>
+    public string PackBundle(string source, string output, string bundleName, Action<string>? progress = null)
+    {
+        if (bundleName.Length == 0 || bundleName.IndexOfAny(['/', '\\', '\0']) >= 0 || bundleName.Contains("..", StringComparison.Ordinal))
+        {
+            throw new InvalidDataException($"bundle name '{bundleName}' must be a plain file name");
+        }
+        var scripts = Collect(source);
+        var writer = new BundleWriter();
+        for (int i = 0; i < scripts.Count; i++)
+        {
+            writer.Add(Path.GetFileName(scripts[i]), BundleEntryType.Text, File.ReadAllBytes(scripts[i]));
+            progress?.Invoke($"[{i + 1}/{scripts.Count}] {Path.GetRelativePath(source, scripts[i])}");
+        }
+        Directory.CreateDirectory(output);
+        var path = Path.Combine(output, bundleName + LuaResLoader.BundleSuffix);
+        writer.WriteFile(path);
+        return path;
+    }
+
+    private static List<string> Collect(string source)
+    {
         if (!Directory.Exists(source))
         {
             throw new DirectoryNotFoundException($"script folder '{source}' does not exist");
@@ -36,16 +76,6 @@ public sealed class ScriptPacker
             }
             byName[name] = path;
         }
-        Directory.CreateDirectory(output);
-        var written = new List<string>();
-        for (int i = 0; i < scripts.Count; i++)
-        {
-            var name = Path.GetFileName(scripts[i]);
-            var target = LuaResLoader.ScriptFileName(lowerCase ? name.ToLowerInvariant() : name);
-            AtomicFile.WriteAllBytes(Path.Combine(output, target), XXTEA.Encrypt(File.ReadAllBytes(scripts[i]), key));
-            written.Add(target);
-            progress?.Invoke($"[{i + 1}/{scripts.Count}] {Path.GetRelativePath(source, scripts[i])} -> {target}");
-        }
-        return written;
+        return scripts;
     }
 }

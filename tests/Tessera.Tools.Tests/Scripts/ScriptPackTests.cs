@@ -39,6 +39,18 @@ public sealed class ScriptPackTests : IDisposable
     }
 
     [Fact]
+    public void Bundle_mode_writes_one_script_bundle_of_the_sources_as_text_entries()
+    {
+        Write("src/Main.lua", "return 'main'");
+        Write("src/ui/BagWindow.lua", "return 'bag'");
+        Assert.Equal(0, ToolCommandLine.Run(["script", "pack", Path.Combine(root, "src"), Path.Combine(root, "out"), "--bundle", "assets_logic_1"], new StringWriter()));
+        var bundle = new Tessera.Engine.Content.Bundles.BundleManager().LoadFromFile(Path.Combine(root, "out", "assets_logic_1.aab"));
+        var texts = bundle.LoadAllAssets<Tessera.Engine.Content.Data.TextData>().ToDictionary(t => t.Name, t => t.Text);
+        Assert.Equal(new Dictionary<string, string> { ["BagWindow.lua"] = "return 'bag'", ["Main.lua"] = "return 'main'" }, texts);
+        Assert.Equal(1, ToolCommandLine.Run(["script", "pack", Path.Combine(root, "src"), Path.Combine(root, "out"), "--bundle", "../escape"], new StringWriter(), new StringWriter()));
+    }
+
+    [Fact]
     public void A_key_file_sets_the_key()
     {
         Write("src/Main.lua", "return 1");
