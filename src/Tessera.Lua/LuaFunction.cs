@@ -26,74 +26,76 @@ public sealed class LuaFunction : LuaReference
 
     public void Invoke()
     {
-        nint L = Begin();
-        Host.PCall(0, 0);
-        _ = L;
+        int handler = Begin(out _);
+        Host.PCallWithHandler(0, 0, handler);
     }
 
     public void Invoke<T1>(T1 a1)
     {
-        nint L = Begin();
+        int handler = Begin(out nint L);
         LuaStack.Push(L, a1);
-        Host.PCall(1, 0);
+        Host.PCallWithHandler(1, 0, handler);
     }
 
     public void Invoke<T1, T2>(T1 a1, T2 a2)
     {
-        nint L = Begin();
+        int handler = Begin(out nint L);
         LuaStack.Push(L, a1);
         LuaStack.Push(L, a2);
-        Host.PCall(2, 0);
+        Host.PCallWithHandler(2, 0, handler);
     }
 
     public void Invoke<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
-        nint L = Begin();
+        int handler = Begin(out nint L);
         LuaStack.Push(L, a1);
         LuaStack.Push(L, a2);
         LuaStack.Push(L, a3);
-        Host.PCall(3, 0);
+        Host.PCallWithHandler(3, 0, handler);
     }
 
     public TResult? Evaluate<TResult>()
     {
-        nint L = Begin();
-        Host.PCall(0, 1);
+        int handler = Begin(out nint L);
+        Host.PCallWithHandler(0, 1, handler);
         return End<TResult>(L);
     }
 
     public TResult? Evaluate<T1, TResult>(T1 a1)
     {
-        nint L = Begin();
+        int handler = Begin(out nint L);
         LuaStack.Push(L, a1);
-        Host.PCall(1, 1);
+        Host.PCallWithHandler(1, 1, handler);
         return End<TResult>(L);
     }
 
     public TResult? Evaluate<T1, T2, TResult>(T1 a1, T2 a2)
     {
-        nint L = Begin();
+        int handler = Begin(out nint L);
         LuaStack.Push(L, a1);
         LuaStack.Push(L, a2);
-        Host.PCall(2, 1);
+        Host.PCallWithHandler(2, 1, handler);
         return End<TResult>(L);
     }
 
     public TResult? Evaluate<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
     {
-        nint L = Begin();
+        int handler = Begin(out nint L);
         LuaStack.Push(L, a1);
         LuaStack.Push(L, a2);
         LuaStack.Push(L, a3);
-        Host.PCall(3, 1);
+        Host.PCallWithHandler(3, 1, handler);
         return End<TResult>(L);
     }
 
-    private nint Begin()
+    // The traceback handler goes below the function, so nothing needs moving before or after the call.
+    private int Begin(out nint L)
     {
-        nint L = Host.Handle;
+        L = Host.Handle;
+        ObjectDisposedException.ThrowIf(!IsAlive, this);
+        int handler = Host.PushHandler();
         PushOnto(L);
-        return L;
+        return handler;
     }
 
     private static TResult? End<TResult>(nint L)

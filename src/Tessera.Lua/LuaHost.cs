@@ -52,7 +52,10 @@ public sealed unsafe class LuaHost : IDisposable
             "  if type(message) ~= 'string' then message = tostring(message) end\n" +
             "  return traceback(message, 2)\n" +
             "end", "=(host)");
-        PCall(0, 1);
+        if (LuaApi.lua_pcallk(L, 0, 1, 0, 0, 0) != LuaApi.StatusOk)
+        {
+            throw new LuaException(LuaCall.ToText(L, -1) ?? "the traceback handler did not load");
+        }
         tracebackRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
 
         LuaApi.lua_createtable(L, 0, 0);
@@ -138,23 +141,35 @@ public sealed unsafe class LuaHost : IDisposable
     internal void PCall(int nargs, int nresults)
     {
         int functionIndex = LuaApi.lua_gettop(L) - nargs;
-        int handler = 0;
-        if (tracebackRef != 0)
-        {
-            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, tracebackRef);
-            LuaApi.lua_insert(L, functionIndex);
-            handler = functionIndex;
-        }
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, tracebackRef);
+        LuaApi.lua_insert(L, functionIndex);
+        PCallWithHandler(nargs, nresults, functionIndex);
+    }
+
+    /// <summary>Pushes the traceback handler; push the function and its arguments next, then call <see cref="PCallWithHandler"/>.</summary>
+    internal int PushHandler()
+    {
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, tracebackRef);
+        return LuaApi.lua_gettop(L);
+    }
+
+    /// <summary>As <see cref="PCall"/> with the handler already below the function; the handler is removed afterwards.</summary>
+    internal void PCallWithHandler(int nargs, int nresults, int handler)
+    {
         int status = LuaApi.lua_pcallk(L, nargs, nresults, handler, 0, 0);
-        if (handler != 0)
-        {
-            LuaApi.lua_remove(L, handler);
-        }
         if (status != LuaApi.StatusOk)
         {
             var text = LuaCall.ToText(L, -1) ?? $"Lua error of type {TypeNameAt(-1)}";
-            LuaApi.lua_pop(L, 1);
+            LuaApi.lua_settop(L, handler - 1);
             throw SplitTraceback(text);
+        }
+        if (nresults == 0)
+        {
+            LuaApi.lua_settop(L, handler - 1);
+        }
+        else
+        {
+            LuaApi.lua_remove(L, handler);
         }
     }
 

@@ -100,6 +100,27 @@ public sealed class HostTests : IDisposable
     }
 
     [Fact]
+    public void Calls_leave_the_stack_as_they_found_it_on_success_and_on_error()
+    {
+        host.DoString("function Ok(a, b) return a, b end function Bad() error('no') end T = { x = 1 }", "s.lua");
+        using var ok = host.GetFunction("Ok")!;
+        using var bad = host.GetFunction("Bad")!;
+        using var table = host.GetTable("T")!;
+        for (int i = 0; i < 100; i++)
+        {
+            ok.Invoke(1, 2);
+            _ = ok.Evaluate<int, int, int>(i, 2);
+            _ = ok.Call(i, "x");
+            Assert.Throws<LuaException>(() => bad.Invoke());
+            Assert.Throws<LuaException>(() => bad.Evaluate<int>());
+            Assert.Throws<LuaException>(() => host.DoString("error('x')", "e.lua"));
+            _ = table["x"];
+            _ = host.GetGlobal("T");
+        }
+        Assert.Equal(0, LuaApi.lua_gettop(host.Handle));
+    }
+
+    [Fact]
     public void Tables_read_and_write_raw_fields()
     {
         host.DoString("Helper = { level = 12, name = 'x', Get = function() return 3 end }", "t.lua");
