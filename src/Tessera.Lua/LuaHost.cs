@@ -77,8 +77,8 @@ public sealed unsafe class LuaHost : IDisposable
 
     public bool IsDisposed => disposed;
 
-    /// <summary>Registry references taken through this host and not yet released.</summary>
-    public int LiveReferenceCount => liveReferences.Count - releasedByFinalizers.Count;
+    /// <summary>Registry references taken through this host and not yet released in Lua (lost ones count until <see cref="Tick"/>).</summary>
+    public int LiveReferenceCount => liveReferences.Count;
 
     /// <summary>C# objects Lua currently holds.</summary>
     public int LiveObjectCount => objectIds.Count;

@@ -151,6 +151,7 @@ public sealed class HostTests : IDisposable
         LoseReference(host);
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        Assert.Equal(before + 1, host.LiveReferenceCount);
         host.Tick();
         Assert.Equal(before, host.LiveReferenceCount);
     }

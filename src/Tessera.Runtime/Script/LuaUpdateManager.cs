@@ -6,7 +6,8 @@ namespace Tessera.Runtime.Script;
 /// <summary>Forwards the engine's three frame points to the Lua functions the scripts handed over with <see cref="InitLua"/>.</summary>
 /// <remarks>
 /// A Lua error in a callback goes to the frame loop (which logs it); the callbacks stay and run again next frame.
-/// The component holds its callbacks by reference and releases them when replaced or destroyed.
+/// The component holds its callbacks by reference and releases them when replaced or destroyed; after the late update
+/// it gives the script environment its maintenance tick.
 /// </remarks>
 [LuaExport]
 public sealed class LuaUpdateManager : Behaviour
@@ -39,7 +40,13 @@ public sealed class LuaUpdateManager : Behaviour
 
     protected override void FixedUpdate() => Call(luaFixedUpdate);
 
-    protected override void LateUpdate() => Call(luaLateUpdate);
+    // After the scripts' own late update, the binding's maintenance: references C# dropped without releasing them
+    // go back to Lua, and the collector takes a step.
+    protected override void LateUpdate()
+    {
+        Call(luaLateUpdate);
+        ScriptManager.Singleton.Tick();
+    }
 
     protected override void OnDestroy()
     {

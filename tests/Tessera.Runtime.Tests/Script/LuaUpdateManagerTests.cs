@@ -57,4 +57,21 @@ public sealed class LuaUpdateManagerTests
         Assert.Equal("u u", Trace());
         Assert.Contains(f.Runtime.Log.Entries, e => e.Severity >= LogSeverity.Error && (e.Exception?.Message ?? e.Message).Contains("Main.lua:1: frame failed"));
     }
+
+    [Fact]
+    public void Each_frame_releases_references_that_csharp_dropped_without_releasing()
+    {
+        using var f = new ScriptFixture();
+        Start(f, "function Probe() end");
+        var env = ScriptManager.Singleton.luaenv!;
+        int before = env.LiveReferenceCount;
+        DropReference();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.Equal(before + 1, env.LiveReferenceCount);
+        f.Runtime.Host.StepFrames(1);
+        Assert.Equal(before, env.LiveReferenceCount);
+    }
+
+    private static void DropReference() => _ = ScriptManager.Singleton.GetFunction("Probe");
 }
