@@ -1,3 +1,4 @@
+using Tessera.Lua;
 using Tessera.Runtime.Core;
 
 namespace Tessera.Runtime.Text;
@@ -11,6 +12,7 @@ namespace Tessera.Runtime.Text;
 /// child map holds that map's own lock; <see cref="Replace(string)"/> takes only the per-map locks, so it must not run
 /// while words are being added. The trie only grows.
 /// </remarks>
+[LuaExport]
 public sealed class DirtyWordChecker : SingletonTemplate<DirtyWordChecker>
 {
     private const char DefaultMask = '*';
@@ -18,6 +20,12 @@ public sealed class DirtyWordChecker : SingletonTemplate<DirtyWordChecker>
     private readonly Node root_ = new();
     private readonly Lock locker_ = new();
     private int wordCount;
+
+    /// <summary>A checker of its own (tests, tools); the game uses <c>Singleton</c>.</summary>
+    [LuaHide]
+    public DirtyWordChecker()
+    {
+    }
 
     /// <summary>How many distinct words the checker holds (after lower-casing).</summary>
     public int WordCount => Volatile.Read(ref wordCount);

@@ -1,3 +1,4 @@
+using Tessera.Lua;
 using Tessera.Runtime.Text;
 
 namespace Tessera.Runtime.Tests.Text;
@@ -182,5 +183,25 @@ public sealed class DirtyWordCheckerTests
         Assert.Equal(words.Length + 1, checker.WordCount);
         Assert.True(checker.Match("x" + words[^1]));
         Assert.Equal(new string('*', words[^1].Length), checker.Replace(words[^1]));
+    }
+
+    [Fact]
+    public void ScriptsFillAndAskTheOneCheckerThroughTheBinding()
+    {
+        using var fixture = new RuntimeFixture();
+        using var lua = new LuaHost();
+        LuaExports.RegisterAll(lua);
+        var results = lua.DoString("""
+            local checker = DirtyWordChecker.Singleton
+            checker:AddBadWord("ばか")
+            checker:AddBadWord("Idiot")
+            checker:AddBadWord("")
+            checker:TrimExcess()
+            return checker:Match("you IDIOT"), checker:Match("hello"), checker:Replace("ばかidiot!"), checker.WordCount
+            """, "dirty_words_test.lua");
+
+        Assert.Equal(new object?[] { true, false, "*******!", 2L }, results);
+        // The runtime's side sees the words the script added: it is the same checker.
+        Assert.Equal("x**!", DirtyWordChecker.Singleton.Replace("xばか!"));
     }
 }
