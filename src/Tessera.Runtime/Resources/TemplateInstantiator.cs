@@ -11,6 +11,7 @@ namespace Tessera.Runtime.Resources;
 public static class TemplateInstantiator
 {
     private static readonly Dictionary<Type, Func<Component, Component>> Copiers = new();
+    private static readonly HashSet<Type> Reported = new();
 
     /// <summary>Registers how a component type that cannot implement <see cref="ICopyableComponent"/> is copied.</summary>
     public static void RegisterCopier<T>(Func<T, T> copy) where T : Component
@@ -87,6 +88,19 @@ public static class TemplateInstantiator
         {
             Copiers.TryGetValue(component.GetType(), out copier);
         }
-        return copier?.Invoke(component);
+        if (copier is null)
+        {
+            bool first;
+            lock (Copiers)
+            {
+                first = Reported.Add(component.GetType());
+            }
+            if (first)
+            {
+                Core.Debugger.LogWarning("instances leave out components of type " + component.GetType().Name + ": it has no copy for instances");
+            }
+            return null;
+        }
+        return copier(component);
     }
 }

@@ -282,4 +282,27 @@ public sealed class InstanceCacheTests : IDisposable
         fixture.Host.StepFrames(1); // the live instance's late release finds its name gone and is ignored
         Assert.Equal(0, effects.AssetCount);
     }
+
+    private sealed class Uncopied : Component
+    {
+    }
+
+    [Fact]
+    public void InstancesCopyWhatTheyCanAndNameWhatTheyLeaveOut()
+    {
+        var icon = new ProbeAsset(null, "icon");
+        icon.Load();
+        var template = Template("hero");
+        template.AddComponent(new UIImageHolder { resourceRef = icon });
+        template.AddComponent(new Uncopied());
+        Assert.Equal(0, icon.ReferenceCount);
+        var a = Instance(template);
+        var b = Instance(template);
+        Assert.Equal(2, icon.ReferenceCount);
+        Assert.Null(a.GetComponent<Uncopied>());
+        Assert.Single(fixture.Log.Entries, e => e.Message.Contains("components of type Uncopied"));
+        fixture.Host.Destroy(b);
+        fixture.Host.StepFrames(1);
+        Assert.Equal(1, icon.ReferenceCount);
+    }
 }
