@@ -83,4 +83,16 @@ public sealed class UiCommandTests : IDisposable
         Assert.Equal(1, ToolCommandLine.Run(["ui", "preview", Path.Combine(SampleUi(), "Login.xml"), "Ghost", "--png", png], output, error));
         Assert.Contains("has a component 'Ghost'", error.ToString());
     }
+
+    [Fact]
+    public void PreviewOpensTheComponentInAWindowFromABuiltBundle()
+    {
+        var outDir = Path.Combine(folder, "out");
+        Assert.Equal(0, ToolCommandLine.Run(["ui", "build", SampleUi(), outDir], new StringWriter(), new StringWriter()));
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = ToolCommandLine.Run(["ui", "preview", Path.Combine(outDir, "fui_deck.aab"), "DeckWindow", "--frames", "5", "--width", "640", "--height", "360"], output, error);
+        Assert.True(code == 0, error.ToString());
+        Assert.Contains("Deck/DeckWindow shown for 5 frames", output.ToString());
+    }
 }

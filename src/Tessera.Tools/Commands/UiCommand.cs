@@ -33,8 +33,9 @@ public sealed class UiCommand : IToolCommand
         var width = new Option<int>("--width") { Description = "Window or picture width.", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window or picture height.", DefaultValueFactory = _ => 720 };
         var font = new Option<string?>("--font") { Description = "The TrueType font for text (default: the sample's CJK font)." };
+        var frames = new Option<long?>("--frames") { Description = "Close the window after this many frames (default: when it is closed)." };
         var language = new Option<string>("--lang") { Description = "The language of the package strings to show.", DefaultValueFactory = _ => "" };
-        var preview = new Command("preview", "Show a component of a package in a window, or write it to a PNG.") { package, component, png, width, height, font, language };
+        var preview = new Command("preview", "Show a component of a package in a window, or write it to a PNG.") { package, component, png, width, height, font, language, frames };
         preview.SetAction(parse =>
         {
             if (parse.GetValue(width) is < 16 or > 8192 || parse.GetValue(height) is < 16 or > 8192)
@@ -44,7 +45,7 @@ public sealed class UiCommand : IToolCommand
             }
             return UiPreview.Run(new UiPreview.Options(
             parse.GetValue(package)!, parse.GetValue(component)!, parse.GetValue(png), parse.GetValue(width), parse.GetValue(height),
-            parse.GetValue(font), parse.GetValue(language)!, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+            parse.GetValue(font), parse.GetValue(language)!, parse.GetValue(frames), parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
         });
         return preview;
     }

@@ -17,7 +17,7 @@ namespace Tessera.Tools.UiPackages;
 /// makes one component, plays its "in" transition to the end and shows it in a window or writes it to a PNG.</summary>
 public static class UiPreview
 {
-    public sealed record Options(string Package, string Component, string? Png, int Width, int Height, string? Font, string Language, TextWriter Log, TextWriter Error);
+    public sealed record Options(string Package, string Component, string? Png, int Width, int Height, string? Font, string Language, long? Frames, TextWriter Log, TextWriter Error);
 
     public static int Run(Options o)
     {
@@ -79,7 +79,8 @@ public static class UiPreview
         host.StepFramesOrRun(component);
         if (o.Png is null)
         {
-            host.Run();
+            host.Run(o.Frames ?? long.MaxValue);
+            o.Log.WriteLine($"{owner.Name}/{o.Component} shown for {host.Time.FrameCount} frames ({stage.DrawList.DrawCallCount} draw calls)");
             return 0;
         }
         stage.Render();
