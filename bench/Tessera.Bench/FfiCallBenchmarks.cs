@@ -6,8 +6,18 @@ using LuaCall = Tessera.Lua.Native.LuaCall;
 
 namespace Tessera.Bench;
 
-/// <summary>strlen called from a Lua loop through ffi.C, against the same call through a binding of the Lua host
-/// (a static lua_CFunction behind the host's trampoline, the shape its generated bindings take).</summary>
+/// <summary>strlen for the ffi benchmark's generated-binding column: exported to Lua by the host's generator.</summary>
+[Tessera.Lua.LuaExport]
+public static partial class BenchNativeStrings
+{
+    [LibraryImport("libc", EntryPoint = "strlen", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint StrlenNative(string s);
+
+    public static long Strlen(string s) => (long)StrlenNative(s);
+}
+
+/// <summary>strlen called from a Lua loop through ffi.C, against the same call through the Lua host's generated
+/// binding (the baseline), and through a hand-written static lua_CFunction behind the host's trampoline (the floor).</summary>
 public unsafe partial class FfiCallBenchmarks
 {
     private const int Batch = 1000;
@@ -34,6 +44,7 @@ public unsafe partial class FfiCallBenchmarks
     public void Setup()
     {
         lua = new LuaModuleBench();
+        LuaExports.RegisterAll(lua.Host);
         nint L = lua.Host.Handle;
         LuaCall.PushFunction(L, &BoundStrlen);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, 2);
@@ -44,9 +55,10 @@ public unsafe partial class FfiCallBenchmarks
             ffi = require 'ffi'
             ffi.cdef 'size_t strlen(const char *s);'
             local s = 'a string of some length'
-            assert(ffi.C.strlen(s) == #s and host_strlen(s) == #s)
+            assert(ffi.C.strlen(s) == #s and host_strlen(s) == #s and BenchNativeStrings.Strlen(s) == #s)
             function ffi_n(n) local C = ffi.C for _ = 1, n do C.strlen(s) end end
             function host_n(n) local f = host_strlen for _ = 1, n do f(s) end end
+            function generated_n(n) local f = BenchNativeStrings.Strlen for _ = 1, n do f(s) end end
             """);
     }
 
@@ -54,7 +66,10 @@ public unsafe partial class FfiCallBenchmarks
     public void Cleanup() => lua.Dispose();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Batch)]
-    public void HostBinding() => lua.Call("host_n", Batch);
+    public void GeneratedBinding() => lua.Call("generated_n", Batch);
+
+    [Benchmark(OperationsPerInvoke = Batch)]
+    public void HandWrittenFunction() => lua.Call("host_n", Batch);
 
     [Benchmark(OperationsPerInvoke = Batch)]
     public void FfiC() => lua.Call("ffi_n", Batch);
