@@ -1,22 +1,15 @@
 using Tessera.Engine.Scene;
 using Tessera.Runtime.Core;
 using Tessera.Runtime.Core.Storage;
-using Tessera.Runtime.Text;
 using Tessera.Runtime.Net;
 using Tessera.Runtime.Script;
 using Tessera.Lua.Modules;
 
 namespace Tessera.Client;
 
-/// <summary>
-/// The boot scene's first behaviour: reads the build configuration, sets the log level, attaches the scheduler and
-/// loads the forbidden-word list.
-/// </summary>
+/// <summary>The boot scene's first behaviour: reads the build configuration, sets the log level and attaches the scheduler.</summary>
 public sealed class ClientBootstrap : Behaviour
 {
-    /// <summary>The built-in text resource with the forbidden words, one a line.</summary>
-    public const string DirtyWordsResourceName = "Config/dirty_words";
-
     public DebugLevel LogLevel { get; set; } = DebugLevel.All;
 
     /// <summary>HOST:PORT of the game server in place of the configuration's "AuthServerUrl"; null keeps that.</summary>
@@ -48,7 +41,6 @@ public sealed class ClientBootstrap : Behaviour
         {
             SceneObject.AddComponent<SampleGameServerHost>();
         }
-        LoadDirtyWords();
         Debugger.Log($"boot scene ready at {Host.TargetFrameRate} frames per second on the {Host.Backend.Name} backend");
         StartScripts();
     }
@@ -80,35 +72,4 @@ public sealed class ClientBootstrap : Behaviour
     // in the system's Lua module folders.
     private static readonly Action<Tessera.Lua.LuaHost> InstallNativeModules = host =>
         NativeModules.Register(host, new NativeModuleOptions { LpegPath = Environment.GetEnvironmentVariable("TESSERA_LPEG_PATH") });
-
-    /// <summary>Fills the forbidden-word filter from the word list shipped with the content.</summary>
-    private void LoadDirtyWords()
-    {
-        string? text;
-        try
-        {
-            text = Host.BuiltinResources.LoadText(DirtyWordsResourceName);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Debugger.LogError($"forbidden-word list {DirtyWordsResourceName}: {ex.Message}; names and chat are not filtered");
-            return;
-        }
-        if (text is null)
-        {
-            Debugger.LogWarning($"forbidden-word list {DirtyWordsResourceName} not found; names and chat are not filtered");
-            return;
-        }
-        var checker = DirtyWordChecker.Singleton;
-        foreach (var line in text.Split('\n'))
-        {
-            var word = line.Trim();
-            if (word.Length > 0 && word[0] != '#')
-            {
-                checker.AddBadWord(word);
-            }
-        }
-        checker.TrimExcess();
-        Debugger.Log($"forbidden-word list: {checker.WordCount} words from {DirtyWordsResourceName}");
-    }
 }

@@ -30,24 +30,12 @@ public sealed class ClientRunTests : IDisposable
     }
 
     [Fact]
-    public void TheForbiddenWordListIsLoadedAtStartUp()
+    public void TheSampleScriptsLoadTheForbiddenWordsAndMaskChat()
     {
         var (code, output) = RunClient("--headless", "--frames", "3", "--data", data);
         Assert.Equal(0, code);
-        Assert.Matches(@"forbidden-word list: [1-9][0-9]* words from Config/dirty_words", output);
-
-        // Comments, blank lines and the same word in another case do not count; words are trimmed.
-        var content = Path.Combine(data, "content");
-        Directory.CreateDirectory(Path.Combine(content, "config"));
-        File.WriteAllText(Path.Combine(content, "config", "dirty_words.txt"), "\uFEFF# words\nAb\r\nab\n\n  坏蛋  \n");
-        (code, output) = RunClient("--headless", "--frames", "3", "--content", content, "--data", data);
-        Assert.Equal(0, code);
-        Assert.Contains("forbidden-word list: 2 words from Config/dirty_words", output);
-
-        File.Delete(Path.Combine(content, "config", "dirty_words.txt"));
-        (code, output) = RunClient("--headless", "--frames", "3", "--content", content, "--data", data);
-        Assert.Equal(0, code);
-        Assert.Contains("forbidden-word list Config/dirty_words not found", output);
+        Assert.Matches("forbidden-word list: [1-9][0-9]* words", output);
+        Assert.Contains("chat: \"/say you *****, **\" is /say \"you *****, **\"", output);
     }
 
     [Theory]

@@ -9,7 +9,9 @@ local GameEvent = { Heartbeat = 2001 }
 -- settings file (rapidjson), and the debug panel's facts (ffi). Server messages (pb) are in GameNet.
 function Game.ShowModules()
   local ChatCommands = require "ChatCommands"
-  for _, line in ipairs({ "/roll 2d6", "/say hello arena", "hello without a command" }) do
+  local WordFilter = require "WordFilter"
+  for _, typed in ipairs({ "/roll 2d6", "/say hello arena", "hello without a command", "/say you IDIOT, ばか" }) do
+    local line = WordFilter.Clean(typed)
     local command = ChatCommands.parse(line)
     if not command then
       Debugger.Log(string.format("chat: %q is plain chat", line))

@@ -4,6 +4,9 @@ local GameNet = require "GameNet"
 
 local LoginFlow = { playerId = 0, battleId = 0, done = false }
 
+-- What chat text passes through before it is sent or shown; NetStart sets the forbidden-word filter.
+LoginFlow.filter = function(text) return text end
+
 local function log(text) GameNet.log(text) end
 
 function LoginFlow.Start(name)
@@ -19,11 +22,11 @@ function LoginFlow.Start(name)
     for i, dot in ipairs(response.red_dots) do dots[i] = dot.key .. "=" .. dot.count end
     log(string.format("logged in as %s (player %d); cards: %s; red dots: %s",
       response.name, response.player_id, table.concat(cards, ", "), table.concat(dots, ", ")))
-    GameNet.send("CHAT_REQUEST", { text = "hello from " .. response.name })
+    GameNet.send("CHAT_REQUEST", { text = LoginFlow.filter("hello from " .. response.name) })
   end)
 
   GameNet.on("CHAT_NOTICE", function(notice)
-    log(string.format("chat: [%s] %s", notice.name, notice.text))
+    log(string.format("chat: [%s] %s", LoginFlow.filter(notice.name), LoginFlow.filter(notice.text)))
     if notice.player_id == LoginFlow.playerId and LoginFlow.battleId == 0 then
       GameNet.send("BATTLE_START_REQUEST", { card_id = 1 })
     end

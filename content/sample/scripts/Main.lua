@@ -5,6 +5,7 @@ EventHelper = require "EventHelper"
 local Game = require "Game"
 
 Debugger.Log("Main: scripts started")
+require("WordFilter").Load()
 Game.Start()
 LuaUpdateManager.Singleton:InitLua(Game.Update, Game.FixedUpdate, Game.LateUpdate)
 

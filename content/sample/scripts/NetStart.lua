@@ -2,6 +2,7 @@
 -- every answer goes to the log.
 local GameNet = require "GameNet"
 local LoginFlow = require "LoginFlow"
+local WordFilter = require "WordFilter"
 
 local NetStart = {}
 
@@ -11,7 +12,9 @@ function NetStart.Start(playerName)
   local sockets = LuaSocketManager.Singleton
   sockets:InitLua(GameNet.Dispatch, GameNet.OnConnected, GameNet.OnDisConnect, GameNet.OnError)
   GameNet.bind(function(id, bytes) sockets:Send(id, bytes) end)
-  GameNet.onConnected = function() LoginFlow.Start(playerName) end
+  -- The player's name and every chat line pass through the forbidden-word filter.
+  LoginFlow.filter = WordFilter.Clean
+  GameNet.onConnected = function() LoginFlow.Start(WordFilter.Clean(playerName)) end
   local address = BaseConfig.Singleton.AuthServerUrl
   local host, port = string.match(address, "^(.+):(%d+)$")
   if not host then
