@@ -55,6 +55,8 @@ public sealed class LuaSocketManager : Behaviour
     /// <summary>Stores the dispatcher (message id, body) and the three state callbacks, replacing earlier ones; the callbacks may be null.</summary>
     public void InitLua(LuaFunction? msgDispatcher, LuaFunction? onConnected, LuaFunction? onDisConnect, LuaFunction? onError)
     {
+        LuaFunction?[] kept = [msgDispatcher, onConnected, onDisConnect, onError];
+        ReleaseCallbacks(kept);
         luaMsgDispatcher = msgDispatcher;
         this.onConnected = onConnected;
         this.onDisConnect = onDisConnect;
@@ -106,6 +108,20 @@ public sealed class LuaSocketManager : Behaviour
             subscribedHost = null;
         }
         Close();
+        ReleaseCallbacks([]);
+        luaMsgDispatcher = onConnected = onDisConnect = onError = null;
+    }
+
+    // Lua references are released at once rather than left to the finalizer; one handed in again is kept.
+    private void ReleaseCallbacks(LuaFunction?[] kept)
+    {
+        foreach (var old in new[] { luaMsgDispatcher, onConnected, onDisConnect, onError })
+        {
+            if (old is not null && Array.IndexOf(kept, old) < 0)
+            {
+                old.Dispose();
+            }
+        }
     }
 
     protected override void Update()
