@@ -119,6 +119,18 @@ public sealed class JsonTests : IDisposable
         Assert.Contains("invalid JSON schema", lua.Error("local json = require 'rapidjson' json.SchemaDocument('{\"type\":5}')"));
     }
 
+    [Theory]
+    // Draft-04 forms, which the validator of the module's documented interface speaks.
+    [InlineData("{\"$schema\":\"http://json-schema.org/draft-04/schema#\",\"properties\":{\"n\":{\"maximum\":5,\"exclusiveMaximum\":true}}}", "{n = 4}", "{n = 5}")]
+    [InlineData("{\"properties\":{\"n\":{\"minimum\":1,\"exclusiveMinimum\":false}}}", "{n = 1}", "{n = 0}")]
+    [InlineData("{\"type\":\"array\",\"items\":[{\"type\":\"string\"},{\"type\":\"integer\"}],\"additionalItems\":false}", "{'a', 1}", "{'a', 1, 2}")]
+    [InlineData("{\"definitions\":{\"id\":{\"type\":\"integer\"}},\"properties\":{\"id\":{\"$ref\":\"#/definitions/id\"}}}", "{id = 3}", "{id = 'x'}")]
+    public void Draft4_schemas_validate_as_that_draft_means(string schema, string good, string bad)
+        => Assert.Equal("true false", Json($"""
+            local v = json.SchemaValidator(json.SchemaDocument({LuaString(schema)}))
+            return tostring(v:validate({good})) .. ' ' .. tostring((v:validate({bad})))
+            """));
+
     private static string LuaString(string s)
     {
         var sb = new System.Text.StringBuilder("\"");

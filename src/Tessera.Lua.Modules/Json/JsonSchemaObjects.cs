@@ -76,7 +76,7 @@ internal static unsafe class JsonSchemaObjects
             JsonSchema schema;
             try
             {
-                schema = JsonSchema.FromText(System.Text.Encoding.UTF8.GetString(json));
+                schema = JsonSchema.FromText(Draft4Schema.Upgrade(System.Text.Encoding.UTF8.GetString(json)));
             }
             catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or FormatException)
             {
