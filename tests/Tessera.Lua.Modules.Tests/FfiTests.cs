@@ -193,6 +193,8 @@ public sealed class FfiTests : IDisposable, IClassFixture<NativeTestLibrary>
     [InlineData("ffi.load('/tmp/../etc/libsomething.so')", "outside the folders")]
     [InlineData("ffi.load('no_such_library_xyz')", "cannot load module 'no_such_library_xyz'")]
     [InlineData("ffi.metatype('int', {})", "not a struct or union")]
+    [InlineData("ffi.C.snprintf('immutable', 4, 'x')", "cannot convert 'string' to 'char *'")]
+    [InlineData("ffi.new('char[?]', 300 * 1024 * 1024)", "more than the 268435456")]
     public void Misuse_is_refused_with_a_clear_error(string chunk, string expected)
         => Assert.Contains(expected, lua.Error(chunk));
 

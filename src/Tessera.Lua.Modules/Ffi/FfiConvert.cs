@@ -79,8 +79,9 @@ internal static unsafe class FfiConvert
             case TLightUserdata:
                 return (nint)lua_touserdata(L, idx);
             case TString:
-                // The string's own bytes, valid while the string is alive (for a call: until it returns).
-                if (target.Element is { } e && (e.Kind == CKind.Void || (e.Kind == CKind.Int && e.Size == 1)))
+                // The string's own bytes, valid while the string is alive (for a call: until it returns). Only for a
+                // const target: Lua strings are immutable and shared, so C must not be handed them to write into.
+                if (target.Element is { Const: true } e && (e.Kind == CKind.Void || (e.Kind == CKind.Int && e.Size == 1)))
                 {
                     nuint len;
                     return (nint)lua_tolstring(L, idx, &len);

@@ -17,6 +17,9 @@ internal static unsafe class FfiModule
     /// <summary>Registry key of the folders ffi.load may load library files from by path.</summary>
     internal const string LibraryFoldersKey = "tessera.ffi.library_folders";
 
+    /// <summary>The largest C object ffi.new makes (256 MiB).</summary>
+    internal const int MaxObjectSize = 256 * 1024 * 1024;
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Open(nint L)
     {
@@ -389,6 +392,11 @@ internal static unsafe class FfiModule
         if (t.Kind is CKind.Void or CKind.Function || (t.Kind is CKind.Struct or CKind.Union && !t.Complete))
         {
             throw new LuaError($"cannot create a value of incomplete type '{t.Name}'");
+        }
+        // Lua reports running out of memory by raising, which must not happen under this managed frame.
+        if (t.Size > MaxObjectSize)
+        {
+            throw new LuaError($"'{t.Name}' is {t.Size} bytes, more than the {MaxObjectSize} a cdata object may hold");
         }
         CData* h = NewObject(L, state, t, t.Size, 0);
         int obj = lua_gettop(L);
