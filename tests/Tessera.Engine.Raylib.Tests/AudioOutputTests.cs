@@ -31,11 +31,16 @@ public sealed partial class AudioOutputTests : IDisposable
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
 
-    [Fact]
-    public void A_generated_tone_comes_out_of_the_device_and_ends_on_the_frame_clock()
+    [Theory]
+    [InlineData("generated 440 Hz WAV tone")]
+    [InlineData("chime.ogg")]
+    public void A_clip_comes_out_of_the_device_and_ends_on_the_frame_clock(string clipName)
     {
+        var clip = clipName.EndsWith(".ogg", StringComparison.Ordinal)
+            ? AudioClip.Load(SampleContent.Path("sounds", clipName))
+            : AudioClip.CreateTone(clipName, 440, 1f);
         var source = window.Host.CreateObject("speaker").AddComponent<AudioSource>();
-        source.Clip = AudioClip.CreateTone("a440", 440, 1f);
+        source.Clip = clip;
         source.Play();
         Assert.True(window.Backend.AudioDevice.IsOpen, "the audio device opened");
 
@@ -64,7 +69,8 @@ public sealed partial class AudioOutputTests : IDisposable
         window.Backend.AudioDevice.Dispose(); // stop the unpaced output from filling the disk
         Assert.True(loud >= 4096, $"only {loud} non-zero bytes reached {output}");
 
-        window.Host.StepFrames(39);
+        int frames = (int)Math.Ceiling(clip.Length / 0.025f - 1e-3);
+        window.Host.StepFrames(frames - 1);
         Assert.True(source.IsPlaying);
         window.Host.StepFrames(1);
         Assert.False(source.IsPlaying);
