@@ -76,7 +76,7 @@ public sealed class UiList : UiComponent, IUiTicker
         });
     }
 
-    /// <summary>The item resource URL ("ui://Package/Item") new items are made from.</summary>
+    /// <summary>The item resource URL ("pkg://Package/Item") new items are made from.</summary>
     public string? DefaultItem { get; set; }
 
     /// <summary>Makes an item in code; used instead of <see cref="DefaultItem"/> when set.</summary>

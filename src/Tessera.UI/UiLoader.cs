@@ -4,7 +4,7 @@ using Tessera.UI.Rendering;
 
 namespace Tessera.UI;
 
-/// <summary>Shows content given by address or directly: a package image or component ("ui://Package/Item"), a texture
+/// <summary>Shows content given by address or directly: a package image or component ("pkg://Package/Item"), a texture
 /// (a render texture, a video frame), or an external address that a loader class derived from this one fetches.</summary>
 /// <remarks>Install a derived class through <see cref="UiContext.LoaderFactory"/>; it overrides <see cref="LoadExternal"/> and
 /// reports back through <see cref="OnExternalLoadSuccess"/> or <see cref="OnExternalLoadFailed"/>.</remarks>

@@ -45,7 +45,7 @@ public class UiObject
 
     public bool IsDisposed { get; private set; }
 
-    /// <summary>The package item this object was made from ("ui://Package/Item"), or null for objects made in code.</summary>
+    /// <summary>The package item this object was made from ("pkg://Package/Item"), or null for objects made in code.</summary>
     public string? ResourceUrl { get; internal set; }
 
     public float X { get => x; set => SetPosition(value, y); }

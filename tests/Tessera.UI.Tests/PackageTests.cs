@@ -70,7 +70,7 @@ public sealed class PackageTests
         Assert.Equal("OK", button.Title);
         Assert.Equal(8, Assert.IsType<UiInputText>(window.GetChild("NameInput")).MaxLength);
         Assert.NotNull(window.GetTransition("in"));
-        Assert.Equal("ui://Login/LoginWindow", ui.Context.Packages.GetItemUrl("Login", "LoginWindow"));
+        Assert.Equal("pkg://Login/LoginWindow", ui.Context.Packages.GetItemUrl("Login", "LoginWindow"));
         Assert.Null(ui.Context.Packages.GetItemUrl("Login", "Nope"));
 
         ui.Root.AddChild(window);
@@ -107,7 +107,7 @@ public sealed class PackageTests
         { "broken xml", "<package name=\"P\">\n<component name=\"A\">\n</package>", 3, "not well-formed" },
         { "missing image file", "<package name=\"P\">\n<image name=\"x\" file=\"nope.png\"/>\n</package>", 2, "cannot be read" },
         { "unknown component", "<package name=\"P\">\n<component name=\"A\">\n<object name=\"o\" src=\"Ghost\"/>\n</component>\n</package>", 3, "no component of package 'P'" },
-        { "unknown package", "<package name=\"P\">\n<component name=\"A\">\n<object name=\"o\" src=\"ui://Other/B\"/>\n</component>\n</package>", 3, "package 'Other', which is not known" },
+        { "unknown package", "<package name=\"P\">\n<component name=\"A\">\n<object name=\"o\" src=\"pkg://Other/B\"/>\n</component>\n</package>", 3, "package 'Other', which is not known" },
         { "bad url", "<package name=\"P\">\n<component name=\"A\">\n<loader name=\"l\" url=\"ftp:/x/y/z\"/>\n</component>\n</package>", 3, "bad address" },
         { "cycle", "<package name=\"P\">\n<component name=\"A\">\n<object name=\"b\" src=\"B\"/>\n</component>\n<component name=\"B\">\n<object name=\"a\" src=\"A\"/>\n</component>\n</package>", 2, "A -> B -> A" },
         { "unknown element", "<package name=\"P\">\n<component name=\"A\">\n<sprite name=\"s\"/>\n</component>\n</package>", 3, "<sprite> is not an element" },
@@ -172,7 +172,7 @@ public sealed class PackageTests
         UiPackageDescription Package(string name, string other) => new()
         {
             Name = name,
-            Components = [new UiComponentDescription { Name = "C", Children = [new UiNodeDescription { Type = "object", Name = "o", Props = new() { ["src"] = $"ui://{other}/C" } }] }],
+            Components = [new UiComponentDescription { Name = "C", Children = [new UiNodeDescription { Type = "object", Name = "o", Props = new() { ["src"] = $"pkg://{other}/C" } }] }],
         };
         ui.Context.Packages.AddPackage(Package("A", "B"), []);
         ui.Context.Packages.AddPackage(Package("B", "A"), []);
@@ -188,7 +188,7 @@ public sealed class PackageTests
         var package = Register(ui, files.Build(out _)[0]);
         Assert.True(ui.Context.Packages.RemovePackage("Login"));
         Assert.All(package.Atlases, a => Assert.True(a.IsDisposed));
-        Assert.Null(ui.Context.Packages.CreateObjectFromUrl("ui://Login/LoginWindow"));
+        Assert.Null(ui.Context.Packages.CreateObjectFromUrl("pkg://Login/LoginWindow"));
         Assert.False(ui.Context.Packages.RemovePackage("Login"));
     }
 

@@ -136,7 +136,7 @@ public sealed class UiPackageRegistry
     {
         if (!UiUrl.TryParse(url, out var package, out var item))
         {
-            context.Host.Log.Error($"'{url}' is not a UI item address (ui://Package/Item).");
+            context.Host.Log.Error($"'{url}' is not a UI item address (pkg://Package/Item).");
             return null;
         }
         return CreateObject(package, item);

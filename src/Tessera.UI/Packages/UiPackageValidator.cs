@@ -274,7 +274,7 @@ public static class UiPackageValidator
         {
             if (!UiUrl.TryParse(reference, out package, out item))
             {
-                throw p.Error($"attribute '{attribute}' holds a bad address '{reference}'; use an item name or ui://Package/Item");
+                throw p.Error($"attribute '{attribute}' holds a bad address '{reference}'; use an item name or pkg://Package/Item");
             }
         }
         UiItemKind kind;

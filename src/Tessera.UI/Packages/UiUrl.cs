@@ -1,13 +1,13 @@
 namespace Tessera.UI.Packages;
 
-/// <summary>Package item addresses: "ui://Package/Item".</summary>
+/// <summary>Package item addresses: "pkg://Package/Item".</summary>
 public static class UiUrl
 {
-    public const string Prefix = "ui://";
+    public const string Prefix = "pkg://";
 
     public static string Make(string package, string item) => Prefix + package + "/" + item;
 
-    /// <summary>Splits "ui://Package/Item"; false for anything else (no package, no item, more slashes).</summary>
+    /// <summary>Splits "pkg://Package/Item"; false for anything else (no package, no item, more slashes).</summary>
     public static bool TryParse(string? url, out string package, out string item)
     {
         package = item = "";
