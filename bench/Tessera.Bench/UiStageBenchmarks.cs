@@ -24,7 +24,7 @@ public class UiStageBenchmarks
         var drawList = context.Stage.DrawList;
         source = drawList.Vertices.ToArray();
         target = new UiVertex[source.Length];
-        Console.WriteLine($"// UI window: {UiWindowBuilder.CountObjects(window)} objects in the tree, list of {list.NumItems} items ({list.NumChildren} made), "
+        Console.WriteLine($"// UI window: {UiWindowBuilder.CountObjects(window)} objects in the tree, list of {list.ItemCount} items ({list.NumChildren} made), "
             + $"{drawList.QuadCount} quads in {drawList.DrawCallCount} draw calls (without batching: {Unbatched(window)})");
     }
 

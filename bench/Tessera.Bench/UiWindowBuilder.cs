@@ -27,7 +27,7 @@ internal static class UiWindowBuilder
             graph.DrawRect(16, 16, 1, Color32.Black, new Color32(200, 80, 80, 255));
             window.AddChild(graph);
         }
-        var list = new UiList(context) { X = 660, Y = 20, LineGap = 4 };
+        var list = new UiList(context) { X = 660, Y = 20, ItemGap = 4 };
         list.SetSize(600, 680);
         list.ItemFactory = () =>
         {
@@ -38,10 +38,10 @@ internal static class UiWindowBuilder
             item.AddChild(new UiTextField(context) { Name = "label", X = 44, Y = 8, FontSize = 20 });
             return item;
         };
-        list.ItemRenderer = (index, obj) => ((UiTextField)((UiComponent)obj).GetChild("label")!).Text = $"カード {index}";
-        list.SetVirtual();
+        list.FillItem = (index, obj) => ((UiTextField)((UiComponent)obj).GetChild("label")!).Text = $"カード {index}";
+        list.MakeVirtual();
         window.AddChild(list);
-        list.NumItems = 200;
+        list.ItemCount = 200;
         context.Stage.Root.AddChild(window);
         host.StepFrames(2);
         return (host, context, window, list);

@@ -54,15 +54,15 @@ public sealed class LoginDemoBehaviour : Behaviour
         {
             return; // logged; the client keeps running without the window
         }
-        if (ui.Packages.CreateObject("Base", "UILayer") is not UiComponent layers)
+        if (ui.Packages.Create("Base", "UILayer") is not UiComponent layers)
         {
             return;
         }
         layers.Batching = true;
         layers.SetSize(ui.Stage.Root.Width, ui.Stage.Root.Height);
-        layers.AddRelation(ui.Stage.Root, UiRelationType.Size);
+        layers.AddRelation(ui.Stage.Root, UiRelationType.FollowSize);
         ui.Stage.Root.AddChild(layers);
-        if (layers.GetChild("MainUI") is not UiComponent mainLayer || ui.Packages.CreateObject("Login", "LoginWindow") is not UiWindow window)
+        if (layers.GetChild("MainUI") is not UiComponent mainLayer || ui.Packages.Create("Login", "LoginWindow") is not UiWindow window)
         {
             return;
         }

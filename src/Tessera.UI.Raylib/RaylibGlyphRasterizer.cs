@@ -71,7 +71,7 @@ public sealed unsafe class RaylibGlyphRasterizer : IUiGlyphRasterizer
     // Glyph sizes follow the face's ascent-to-descent height, as the glyph maker scales them.
     private float Scale(int pixelSize) => ascender - descender == 0 ? 1 : (float)pixelSize / (ascender - descender);
 
-    private static (short Ascender, short Descender, short LineGap) ReadVerticalMetrics(byte[] font, string name)
+    private static (short Ascender, short Descender, short ItemGap) ReadVerticalMetrics(byte[] font, string name)
     {
         int tables = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
         for (int i = 0; i < tables; i++)

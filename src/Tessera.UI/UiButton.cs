@@ -2,8 +2,8 @@ using Tessera.UI.Events;
 
 namespace Tessera.UI;
 
-/// <summary>A component that reacts to touches: its controller "button" shows the pages "up", "down" (held or selected),
-/// "over" and "disabled" where the package has them, and its child "title" shows <see cref="Title"/>.</summary>
+/// <summary>A component that reacts to touches: its controller "button" shows the pages "normal", "pressed" (held or selected)
+/// and "disabled" where the package has them, and its child "label" (see <see cref="TitleField"/>) shows <see cref="Title"/>.</summary>
 public sealed class UiButton : UiComponent
 {
     private bool selected;
@@ -12,7 +12,7 @@ public sealed class UiButton : UiComponent
 
     public UiButton(UiContext context) : base(context)
     {
-        Opaque = true;
+        HitsEmptyArea = true;
         OnTouchBegin.Add(_ =>
         {
             if (enabled)
@@ -32,11 +32,11 @@ public sealed class UiButton : UiComponent
             {
                 return;
             }
-            if (Mode == UiButtonMode.Check)
+            if (Mode == UiButtonMode.Toggle)
             {
                 Selected = !Selected;
             }
-            else if (Mode == UiButtonMode.Radio)
+            else if (Mode == UiButtonMode.Choice)
             {
                 Selected = true;
             }
@@ -46,7 +46,7 @@ public sealed class UiButton : UiComponent
     public UiButtonMode Mode { get; set; }
 
     /// <summary>The name of the child text that shows <see cref="Title"/>.</summary>
-    public string TitleField { get; set; } = "title";
+    public string TitleField { get; set; } = "label";
 
     /// <summary>The text of the title child (empty when there is none).</summary>
     public string Title
@@ -98,7 +98,7 @@ public sealed class UiButton : UiComponent
         {
             return;
         }
-        string page = !enabled && controller.Pages.Contains("disabled") ? "disabled" : pressed || selected ? "down" : "up";
-        controller.SelectedPage = page;
+        string page = !enabled && controller.Pages.Contains("disabled") ? "disabled" : pressed || selected ? "pressed" : "normal";
+        controller.CurrentPage = page;
     }
 }

@@ -3,9 +3,9 @@ namespace Tessera.UI;
 public enum UiButtonMode
 {
     /// <summary>Pressed while held, up again when released.</summary>
-    Common,
+    Push,
     /// <summary>Each click toggles <see cref="UiButton.Selected"/>.</summary>
-    Check,
+    Toggle,
     /// <summary>A click selects; only code unselects.</summary>
-    Radio,
+    Choice,
 }

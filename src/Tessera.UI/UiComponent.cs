@@ -24,7 +24,7 @@ public class UiComponent : UiObject
     public IReadOnlyList<UiTransition> Transitions => transitions;
 
     /// <summary>True: touches on the component's empty area hit the component itself (not only its children).</summary>
-    public bool Opaque { get; set; }
+    public bool HitsEmptyArea { get; set; }
 
     /// <summary>True: children are cut to the component's rectangle.</summary>
     public bool ClipChildren { get; set; }
@@ -154,7 +154,7 @@ public class UiComponent : UiObject
         }
         foreach (var transition in transitions)
         {
-            transition.Stop(setToComplete: false, processCallback: false);
+            transition.Stop(jumpToEnd: false, runCompleted: false);
         }
         for (int i = children.Count - 1; i >= 0; i--)
         {
@@ -249,7 +249,7 @@ public class UiComponent : UiObject
                 return hit;
             }
         }
-        return Opaque && inside ? this : null;
+        return HitsEmptyArea && inside ? this : null;
     }
 
     internal override void SetStageRecursive(UiStage? stage)

@@ -213,7 +213,7 @@ public sealed class UiContext : IDisposable
         DisposeStage();
         Transitions.StopAll();
         Timers.Clear();
-        Packages.RemoveAllPackages();
+        Packages.UnregisterAll();
         tickers.Clear();
     }
 }

@@ -26,7 +26,7 @@ public sealed class UiController
     /// <summary>Raised after the page changed; the argument is the controller.</summary>
     public event Action<UiController>? Changed;
 
-    public int SelectedIndex
+    public int CurrentIndex
     {
         get => selectedIndex;
         set
@@ -47,7 +47,7 @@ public sealed class UiController
     }
 
     /// <summary>The name of the selected page; setting an unknown name changes nothing.</summary>
-    public string? SelectedPage
+    public string? CurrentPage
     {
         get => selectedIndex >= 0 ? pages[selectedIndex] : null;
         set
@@ -55,7 +55,7 @@ public sealed class UiController
             int index = value is null ? -1 : pages.IndexOf(value);
             if (index >= 0)
             {
-                SelectedIndex = index;
+                CurrentIndex = index;
             }
         }
     }

@@ -21,13 +21,13 @@ public sealed class UiGraph : UiObject
     public Color32 FillColor { get; private set; }
 
     /// <summary>The engine object held, or null.</summary>
-    public SceneObject? NativeObject { get; private set; }
+    public SceneObject? HeldObject { get; private set; }
 
     /// <summary>Where the held object's origin was last drawn, in window pixels (the graph's centre); the backend places the object there.</summary>
-    public System.Numerics.Vector2 NativeWindowPosition { get; private set; }
+    public System.Numerics.Vector2 HeldWindowPosition { get; private set; }
 
     /// <summary>Window pixels per UI unit where the held object was last drawn.</summary>
-    public float NativeWindowScale { get; private set; } = 1;
+    public float HeldWindowScale { get; private set; } = 1;
 
     /// <summary>Sizes the graph and makes it a rectangle with a line of <paramref name="lineSize"/> units inside its edge.</summary>
     public void DrawRect(float width, float height, float lineSize, Color32 lineColor, Color32 fillColor)
@@ -42,7 +42,7 @@ public sealed class UiGraph : UiObject
     public void ClearShape() => HasShape = false;
 
     /// <summary>Holds <paramref name="obj"/> (null releases it); the caller keeps ownership of the object.</summary>
-    public void SetNativeObject(SceneObject? obj) => NativeObject = obj;
+    public void Hold(SceneObject? obj) => HeldObject = obj;
 
     /// <summary>Graphs take touches only where they draw something, so an empty graph holder does not block the UI under it.</summary>
     protected internal override UiObject? HitTest(System.Numerics.Vector2 local) => HasShape ? base.HitTest(local) : null;
@@ -65,12 +65,12 @@ public sealed class UiGraph : UiObject
                 UiDraw.Solid(painter, solid, transform, Width - l, l, l, Height - 2 * l, LineColor);
             }
         }
-        if (NativeObject is { IsDestroyed: false } native)
+        if (HeldObject is { IsDestroyed: false } native)
         {
-            NativeWindowPosition = transform.Apply(new System.Numerics.Vector2(Width / 2, Height / 2));
-            NativeWindowScale = transform.ScaleX;
-            Stage?.PlaceNative(native, NativeWindowPosition);
-            painter.AddNative(native);
+            HeldWindowPosition = transform.Apply(new System.Numerics.Vector2(Width / 2, Height / 2));
+            HeldWindowScale = transform.ScaleX;
+            Stage?.PlaceHeld(native, HeldWindowPosition);
+            painter.AddHeld(native);
         }
     }
 }

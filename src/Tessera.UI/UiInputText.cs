@@ -35,17 +35,17 @@ public sealed class UiInputText : UiTextField, IUiTicker
     /// <summary>Shows one dot per character instead of the text.</summary>
     public bool Password { get; set; }
 
-    /// <summary>Shown, in <see cref="PromptColor"/>, while the text is empty.</summary>
-    public string PromptText { get; set; } = "";
+    /// <summary>Shown, in <see cref="PlaceholderColor"/>, while the text is empty.</summary>
+    public string Placeholder { get; set; } = "";
 
-    public Color32 PromptColor { get; set; } = new(128, 128, 128, 255);
+    public Color32 PlaceholderColor { get; set; } = new(128, 128, 128, 255);
 
     public bool IsFocused => Stage is not null && Stage.Focus == this;
 
     protected override string DisplayText =>
-        Text.Length == 0 ? PromptText : Password ? new string('*', new StringInfo(Text).LengthInTextElements) : Text;
+        Text.Length == 0 ? Placeholder : Password ? new string('*', new StringInfo(Text).LengthInTextElements) : Text;
 
-    protected override Color32 DisplayColor => Text.Length == 0 ? PromptColor : Color;
+    protected override Color32 DisplayColor => Text.Length == 0 ? PlaceholderColor : Color;
 
     /// <summary>Applies typed text as if it came from the keyboard (what the frame's input does).</summary>
     public void TypeText(string typed)

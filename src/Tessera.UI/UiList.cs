@@ -3,7 +3,7 @@ using Tessera.UI.Events;
 
 namespace Tessera.UI;
 
-/// <summary>A scrolling list of item objects made from one item resource and filled by <see cref="ItemRenderer"/>.
+/// <summary>A scrolling list of item objects made from one item resource and filled by <see cref="FillItem"/>.
 /// In virtual mode only the items in view (and one more) exist; they are reused as the list scrolls.</summary>
 public sealed class UiList : UiComponent, IUiTicker
 {
@@ -23,7 +23,7 @@ public sealed class UiList : UiComponent, IUiTicker
 
     public UiList(UiContext context) : base(context)
     {
-        Opaque = true;
+        HitsEmptyArea = true;
         ClipChildren = true;
         OnTouchBegin.Add(e =>
         {
@@ -65,11 +65,11 @@ public sealed class UiList : UiComponent, IUiTicker
         });
         OnClick.Add(e =>
         {
-            for (var o = e.Initiator; o is not null; o = o.Parent)
+            for (var o = e.Target; o is not null; o = o.Parent)
             {
                 if (o.Parent == this)
                 {
-                    Dispatch(UiEventType.ClickItem, o);
+                    Dispatch(UiEventType.ItemClick, o);
                     return;
                 }
             }
@@ -77,39 +77,39 @@ public sealed class UiList : UiComponent, IUiTicker
     }
 
     /// <summary>The item resource URL ("pkg://Package/Item") new items are made from.</summary>
-    public string? DefaultItem { get; set; }
+    public string? ItemUrl { get; set; }
 
-    /// <summary>Makes an item in code; used instead of <see cref="DefaultItem"/> when set.</summary>
+    /// <summary>Makes an item in code; used instead of <see cref="ItemUrl"/> when set.</summary>
     public Func<UiObject>? ItemFactory { get; set; }
 
     /// <summary>Fills item objects: called with the item index and the object showing it.</summary>
-    public Action<int, UiObject>? ItemRenderer { get; set; }
+    public Action<int, UiObject>? FillItem { get; set; }
 
     public UiListLayout Layout { get; set; }
 
     /// <summary>Gap between items along the list, in units.</summary>
-    public float LineGap { get; set; }
+    public float ItemGap { get; set; }
 
     /// <summary>Units one wheel step scrolls.</summary>
     public float ScrollStep { get; set; } = 40;
 
-    public UiEventListener OnClickItem => Listener(UiEventType.ClickItem);
+    public UiEventListener OnItemClick => Listener(UiEventType.ItemClick);
 
     public bool IsVirtual => isVirtual;
 
     /// <summary>Makes the list virtual; only the items in view then exist as children.</summary>
-    public void SetVirtual()
+    public void MakeVirtual()
     {
         if (isVirtual)
         {
             return;
         }
         isVirtual = true;
-        RemoveChildrenToPool();
+        RecycleChildren();
         Refresh();
     }
 
-    public int NumItems
+    public int ItemCount
     {
         get => numItems;
         set
@@ -156,14 +156,14 @@ public sealed class UiList : UiComponent, IUiTicker
             if (isVirtual)
             {
                 EnsureItemSize();
-                return numItems == 0 ? 0 : numItems * Step - LineGap;
+                return numItems == 0 ? 0 : numItems * Step - ItemGap;
             }
             float length = 0;
             foreach (var child in Children)
             {
-                length += (Layout == UiListLayout.Column ? child.Height : child.Width) + LineGap;
+                length += (Layout == UiListLayout.Column ? child.Height : child.Width) + ItemGap;
             }
-            return Children.Count == 0 ? 0 : length - LineGap;
+            return Children.Count == 0 ? 0 : length - ItemGap;
         }
     }
 
@@ -171,10 +171,10 @@ public sealed class UiList : UiComponent, IUiTicker
 
     private float ViewLength => Layout == UiListLayout.Column ? Height : Width;
 
-    private float Step => !itemSizeKnown ? 0 : (Layout == UiListLayout.Column ? itemSize.Y : itemSize.X) + LineGap;
+    private float Step => !itemSizeKnown ? 0 : (Layout == UiListLayout.Column ? itemSize.Y : itemSize.X) + ItemGap;
 
     /// <summary>The item index a child shows, or -1.</summary>
-    public int ChildIndexToItemIndex(int childIndex)
+    public int ItemOfChild(int childIndex)
     {
         if (childIndex < 0 || childIndex >= NumChildren)
         {
@@ -184,7 +184,7 @@ public sealed class UiList : UiComponent, IUiTicker
     }
 
     /// <summary>The child showing an item, as a child index, or -1 when the item is not in view (virtual lists).</summary>
-    public int ItemIndexToChildIndex(int itemIndex)
+    public int ChildOfItem(int itemIndex)
     {
         if (itemIndex < 0 || itemIndex >= numItems)
         {
@@ -194,7 +194,7 @@ public sealed class UiList : UiComponent, IUiTicker
     }
 
     /// <summary>Scrolls so that the item is in view.</summary>
-    public void ScrollToView(int itemIndex)
+    public void ScrollIntoView(int itemIndex)
     {
         if (itemIndex < 0 || itemIndex >= numItems)
         {
@@ -204,7 +204,7 @@ public sealed class UiList : UiComponent, IUiTicker
         if (isVirtual)
         {
             start = itemIndex * Step;
-            length = Step - LineGap;
+            length = Step - ItemGap;
         }
         else
         {
@@ -233,7 +233,7 @@ public sealed class UiList : UiComponent, IUiTicker
     }
 
     /// <summary>Adds an item at the end (non-virtual lists); null when no item can be made.</summary>
-    public UiObject? AddItemFromPool()
+    public UiObject? AddItem()
     {
         var item = GetFromPool();
         if (item is null)
@@ -245,7 +245,7 @@ public sealed class UiList : UiComponent, IUiTicker
         return item;
     }
 
-    public void RemoveChildToPool(UiObject child)
+    public void RecycleChild(UiObject child)
     {
         if (RemoveChild(child) is not null)
         {
@@ -253,7 +253,7 @@ public sealed class UiList : UiComponent, IUiTicker
         }
     }
 
-    public void RemoveChildrenToPool()
+    public void RecycleChildren()
     {
         while (NumChildren > 0)
         {
@@ -306,7 +306,7 @@ public sealed class UiList : UiComponent, IUiTicker
         }
         while (NumChildren > numItems)
         {
-            RemoveChildToPool(GetChildAt(NumChildren - 1));
+            RecycleChild(GetChildAt(NumChildren - 1));
         }
         while (NumChildren < numItems && GetFromPool() is { } item)
         {
@@ -314,7 +314,7 @@ public sealed class UiList : UiComponent, IUiTicker
         }
         for (int i = 0; i < NumChildren; i++)
         {
-            ItemRenderer?.Invoke(i, GetChildAt(i));
+            FillItem?.Invoke(i, GetChildAt(i));
         }
         Arrange();
         scroll = Math.Clamp(scroll, 0, MaxScroll);
@@ -362,7 +362,7 @@ public sealed class UiList : UiComponent, IUiTicker
         }
         while (free.Count > 0)
         {
-            RemoveChildToPool(free.Pop());
+            RecycleChild(free.Pop());
         }
         boundIndex.Clear();
         for (int k = 0; k < wanted.Length; k++)
@@ -392,7 +392,7 @@ public sealed class UiList : UiComponent, IUiTicker
             }
             if (!filled[k])
             {
-                ItemRenderer?.Invoke(first + k, item);
+                FillItem?.Invoke(first + k, item);
             }
         }
     }
@@ -405,12 +405,12 @@ public sealed class UiList : UiComponent, IUiTicker
             if (Layout == UiListLayout.Column)
             {
                 child.SetPosition(0, along);
-                along += child.Height + LineGap;
+                along += child.Height + ItemGap;
             }
             else
             {
                 child.SetPosition(along, 0);
-                along += child.Width + LineGap;
+                along += child.Width + ItemGap;
             }
         }
     }
@@ -438,14 +438,14 @@ public sealed class UiList : UiComponent, IUiTicker
             return pool.Pop();
         }
         UiObject? item = ItemFactory?.Invoke();
-        if (item is null && DefaultItem is not null)
+        if (item is null && ItemUrl is not null)
         {
-            item = Context.Packages.CreateObjectFromUrl(DefaultItem);
+            item = Context.Packages.CreateFromUrl(ItemUrl);
         }
         if (item is null && !missingItemReported)
         {
             missingItemReported = true;
-            Context.Host.Log.Error($"UI list '{Name}' cannot make items: its item resource '{DefaultItem}' is not available.");
+            Context.Host.Log.Error($"UI list '{Name}' cannot make items: its item resource '{ItemUrl}' is not available.");
         }
         return item;
     }

@@ -60,7 +60,7 @@ public class UiLoader : UiComponent
     /// <summary>The component shown when the address names a package component.</summary>
     public UiComponent? Component => content;
 
-    public UiLoaderFill Fill { get; set; } = UiLoaderFill.None;
+    public UiLoaderFit FitMode { get; set; } = UiLoaderFit.None;
 
     /// <summary>True: the loader takes the content's natural size.</summary>
     public bool AutoSize { get; set; }
@@ -75,14 +75,14 @@ public class UiLoader : UiComponent
         LoadFailed = false;
         if (address.StartsWith(Packages.UiPackageRegistry.UrlPrefix, StringComparison.Ordinal))
         {
-            var item = Context.Packages.GetItemByUrl(address);
+            var item = Context.Packages.ItemAt(address);
             if (item?.Sprite is { } packageSprite)
             {
                 sprite = packageSprite;
                 ApplyAutoSize(sprite.Width, sprite.Height);
                 return;
             }
-            if (item is not null && item.IsComponent && Context.Packages.CreateObjectFromUrl(address) is UiComponent component)
+            if (item is not null && item.IsComponent && Context.Packages.CreateFromUrl(address) is UiComponent component)
             {
                 content = component;
                 AddChild(component);
@@ -164,13 +164,13 @@ public class UiLoader : UiComponent
         if (w > 0 && h > 0)
         {
             float sx = Width / w, sy = Height / h;
-            switch (Fill)
+            switch (FitMode)
             {
-                case UiLoaderFill.Scale: { float s = Math.Min(sx, sy); w *= s; h *= s; break; }
-                case UiLoaderFill.ScaleNoBorder: { float s = Math.Max(sx, sy); w *= s; h *= s; break; }
-                case UiLoaderFill.ScaleMatchHeight: w *= sy; h *= sy; break;
-                case UiLoaderFill.ScaleMatchWidth: w *= sx; h *= sx; break;
-                case UiLoaderFill.ScaleFree: w = Width; h = Height; break;
+                case UiLoaderFit.Fit: { float s = Math.Min(sx, sy); w *= s; h *= s; break; }
+                case UiLoaderFit.Cover: { float s = Math.Max(sx, sy); w *= s; h *= s; break; }
+                case UiLoaderFit.FitHeight: w *= sy; h *= sy; break;
+                case UiLoaderFit.FitWidth: w *= sx; h *= sx; break;
+                case UiLoaderFit.Stretch: w = Width; h = Height; break;
             }
         }
         return ((Width - w) / 2, (Height - h) / 2, w, h);
@@ -183,7 +183,7 @@ public class UiLoader : UiComponent
             return;
         }
         var (x, y, w, h) = ContentRect(sprite.Width, sprite.Height);
-        bool cut = Fill == UiLoaderFill.ScaleNoBorder || w > Width || h > Height;
+        bool cut = FitMode == UiLoaderFit.Cover || w > Width || h > Height;
         if (cut)
         {
             var a = transform.Apply(Vector2.Zero);

@@ -130,7 +130,7 @@ public class UiObject
             {
                 return false;
             }
-            if (VisibleOn is { } rule && Array.IndexOf(rule.Pages, rule.Controller.SelectedPage) < 0)
+            if (VisibleOn is { } rule && Array.IndexOf(rule.Pages, rule.Controller.CurrentPage) < 0)
             {
                 return false;
             }
@@ -214,7 +214,7 @@ public class UiObject
         {
             target.dependents.Add(this);
         }
-        if (type is UiRelationType.CenterCenter or UiRelationType.MiddleMiddle)
+        if (type is UiRelationType.CentreX or UiRelationType.CentreY)
         {
             FollowTarget(target, 0, 0);
         }
@@ -353,19 +353,19 @@ public class UiObject
             }
             switch (type)
             {
-                case UiRelationType.Size:
+                case UiRelationType.FollowSize:
                     SetSize(width + dw, height + dh);
                     break;
-                case UiRelationType.Width:
+                case UiRelationType.FollowWidth:
                     SetSize(width + dw, height);
                     break;
-                case UiRelationType.Height:
+                case UiRelationType.FollowHeight:
                     SetSize(width, height + dh);
                     break;
-                case UiRelationType.CenterCenter:
+                case UiRelationType.CentreX:
                     x = TargetLeft(target) + (target.width - width) * 0.5f;
                     break;
-                case UiRelationType.MiddleMiddle:
+                case UiRelationType.CentreY:
                     y = TargetTop(target) + (target.height - height) * 0.5f;
                     break;
             }
@@ -380,11 +380,11 @@ public class UiObject
         }
         foreach (var (target, type) in relations)
         {
-            if (type == UiRelationType.CenterCenter)
+            if (type == UiRelationType.CentreX)
             {
                 x = TargetLeft(target) + (target.width - width) * 0.5f;
             }
-            else if (type == UiRelationType.MiddleMiddle)
+            else if (type == UiRelationType.CentreY)
             {
                 y = TargetTop(target) + (target.height - height) * 0.5f;
             }

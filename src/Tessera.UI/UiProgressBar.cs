@@ -3,7 +3,7 @@ using Tessera.UI.Transitions;
 
 namespace Tessera.UI;
 
-/// <summary>A bar whose child "bar" is as wide as the value's share of the range, and whose child "title" shows the percentage.</summary>
+/// <summary>A bar whose child "bar" is as wide as the value's share of the range, and whose child "label" shows the percentage.</summary>
 public sealed class UiProgressBar : UiComponent, IUiTicker
 {
     private double min;
@@ -16,7 +16,7 @@ public sealed class UiProgressBar : UiComponent, IUiTicker
 
     public UiProgressBar(UiContext context) : base(context)
     {
-        Opaque = true;
+        HitsEmptyArea = true;
     }
 
     private float lastWidth = -1;
@@ -49,10 +49,10 @@ public sealed class UiProgressBar : UiComponent, IUiTicker
     /// <summary>0 to 1: where the value stands in the range.</summary>
     public double Percent => max > min ? Math.Clamp((value - min) / (max - min), 0, 1) : 0;
 
-    public bool IsTweening => tweening;
+    public bool IsAnimating => tweening;
 
     /// <summary>Moves the value to <paramref name="target"/> over <paramref name="duration"/> seconds of UI time.</summary>
-    public void TweenValue(double target, float duration)
+    public void AnimateTo(double target, float duration)
     {
         if (duration <= 0)
         {
@@ -106,7 +106,7 @@ public sealed class UiProgressBar : UiComponent, IUiTicker
             }
             bar.Width = (float)(barFullWidth * Percent);
         }
-        if (GetChild("title") is UiTextField title)
+        if (GetChild("label") is UiTextField title)
         {
             title.Text = Math.Round(Percent * 100, MidpointRounding.AwayFromZero).ToString(CultureInfo.InvariantCulture) + "%";
         }

@@ -7,7 +7,7 @@ public sealed class UiRichTextField : UiTextField
 {
     public UiRichTextField(UiContext context) : base(context)
     {
-        AutoSize = UiAutoSize.Height;
+        AutoSize = UiAutoSize.FitHeight;
     }
 
     protected override void BuildRuns(List<UiTextRun> target, string source, UiTextStyle baseStyle) =>

@@ -3,7 +3,7 @@ using Tessera.UI.Events;
 
 namespace Tessera.UI;
 
-/// <summary>A value picked by dragging the child "grip" along the child "bar" (or by touching the bar); Changed follows each change.</summary>
+/// <summary>A value picked by dragging the child "knob" along the child "bar" (or by touching the bar); Changed follows each change.</summary>
 public sealed class UiSlider : UiComponent
 {
     private double min;
@@ -14,11 +14,11 @@ public sealed class UiSlider : UiComponent
 
     public UiSlider(UiContext context) : base(context)
     {
-        Opaque = true;
+        HitsEmptyArea = true;
         OnTouchBegin.Add(e =>
         {
             dragTouch = e.TouchId;
-            e.CaptureTouch();
+            e.KeepTouch();
             SetFromStagePoint(e.Position);
         });
         OnTouchMove.Add(e =>
@@ -106,7 +106,7 @@ public sealed class UiSlider : UiComponent
         {
             bar.Width = (float)(track * Percent);
         }
-        if (GetChild("grip") is { } grip)
+        if (GetChild("knob") is { } grip)
         {
             float left = bar?.X ?? 0;
             grip.X = left + (float)(track * Percent) - grip.Width / 2;

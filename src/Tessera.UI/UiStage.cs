@@ -202,7 +202,7 @@ public sealed class UiStage : Behaviour
     }
 
     /// <summary>Puts an engine object held by a graph where the stage camera films that window point, on the UI layer.</summary>
-    internal void PlaceNative(SceneObject obj, Vector2 windowPoint)
+    internal void PlaceHeld(SceneObject obj, Vector2 windowPoint)
     {
         var area = Renderer?.Area ?? default;
         obj.Transform.Position = new System.Numerics.Vector3(windowPoint.X - area.X, -(windowPoint.Y - area.Y), 0);

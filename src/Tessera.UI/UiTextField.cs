@@ -14,7 +14,7 @@ public class UiTextField : UiObject
     private string? font;
     private int fontSize = 24;
     private Color32 color = Color32.Black;
-    private UiAutoSize autoSize = UiAutoSize.Both;
+    private UiAutoSize autoSize = UiAutoSize.Fit;
     private bool singleLine;
     private float lineSpacing = 3;
     private float letterSpacing;
@@ -128,7 +128,7 @@ public class UiTextField : UiObject
 
     protected override void OnSizeChangedInternal()
     {
-        if (!settingOwnSize && autoSize != UiAutoSize.Both)
+        if (!settingOwnSize && autoSize != UiAutoSize.Fit)
         {
             dirty = true;
         }
@@ -146,16 +146,16 @@ public class UiTextField : UiObject
         resolvedFont ??= Context.GetFont(font);
         runs.Clear();
         BuildRuns(runs, DisplayText, new UiTextStyle(DisplayColor, fontSize, false, false));
-        float wrap = autoSize == UiAutoSize.Both || singleLine ? 0 : Width;
+        float wrap = autoSize == UiAutoSize.Fit || singleLine ? 0 : Width;
         layout.Build(resolvedFont, runs, wrap, lineSpacing, letterSpacing);
         settingOwnSize = true;
         try
         {
-            if (autoSize == UiAutoSize.Both)
+            if (autoSize == UiAutoSize.Fit)
             {
                 SetSize(MathF.Ceiling(layout.TextWidth), MathF.Ceiling(layout.TextHeight));
             }
-            else if (autoSize == UiAutoSize.Height)
+            else if (autoSize == UiAutoSize.FitHeight)
             {
                 SetSize(Width, MathF.Ceiling(layout.TextHeight));
             }

@@ -18,19 +18,19 @@ public sealed class UiTimers
     public int Count => entries.Count;
 
     /// <summary>Calls <paramref name="action"/> once after <paramref name="seconds"/>; adding the same action again restarts it.</summary>
-    public void CallLater(float seconds, Action action) => Add(seconds, 1, action);
+    public void After(float seconds, Action action) => Every(seconds, 1, action);
 
     /// <summary>Calls <paramref name="action"/> every <paramref name="interval"/> seconds, <paramref name="repeat"/> times (0: until removed).</summary>
-    public void Add(float interval, int repeat, Action action)
+    public void Every(float interval, int repeat, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        Remove(action);
+        Cancel(action);
         entries.Add(new Entry { Action = action, Interval = Math.Max(0, interval), Left = Math.Max(0, interval), Repeat = Math.Max(0, repeat) });
     }
 
-    public bool Exists(Action action) => entries.Exists(e => e.Action == action && !e.Removed);
+    public bool IsPending(Action action) => entries.Exists(e => e.Action == action && !e.Removed);
 
-    public void Remove(Action action)
+    public void Cancel(Action action)
     {
         for (int i = entries.Count - 1; i >= 0; i--)
         {

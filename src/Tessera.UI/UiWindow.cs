@@ -10,7 +10,7 @@ public class UiWindow : UiComponent
     {
         Focusable = true;
         BringToFrontOnClick = context.BringWindowToFrontOnClick;
-        OnTouchBegin.AddCapture(_ =>
+        OnTouchBegin.AddCapturing(_ =>
         {
             if (BringToFrontOnClick && Parent is not null)
             {
@@ -42,7 +42,7 @@ public class UiWindow : UiComponent
             {
                 AddChild(value);
                 SetSize(value.Width, value.Height);
-                value.AddRelation(this, Layout.UiRelationType.Size);
+                value.AddRelation(this, Layout.UiRelationType.FollowSize);
             }
         }
     }

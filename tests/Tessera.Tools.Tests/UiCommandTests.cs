@@ -46,10 +46,10 @@ public sealed class UiCommandTests : IDisposable
         {
             Assert.NotNull(UiPackageBundles.TryLoad(context, name, supportsAstc: false, outDir));
         }
-        var layers = Assert.IsType<UiComponent>(context.Packages.CreateObject("Base", "UILayer"));
+        var layers = Assert.IsType<UiComponent>(context.Packages.Create("Base", "UILayer"));
         Assert.Equal(["Bottom", "MainUI", "HUD", "HUD1", "Popup", "Notice", "Guide", "Loading", "God"], layers.Children.Select(c => c.Name));
         Assert.All(layers.Children, layer => Assert.IsType<UiComponent>(layer));
-        var login = Assert.IsType<UiWindow>(context.Packages.CreateObject("Login", "LoginWindow"));
+        var login = Assert.IsType<UiWindow>(context.Packages.Create("Login", "LoginWindow"));
         Assert.IsType<UiInputText>(login.GetChild("NameInput"));
         Assert.IsType<UiButton>(login.GetChild("LoginBtn"));
     }

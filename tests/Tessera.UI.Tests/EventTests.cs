@@ -22,8 +22,8 @@ public sealed class EventTests
         foreach (var obj in new UiObject[] { ui.Root, window, button })
         {
             var name = obj.Name;
-            obj.OnClick.AddCapture(e => journal.Add($"{name}.capture"));
-            obj.OnClick.Add(e => journal.Add($"{name}.bubble:{e.Initiator.Name}"));
+            obj.OnClick.AddCapturing(e => journal.Add($"{name}.capture"));
+            obj.OnClick.Add(e => journal.Add($"{name}.bubble:{e.Target.Name}"));
         }
 
         ui.Tap(60, 60);
@@ -40,7 +40,7 @@ public sealed class EventTests
         box.AddChild(inner);
         ui.Root.AddChild(box);
         int reached = 0;
-        box.OnTouchBegin.AddCapture(e => e.StopPropagation());
+        box.OnTouchBegin.AddCapturing(e => e.StopPropagation());
         inner.OnTouchBegin.Add(_ => reached++);
         ui.Stage.HandleTouch(1, TouchPhase.Began, new Vector2(20, 20));
         Assert.Equal(0, reached);
@@ -146,14 +146,14 @@ public sealed class EventTests
         ui.Root.AddChild(knob);
         ui.Root.AddChild(other);
         var moves = new List<Vector2>();
-        other.OnTouchBegin.Add(e => e.CaptureTouch());
+        other.OnTouchBegin.Add(e => e.KeepTouch());
         knob.OnTouchMove.Add(e => moves.Add(e.Position));
         // A touch that begins on "other" does not reach "knob" ...
         ui.Stage.HandleTouch(1, TouchPhase.Began, new Vector2(105, 5));
         ui.Stage.HandleTouch(1, TouchPhase.Moved, new Vector2(5, 5));
         Assert.Empty(moves);
         // ... but one that begins on the knob and captures does, wherever it goes.
-        knob.OnTouchBegin.Add(e => e.CaptureTouch());
+        knob.OnTouchBegin.Add(e => e.KeepTouch());
         ui.Stage.HandleTouch(2, TouchPhase.Began, new Vector2(5, 5));
         ui.Stage.HandleTouch(2, TouchPhase.Moved, new Vector2(500, 400));
         Assert.Equal([new Vector2(500, 400)], moves);

@@ -10,23 +10,23 @@ public sealed class ListTests
     {
         var ui = new UiFixture();
         var rendered = new List<int>();
-        var list = new UiList(ui.Context) { Name = "cards", LineGap = 10 };
+        var list = new UiList(ui.Context) { Name = "cards", ItemGap = 10 };
         list.SetSize(300, 200);
         list.ItemFactory = () =>
         {
-            var item = new UiComponent(ui.Context) { Opaque = true };
+            var item = new UiComponent(ui.Context) { HitsEmptyArea = true };
             item.SetSize(300, 40);
             item.AddChild(new UiTextField(ui.Context) { Name = "label" });
             return item;
         };
-        list.ItemRenderer = (index, obj) =>
+        list.FillItem = (index, obj) =>
         {
             rendered.Add(index);
             ((UiTextField)((UiComponent)obj).GetChild("label")!).Text = $"card {index}";
         };
-        list.SetVirtual();
+        list.MakeVirtual();
         ui.Root.AddChild(list);
-        list.NumItems = items;
+        list.ItemCount = items;
         return (ui, list, rendered);
     }
 
@@ -47,13 +47,13 @@ public sealed class ListTests
         Assert.Equal([5, 6], rendered); // 2, 3 and 4 keep their objects
         Assert.Equal(5, list.NumChildren);
         Assert.Equal("card 2", Label(list, 0));
-        Assert.Equal(2, list.ChildIndexToItemIndex(0));
-        Assert.Equal(4, list.ItemIndexToChildIndex(6));
-        Assert.Equal(-1, list.ItemIndexToChildIndex(0));
+        Assert.Equal(2, list.ItemOfChild(0));
+        Assert.Equal(4, list.ChildOfItem(6));
+        Assert.Equal(-1, list.ChildOfItem(0));
 
         list.ScrollPosition = 1_000_000;
         Assert.Equal(list.MaxScroll, list.ScrollPosition);
-        Assert.Equal(199, list.ChildIndexToItemIndex(list.NumChildren - 1));
+        Assert.Equal(199, list.ItemOfChild(list.NumChildren - 1));
         // What is drawn is the items in view only: the list cuts its children.
         Assert.NotNull(ui.Stage.HitTest(new Vector2(10, 190)));
         Assert.Null(ui.Stage.HitTest(new Vector2(10, 210)));
@@ -65,7 +65,7 @@ public sealed class ListTests
         var (ui, list, _) = VirtualList(50);
         using var __ = ui;
         var clicked = new List<int>();
-        list.OnClickItem.Add(e => clicked.Add(list.ChildIndexToItemIndex(list.GetChildIndex((UiObject)e.Data!))));
+        list.OnItemClick.Add(e => clicked.Add(list.ItemOfChild(list.GetChildIndex((UiObject)e.Data!))));
         ui.Stage.HandleTouch(1, TouchPhase.Began, new Vector2(50, 150));
         ui.Stage.HandleTouch(1, TouchPhase.Moved, new Vector2(50, 100));
         ui.Stage.HandleTouch(1, TouchPhase.Moved, new Vector2(50, 50));
@@ -84,9 +84,9 @@ public sealed class ListTests
         using var __ = ui;
         ui.Stage.HandleWheel(new Vector2(10, 10), -2);
         Assert.Equal(80, list.ScrollPosition);
-        list.ScrollToView(40);
+        list.ScrollIntoView(40);
         Assert.Equal(40 * 50 + 40 - 200, list.ScrollPosition);
-        Assert.Equal("card 40", Label(list, list.ItemIndexToChildIndex(40)));
+        Assert.Equal("card 40", Label(list, list.ChildOfItem(40)));
     }
 
     [Fact]
@@ -96,10 +96,10 @@ public sealed class ListTests
         using var __ = ui;
         Assert.Equal(3, list.NumChildren);
         rendered.Clear();
-        list.NumItems = 2;
+        list.ItemCount = 2;
         Assert.Equal(2, list.NumChildren);
         Assert.Equal([0, 1], rendered);
-        list.NumItems = 0;
+        list.ItemCount = 0;
         Assert.Equal(0, list.NumChildren);
         Assert.Equal(0, list.MaxScroll);
     }
@@ -108,15 +108,15 @@ public sealed class ListTests
     public void PlainListKeepsOneChildPerItemStackedWithGaps()
     {
         using var ui = new UiFixture();
-        var list = new UiList(ui.Context) { LineGap = 4, Layout = UiListLayout.Row };
+        var list = new UiList(ui.Context) { ItemGap = 4, Layout = UiListLayout.Row };
         list.SetSize(100, 30);
         list.ItemFactory = () => ui.Rect("item", 0, 0, 30, 30, Color32.White);
         ui.Root.AddChild(list);
-        list.NumItems = 5;
+        list.ItemCount = 5;
         Assert.Equal(5, list.NumChildren);
         Assert.Equal(new[] { 0f, 34, 68, 102, 136 }, list.Children.Select(c => c.X));
         Assert.Equal(166 - 100, list.MaxScroll);
-        list.NumItems = 2;
+        list.ItemCount = 2;
         Assert.Equal(2, list.NumChildren);
         Assert.Equal(0, list.ScrollPosition);
     }

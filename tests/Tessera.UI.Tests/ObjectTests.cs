@@ -8,7 +8,7 @@ namespace Tessera.UI.Tests;
 
 public sealed class ObjectTests
 {
-    private static UiTextField Text(UiContext context, string text, float width = 0, UiAutoSize autoSize = UiAutoSize.Both) =>
+    private static UiTextField Text(UiContext context, string text, float width = 0, UiAutoSize autoSize = UiAutoSize.Fit) =>
         new(context) { FontSize = 20, Width = width, AutoSize = autoSize, Text = text };
 
     [Theory]
@@ -20,7 +20,7 @@ public sealed class ObjectTests
     public void TextLaysOutLinesAndWraps(string text, float wrapWidth, int lines, float widest)
     {
         using var ui = new UiFixture();
-        var field = Text(ui.Context, text, wrapWidth, wrapWidth > 0 ? UiAutoSize.Height : UiAutoSize.Both);
+        var field = Text(ui.Context, text, wrapWidth, wrapWidth > 0 ? UiAutoSize.FitHeight : UiAutoSize.Fit);
         Assert.Equal(lines, field.Layout.LineCount);
         Assert.Equal(widest, field.TextWidth);
         Assert.Equal(MathF.Ceiling(field.TextHeight), field.Height);
@@ -87,7 +87,7 @@ public sealed class ObjectTests
     public void InputTextTakesTypedTextWhileFocusedWithinItsLimit()
     {
         using var ui = new UiFixture();
-        var input = new UiInputText(ui.Context) { MaxLength = 5, PromptText = "name" };
+        var input = new UiInputText(ui.Context) { MaxLength = 5, Placeholder = "name" };
         input.SetSize(200, 30);
         ui.Root.AddChild(input);
         var changes = new List<string>();
@@ -125,17 +125,17 @@ public sealed class ObjectTests
         bar.SetSize(200, 20);
         var fill = ui.Rect("bar", 0, 0, 200, 20, Color32.White);
         bar.AddChild(fill);
-        bar.AddChild(new UiTextField(ui.Context) { Name = "title" });
+        bar.AddChild(new UiTextField(ui.Context) { Name = "label" });
         ui.Root.AddChild(bar);
         bar.Value = 0;
         Assert.Equal(0, fill.Width);
-        bar.TweenValue(50, 0.2f);
+        bar.AnimateTo(50, 0.2f);
         ui.Host.StepFrames(4);
         Assert.InRange(fill.Width, 50, 99);
         ui.Host.StepFrames(4);
-        Assert.False(bar.IsTweening);
+        Assert.False(bar.IsAnimating);
         Assert.Equal(100, fill.Width);
-        Assert.Equal("50%", ((UiTextField)bar.GetChild("title")!).Text);
+        Assert.Equal("50%", ((UiTextField)bar.GetChild("label")!).Text);
         bar.SetSize(400, 20); // the full length follows the bar's width
         bar.Value = 100;
         Assert.Equal(400, fill.Width);
@@ -148,7 +148,7 @@ public sealed class ObjectTests
         var slider = new UiSlider(ui.Context) { WholeNumbers = true };
         slider.SetSize(200, 20);
         slider.AddChild(ui.Rect("bar", 0, 0, 200, 20, Color32.White));
-        slider.AddChild(ui.Rect("grip", 0, 0, 10, 20, Color32.Black));
+        slider.AddChild(ui.Rect("knob", 0, 0, 10, 20, Color32.Black));
         ui.Root.AddChild(slider);
         var values = new List<double>();
         slider.OnChanged.Add(_ => values.Add(slider.Value));
@@ -157,7 +157,7 @@ public sealed class ObjectTests
         ui.Stage.HandleTouch(1, TouchPhase.Moved, new Vector2(500, 400)); // far outside: clamps
         ui.Stage.HandleTouch(1, TouchPhase.Ended, new Vector2(500, 400));
         Assert.Equal([25, 75, 100], values);
-        Assert.Equal(195, slider.GetChild("grip")!.X);
+        Assert.Equal(195, slider.GetChild("knob")!.X);
     }
 
     private sealed class FakeFetchLoader(UiContext context, Dictionary<string, UiTexture> served) : UiLoader(context)
@@ -192,7 +192,7 @@ public sealed class ObjectTests
         ui.Context.LoaderFactory = c => new FakeFetchLoader(c, served);
         var loader = (FakeFetchLoader)ui.Context.CreateLoader();
         loader.SetSize(100, 100);
-        loader.Fill = UiLoaderFill.Scale;
+        loader.FitMode = UiLoaderFit.Fit;
         loader.Url = "https://cdn.example/a.png";
         Assert.Same(picture, loader.Texture);
         Assert.Equal(1, picture.RefCount);
@@ -219,13 +219,13 @@ public sealed class ObjectTests
         var effect = ui.Host.CreateObject("fx");
         var holder = new UiGraph(ui.Context);
         holder.SetPosition(300, 200);
-        holder.SetNativeObject(effect);
+        holder.Hold(effect);
         ui.Root.AddChild(holder);
         ui.Host.StepFrames(1);
         Assert.Equal(new Vector3(300, -200, 0), effect.Transform.Position);
         Assert.Equal(ui.Context.UiLayer, effect.Layer);
         Assert.Null(ui.Stage.HitTest(new Vector2(300, 200))); // an empty holder does not block touches
-        Assert.Contains(ui.Stage.DrawList.Batches.ToArray(), b => b.NativeObject == effect);
+        Assert.Contains(ui.Stage.DrawList.Batches.ToArray(), b => b.HeldObject == effect);
         Assert.Contains(ui.Host.Graphics.Cameras, c => c.SceneObject.Name == "StageCamera" && c.SceneObject.Parent == ui.Stage.SceneObject);
     }
 

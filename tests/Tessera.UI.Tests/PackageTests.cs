@@ -16,15 +16,15 @@ public sealed class PackageTests
             <string key="title">ログイン</string>
           </strings>
           <component name="Button" extends="button" width="120" height="40">
-            <controller name="button" pages="up,down"/>
-            <graph name="bg" width="120" height="40" fill="#2040c0" visible-on="button:up" relations="size"/>
-            <graph name="bgDown" width="120" height="40" fill="#102060" visible-on="button:down" relations="size"/>
-            <text name="title" width="120" height="40" align="center" valign="middle" color="#ffffff"/>
+            <controller name="button" pages="normal,pressed"/>
+            <graph name="bg" width="120" height="40" fill="#2040c0" visible-on="button:normal" relations="size"/>
+            <graph name="bgDown" width="120" height="40" fill="#102060" visible-on="button:pressed" relations="size"/>
+            <text name="label" width="120" height="40" align="center" valign="middle" color="#ffffff"/>
           </component>
           <component name="LoginWindow" width="400" height="300">
             <image name="bg" image="panel" width="400" height="300"/>
             <text name="TitleTxt" key="title" text="Login" x="20" y="20" font-size="32"/>
-            <input name="NameInput" x="20" y="100" width="360" height="40" prompt="name" max-length="8"/>
+            <input name="NameInput" x="20" y="100" width="360" height="40" placeholder="name" max-length="8"/>
             <object name="LoginBtn" src="Button" x="140" y="200" title="OK"/>
             <image name="mark" image="red" x="370" y="10"/>
             <transition name="in">
@@ -52,7 +52,7 @@ public sealed class PackageTests
         {
             entries[built.Description.Atlases[i].Entry] = UiTestImages.Png(built.Atlases[i]);
         }
-        return ui.Context.Packages.AddPackage(name => entries.GetValueOrDefault(name), "fui_login");
+        return ui.Context.Packages.Register(name => entries.GetValueOrDefault(name), "fui_login");
     }
 
     [Fact]
@@ -64,14 +64,14 @@ public sealed class PackageTests
         using var ui = new UiFixture();
         Register(ui, Assert.Single(built));
 
-        var window = Assert.IsType<UiComponent>(ui.Context.Packages.CreateObject("Login", "LoginWindow"));
+        var window = Assert.IsType<UiComponent>(ui.Context.Packages.Create("Login", "LoginWindow"));
         Assert.Equal("ログイン", ((UiTextField)window.GetChild("TitleTxt")!).Text);
         var button = Assert.IsType<UiButton>(window.GetChild("LoginBtn"));
         Assert.Equal("OK", button.Title);
         Assert.Equal(8, Assert.IsType<UiInputText>(window.GetChild("NameInput")).MaxLength);
         Assert.NotNull(window.GetTransition("in"));
-        Assert.Equal("pkg://Login/LoginWindow", ui.Context.Packages.GetItemUrl("Login", "LoginWindow"));
-        Assert.Null(ui.Context.Packages.GetItemUrl("Login", "Nope"));
+        Assert.Equal("pkg://Login/LoginWindow", ui.Context.Packages.UrlOf("Login", "LoginWindow"));
+        Assert.Null(ui.Context.Packages.UrlOf("Login", "Nope"));
 
         ui.Root.AddChild(window);
         int clicks = 0;
@@ -88,7 +88,7 @@ public sealed class PackageTests
         Assert.Empty(errors);
         using var ui = new UiFixture();
         Register(ui, built[0]);
-        var window = (UiComponent)ui.Context.Packages.CreateObject("Login", "LoginWindow")!;
+        var window = (UiComponent)ui.Context.Packages.Create("Login", "LoginWindow")!;
         window.SetPosition(100, 100);
         ui.Root.AddChild(window);
         ui.Stage.Render();
@@ -154,12 +154,12 @@ public sealed class PackageTests
         };
         foreach (var (what, entries, cause) in cases)
         {
-            var error = Assert.Throws<UiPackageException>(() => ui.Context.Packages.AddPackage(entries, "fui_login"));
+            var error = Assert.Throws<UiPackageException>(() => ui.Context.Packages.Register(entries, "fui_login"));
             Assert.True(error.Message.Contains(cause), $"{what}: {error.Message}");
-            Assert.Null(ui.Context.Packages.GetPackage("Login"));
-            Assert.Null(ui.Context.Packages.TryAddPackage(entries, "fui_login"));
+            Assert.Null(ui.Context.Packages.Find("Login"));
+            Assert.Null(ui.Context.Packages.TryRegister(entries, "fui_login"));
         }
-        Assert.Null(ui.Context.Packages.CreateObject("Login", "LoginWindow"));
+        Assert.Null(ui.Context.Packages.Create("Login", "LoginWindow"));
         ui.Host.StepFrames(1); // the host keeps running
     }
 
@@ -174,9 +174,9 @@ public sealed class PackageTests
             Name = name,
             Components = [new UiComponentDescription { Name = "C", Children = [new UiNodeDescription { Type = "object", Name = "o", Props = new() { ["src"] = $"pkg://{other}/C" } }] }],
         };
-        ui.Context.Packages.AddPackage(Package("A", "B"), []);
-        ui.Context.Packages.AddPackage(Package("B", "A"), []);
-        Assert.Null(ui.Context.Packages.CreateObject("A", "C"));
+        ui.Context.Packages.Register(Package("A", "B"), []);
+        ui.Context.Packages.Register(Package("B", "A"), []);
+        Assert.Null(ui.Context.Packages.Create("A", "C"));
         Assert.Contains(log.Entries, e => e.Message.Contains("contain each other"));
     }
 
@@ -186,10 +186,10 @@ public sealed class PackageTests
         using var files = LoginSources();
         using var ui = new UiFixture();
         var package = Register(ui, files.Build(out _)[0]);
-        Assert.True(ui.Context.Packages.RemovePackage("Login"));
+        Assert.True(ui.Context.Packages.Unregister("Login"));
         Assert.All(package.Atlases, a => Assert.True(a.IsDisposed));
-        Assert.Null(ui.Context.Packages.CreateObjectFromUrl("pkg://Login/LoginWindow"));
-        Assert.False(ui.Context.Packages.RemovePackage("Login"));
+        Assert.Null(ui.Context.Packages.CreateFromUrl("pkg://Login/LoginWindow"));
+        Assert.False(ui.Context.Packages.Unregister("Login"));
     }
 
     [Fact]

@@ -47,14 +47,14 @@ public sealed class TransitionTests
     [InlineData(true, false, 1f, 0)]
     [InlineData(true, true, 1f, 1)]
     [InlineData(false, false, 0.25f, 0)]
-    public void StopEitherJumpsToTheEndOrStaysAndRunsTheCallbackOnlyWhenAsked(bool setToComplete, bool processCallback, float alpha, int callbacks)
+    public void StopEitherJumpsToTheEndOrStaysAndRunsTheCallbackOnlyWhenAsked(bool jumpToEnd, bool runCompleted, float alpha, int callbacks)
     {
         var (ui, panel, transition) = Setup(new UiTransitionItem("", UiTransitionProperty.Alpha, 0, 0.4f, 0, 1));
         using var _ = ui;
         int completed = 0;
         transition.Play(() => completed++);
         ui.Host.StepFrames(4); // 0.1 of 0.4 s
-        transition.Stop(setToComplete, processCallback);
+        transition.Stop(jumpToEnd, runCompleted);
         Assert.False(transition.IsPlaying);
         Assert.Equal(alpha, panel.Alpha, 3);
         Assert.Equal(callbacks, completed);
@@ -68,7 +68,7 @@ public sealed class TransitionTests
         var (ui, panel, transition) = Setup(new UiTransitionItem("", UiTransitionProperty.X, 0, 0.1f, 0, 100));
         using var _ = ui;
         int completed = 0;
-        transition.Play(() => completed++, times: 3, delay: 0.1f);
+        transition.Play(() => completed++, passes: 3, startAfter: 0.1f);
         ui.Host.StepFrames(4); // 0.1 s of delay
         Assert.Equal(0, panel.X);
         ui.Host.StepFrames(8); // two of three passes
@@ -107,14 +107,14 @@ public sealed class TransitionTests
         using var ui = new UiFixture();
         int once = 0, repeated = 0;
         Action tick = () => repeated++;
-        ui.Context.Timers.CallLater(0.1f, () => once++);
-        ui.Context.Timers.Add(0.05f, 0, tick);
+        ui.Context.Timers.After(0.1f, () => once++);
+        ui.Context.Timers.Every(0.05f, 0, tick);
         ui.Host.StepFrames(3);
         Assert.Equal(0, once);
         ui.Host.StepFrames(1);
         Assert.Equal(1, once);
         Assert.Equal(2, repeated);
-        ui.Context.Timers.Remove(tick);
+        ui.Context.Timers.Cancel(tick);
         ui.Host.StepFrames(8);
         Assert.Equal(1, once);
         Assert.Equal(2, repeated);
@@ -126,27 +126,27 @@ public sealed class TransitionTests
         using var ui = new UiFixture();
         var button = new UiButton(ui.Context);
         button.SetSize(100, 40);
-        var controller = new UiController("button", ["up", "down"]);
+        var controller = new UiController("button", ["normal", "pressed"]);
         button.AddController(controller);
         var up = ui.Rect("up", 0, 0, 100, 40, Tessera.Engine.Content.Data.Color32.White);
         var down = ui.Rect("down", 0, 0, 100, 40, Tessera.Engine.Content.Data.Color32.Black);
-        up.SetVisibleOn(controller, "up");
-        down.SetVisibleOn(controller, "down");
+        up.SetVisibleOn(controller, "normal");
+        down.SetVisibleOn(controller, "pressed");
         button.AddChild(up);
         button.AddChild(down);
         ui.Root.AddChild(button);
         Assert.True(up.IsShown);
         Assert.False(down.IsShown);
         ui.Stage.HandleTouch(1, Tessera.Engine.Input.TouchPhase.Began, new(10, 10));
-        Assert.Equal("down", controller.SelectedPage);
+        Assert.Equal("pressed", controller.CurrentPage);
         Assert.True(down.IsShown);
         ui.Stage.HandleTouch(1, Tessera.Engine.Input.TouchPhase.Ended, new(10, 10));
-        Assert.Equal("up", controller.SelectedPage);
+        Assert.Equal("normal", controller.CurrentPage);
 
-        button.Mode = UiButtonMode.Check;
+        button.Mode = UiButtonMode.Toggle;
         ui.Tap(10, 10);
         Assert.True(button.Selected);
-        Assert.Equal("down", controller.SelectedPage);
+        Assert.Equal("pressed", controller.CurrentPage);
         ui.Tap(10, 10);
         Assert.False(button.Selected);
     }

@@ -32,7 +32,7 @@ public sealed class WindowDrawingTests : IDisposable
 
     private UiComponent MakePanel()
     {
-        if (window.Context.Packages.GetPackage("Shot") is null)
+        if (window.Context.Packages.Find("Shot") is null)
         {
             using var files = new PackageFixture();
             files.WritePng("red.png", 8, 8, 255, 0, 0);
@@ -40,9 +40,9 @@ public sealed class WindowDrawingTests : IDisposable
             files.WriteSource("shot.xml", Source);
             var built = files.Build(out var errors);
             Assert.Empty(errors);
-            window.Context.Packages.AddPackage(built[0].Description, built[0].Atlases);
+            window.Context.Packages.Register(built[0].Description, built[0].Atlases);
         }
-        return Assert.IsType<UiComponent>(window.Context.Packages.CreateObject("Shot", "Panel"));
+        return Assert.IsType<UiComponent>(window.Context.Packages.Create("Shot", "Panel"));
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public sealed class WindowDrawingTests : IDisposable
     public void BatchingKeepsAListOfManyItemsToAFewDrawCalls()
     {
         MakePanel();
-        var package = window.Context.Packages.GetPackage("Shot")!;
+        var package = window.Context.Packages.Find("Shot")!;
         var panel = new UiComponent(window.Context);
         panel.SetSize(600, 600);
         var list = new UiList(window.Context);
@@ -99,7 +99,7 @@ public sealed class WindowDrawingTests : IDisposable
         };
         panel.AddChild(list);
         window.Context.Stage.Root.AddChild(panel);
-        list.NumItems = 20;
+        list.ItemCount = 20;
         window.Context.Stage.Render();
         int unbatched = window.Context.Stage.DrawList.DrawCallCount;
         panel.Batching = true;
@@ -136,7 +136,7 @@ public sealed class WindowDrawingTests : IDisposable
             var loader = window.Context.CreateLoader();
             loader.SetSize(400, 400);
             loader.SetPosition(200, 100);
-            loader.Fill = UiLoaderFill.ScaleFree;
+            loader.FitMode = UiLoaderFit.Stretch;
             loader.Texture = new UI.Rendering.UiTexture("model view", target, 64, 64);
             window.Context.Stage.Root.AddChild(loader);
 

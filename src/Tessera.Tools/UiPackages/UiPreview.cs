@@ -63,7 +63,7 @@ public static class UiPreview
                 + string.Join(", ", packages.SelectMany(p => p.Description.Components.Select(c => $"{p.Name}/{c.Name}"))));
             return 1;
         }
-        if (context.Packages.CreateObject(owner.Name, o.Component) is not UiComponent component)
+        if (context.Packages.Create(owner.Name, o.Component) is not UiComponent component)
         {
             o.Error.WriteLine($"'{o.Component}' of package '{owner.Name}' cannot be made (see the log above).");
             return 1;
@@ -142,7 +142,7 @@ public static class UiPreview
         var list = new List<UiPackage>();
         foreach (var package in built.OrderBy(b => Directory.Exists(path) || b.Description.Source == Path.GetFullPath(path) ? 0 : 1))
         {
-            list.Add(context.Packages.AddPackage(package.Description, package.Atlases));
+            list.Add(context.Packages.Register(package.Description, package.Atlases));
         }
         // The named file's package answers first.
         return list.OrderBy(p => p.Description.Source == Path.GetFullPath(path) ? 0 : 1).ToList();

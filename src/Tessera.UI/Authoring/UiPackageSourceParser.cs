@@ -131,14 +131,14 @@ public static class UiPackageSourceParser
 
     private static UiComponentDescription ParseComponent(string path, XElement e)
     {
-        Only(path, e, "name", "extends", "width", "height", "opaque", "clip", "batching", "title-field");
+        Only(path, e, "name", "extends", "width", "height", "hit-empty", "clip", "batching", "title-field");
         var c = new UiComponentDescription
         {
             Name = Required(path, e, "name"),
             Extends = e.Attribute("extends")?.Value ?? "component",
             Width = Number(path, e, "width", 0),
             Height = Number(path, e, "height", 0),
-            Opaque = Flag(path, e, "opaque"),
+            HitsEmptyArea = Flag(path, e, "hit-empty"),
             Clip = Flag(path, e, "clip"),
             Batching = Flag(path, e, "batching"),
             TitleField = e.Attribute("title-field")?.Value,

@@ -12,10 +12,10 @@ public sealed class UiEvent
     public UiEventType Type { get; internal set; }
 
     /// <summary>The object whose listener is running.</summary>
-    public UiObject Sender { get; internal set; } = null!;
+    public UiObject CurrentObject { get; internal set; } = null!;
 
     /// <summary>The object the event is about (the touched object for touch events).</summary>
-    public UiObject Initiator { get; internal set; } = null!;
+    public UiObject Target { get; internal set; } = null!;
 
     /// <summary>True while capture listeners run (root towards the initiator).</summary>
     public bool IsCapturePhase { get; internal set; }
@@ -29,7 +29,7 @@ public sealed class UiEvent
     /// <summary>Wheel steps for <see cref="UiEventType.MouseWheel"/>, otherwise 0.</summary>
     public float Delta { get; internal set; }
 
-    /// <summary>Extra data: the item object for <see cref="UiEventType.ClickItem"/>.</summary>
+    /// <summary>Extra data: the item object for <see cref="UiEventType.ItemClick"/>.</summary>
     public object? Data { get; internal set; }
 
     public bool IsPropagationStopped { get; private set; }
@@ -45,19 +45,19 @@ public sealed class UiEvent
     public void PreventDefault() => IsDefaultPrevented = true;
 
     /// <summary>During touch begin: the sender also gets this touch's move and end events wherever the touch goes.</summary>
-    public void CaptureTouch()
+    public void KeepTouch()
     {
         if (TouchId >= 0)
         {
-            Stage?.AddTouchCapture(TouchId, Sender);
+            Stage?.AddTouchCapture(TouchId, CurrentObject);
         }
     }
 
     internal void Reset(UiEventType type, UiObject initiator, int touchId, Vector2 position, object? data)
     {
         Type = type;
-        Initiator = initiator;
-        Sender = initiator;
+        Target = initiator;
+        CurrentObject = initiator;
         TouchId = touchId;
         Position = position;
         Data = data;

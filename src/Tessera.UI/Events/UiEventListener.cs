@@ -37,7 +37,7 @@ public sealed class UiEventListener
 
     public void Remove(Action<UiEvent> callback) => bubbleDirty |= bubble.Remove(callback);
 
-    public void AddCapture(Action<UiEvent> callback)
+    public void AddCapturing(Action<UiEvent> callback)
     {
         if (!capture.Contains(callback))
         {
@@ -46,10 +46,10 @@ public sealed class UiEventListener
         }
     }
 
-    public void RemoveCapture(Action<UiEvent> callback) => captureDirty |= capture.Remove(callback);
+    public void RemoveCapturing(Action<UiEvent> callback) => captureDirty |= capture.Remove(callback);
 
     /// <summary>Replaces every bubble callback by <paramref name="callback"/>.</summary>
-    public void Set(Action<UiEvent> callback)
+    public void Replace(Action<UiEvent> callback)
     {
         bubble.Clear();
         bubble.Add(callback);
@@ -85,7 +85,7 @@ public sealed class UiEventListener
             }
             list = bubbleSnapshot;
         }
-        e.Sender = Owner;
+        e.CurrentObject = Owner;
         e.IsCapturePhase = capturePhase;
         foreach (var callback in list)
         {

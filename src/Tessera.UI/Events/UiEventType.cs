@@ -17,7 +17,7 @@ public enum UiEventType
     DragStart,
     DragMove,
     DragEnd,
-    ClickItem,
+    ItemClick,
     Scroll,
     SizeChanged,
 }

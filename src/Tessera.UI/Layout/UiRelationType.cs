@@ -4,11 +4,11 @@ namespace Tessera.UI.Layout;
 public enum UiRelationType
 {
     /// <summary>Width and height change by as much as the target's.</summary>
-    Size,
-    Width,
-    Height,
+    FollowSize,
+    FollowWidth,
+    FollowHeight,
     /// <summary>Kept centred horizontally on the target.</summary>
-    CenterCenter,
+    CentreX,
     /// <summary>Kept centred vertically on the target.</summary>
-    MiddleMiddle,
+    CentreY,
 }

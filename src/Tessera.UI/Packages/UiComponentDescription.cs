@@ -12,13 +12,13 @@ public sealed class UiComponentDescription
 
     public float Height { get; set; }
 
-    public bool Opaque { get; set; }
+    public bool HitsEmptyArea { get; set; }
 
     public bool Clip { get; set; }
 
     public bool Batching { get; set; }
 
-    /// <summary>For buttons: the child text that shows the title (default "title").</summary>
+    /// <summary>For buttons: the child text that shows the title (default "label").</summary>
     public string? TitleField { get; set; }
 
     public List<UiControllerDescription> Controllers { get; set; } = new();

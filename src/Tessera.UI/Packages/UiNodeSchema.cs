@@ -17,10 +17,10 @@ public static class UiNodeSchema
         ["image"] = Make("image", "color"),
         ["text"] = Make(TextProps),
         ["richtext"] = Make(TextProps),
-        ["input"] = Make([.. TextProps, "prompt", "prompt-key", "max-length", "password", "editable"]),
+        ["input"] = Make([.. TextProps, "placeholder", "placeholder-key", "max-length", "password", "editable"]),
         ["graph"] = Make("shape", "fill", "line-size", "line-color"),
-        ["loader"] = Make("url", "fill", "auto-size", "color"),
-        ["list"] = Make("item", "layout", "line-gap", "virtual", "items"),
+        ["loader"] = Make("url", "fit", "auto-size", "color"),
+        ["list"] = Make("item", "layout", "gap", "virtual", "items"),
         ["group"] = Make(),
         ["object"] = Make("src", "title", "title-key", "value", "min", "max", "selected", "mode"),
     };

@@ -31,7 +31,7 @@ internal sealed class UiObjectBuilder
         {
             UiComponent component = c.Extends switch
             {
-                "button" => new UiButton(context) { TitleField = string.IsNullOrEmpty(c.TitleField) ? "title" : c.TitleField },
+                "button" => new UiButton(context) { TitleField = string.IsNullOrEmpty(c.TitleField) ? "label" : c.TitleField },
                 "progressbar" => new UiProgressBar(context),
                 "slider" => new UiSlider(context),
                 "window" => new UiWindow(context),
@@ -40,14 +40,14 @@ internal sealed class UiObjectBuilder
             component.Name = c.Name;
             component.ResourceUrl = UiUrl.Make(package.Name, c.Name);
             component.SetSize(c.Width, c.Height);
-            component.Opaque |= c.Opaque;
+            component.HitsEmptyArea |= c.HitsEmptyArea;
             component.ClipChildren = c.Clip;
             component.Batching = c.Batching;
             foreach (var cd in c.Controllers)
             {
                 var controller = new UiController(cd.Name, cd.Pages);
                 component.AddController(controller);
-                controller.SelectedIndex = cd.Selected;
+                controller.CurrentIndex = cd.Selected;
             }
             var file = FileOf(package);
             var made = new List<(UiNodeDescription Node, UiObject Obj)>();
@@ -76,11 +76,11 @@ internal sealed class UiObjectBuilder
                 {
                     obj.AddRelation(component, r switch
                     {
-                        "size" => UiRelationType.Size,
-                        "width" => UiRelationType.Width,
-                        "height" => UiRelationType.Height,
-                        "center" => UiRelationType.CenterCenter,
-                        "middle" => UiRelationType.MiddleMiddle,
+                        "size" => UiRelationType.FollowSize,
+                        "width" => UiRelationType.FollowWidth,
+                        "height" => UiRelationType.FollowHeight,
+                        "center" => UiRelationType.CentreX,
+                        "middle" => UiRelationType.CentreY,
                         _ => throw p.Error($"relation '{r}' is unknown"),
                     });
                 }
@@ -128,7 +128,7 @@ internal sealed class UiObjectBuilder
                     "input" => new UiInputText(context),
                     _ => new UiTextField(context),
                 };
-                var defaultAutoSize = node.Type == "input" ? UiAutoSize.None : sized ? (node.Type == "richtext" ? UiAutoSize.Height : UiAutoSize.None) : UiAutoSize.Both;
+                var defaultAutoSize = node.Type == "input" ? UiAutoSize.None : sized ? (node.Type == "richtext" ? UiAutoSize.FitHeight : UiAutoSize.None) : UiAutoSize.Fit;
                 text.AutoSize = UiAutoSize.None;
                 if (sized)
                 {
@@ -150,15 +150,15 @@ internal sealed class UiObjectBuilder
                 text.Text = (key is null ? null : LocalString(package, key)) ?? p.String("text") ?? "";
                 if (text is UiInputText input)
                 {
-                    string? promptKey = p.String("prompt-key");
-                    input.PromptText = (promptKey is null ? null : LocalString(package, promptKey)) ?? p.String("prompt") ?? "";
+                    string? promptKey = p.String("placeholder-key");
+                    input.Placeholder = (promptKey is null ? null : LocalString(package, promptKey)) ?? p.String("placeholder") ?? "";
                     input.MaxLength = p.Int("max-length", 0, 0);
                     input.Password = p.Bool("password", false);
                     input.Editable = p.Bool("editable", true);
                 }
                 text.AutoSize = p.Enum("auto-size", defaultAutoSize);
                 sized = text.AutoSize == UiAutoSize.None && sized;
-                if (text.AutoSize == UiAutoSize.Height && sized)
+                if (text.AutoSize == UiAutoSize.FitHeight && sized)
                 {
                     text.Width = size.X;
                 }
@@ -179,7 +179,7 @@ internal sealed class UiObjectBuilder
             case "loader":
             {
                 var loader = context.CreateLoader();
-                loader.Fill = p.Enum("fill", UiLoaderFill.None);
+                loader.FitMode = p.Enum("fit", UiLoaderFit.None);
                 loader.AutoSize = p.Bool("auto-size", false);
                 loader.Color = p.Color("color", Color32.White);
                 if (sized)
@@ -198,21 +198,21 @@ internal sealed class UiObjectBuilder
             {
                 var list = new UiList(context);
                 var item = p.String("item")!;
-                list.DefaultItem = item.StartsWith(UiUrl.Prefix, StringComparison.Ordinal) ? item : UiUrl.Make(package.Name, item);
+                list.ItemUrl = item.StartsWith(UiUrl.Prefix, StringComparison.Ordinal) ? item : UiUrl.Make(package.Name, item);
                 list.Layout = p.Enum("layout", UiListLayout.Column);
-                list.LineGap = p.Float("line-gap", 0);
+                list.ItemGap = p.Float("gap", 0);
                 if (sized)
                 {
                     list.SetSize(size.X, size.Y);
                 }
                 if (p.Bool("virtual", false))
                 {
-                    list.SetVirtual();
+                    list.MakeVirtual();
                 }
                 int items = p.Int("items", 0, 0, 100000);
                 if (items > 0)
                 {
-                    list.NumItems = items;
+                    list.ItemCount = items;
                 }
                 obj = list;
                 break;
@@ -239,7 +239,7 @@ internal sealed class UiObjectBuilder
                     {
                         button.Title = title;
                     }
-                    button.Mode = p.Enum("mode", UiButtonMode.Common);
+                    button.Mode = p.Enum("mode", UiButtonMode.Push);
                     button.Selected = p.Bool("selected", false);
                 }
                 if (component is UiProgressBar bar)
@@ -298,7 +298,7 @@ internal sealed class UiObjectBuilder
         {
             throw p.Error($"bad address '{reference}'");
         }
-        var target = packageName == package.Name ? package : registry.GetPackage(packageName)
+        var target = packageName == package.Name ? package : registry.Find(packageName)
             ?? throw p.Error($"package '{packageName}' is not registered");
         return target.GetItem(itemName) ?? throw p.Error($"package '{packageName}' has no item '{itemName}'");
     }

@@ -42,7 +42,7 @@ public static class UiPackageBundles
                 atlases.Add(bundle.LoadAsset<ImageData>(entry.Name)
                     ?? throw new UiPackageException(bundle.Path, 0, $"atlas '{atlas.Entry}' is not an image"));
             }
-            return registry.AddPackage(parsed, atlases);
+            return registry.Register(parsed, atlases);
         }
         catch (Exception ex) when (ex is BundleFormatException or InvalidDataException or IOException)
         {
@@ -54,7 +54,7 @@ public static class UiPackageBundles
     /// when it is missing or broken (the package then stays unregistered).</summary>
     public static UiPackage? TryLoad(UiContext context, string packageName, bool supportsAstc, params string[] folders)
     {
-        var existing = context.Packages.GetPackage(packageName);
+        var existing = context.Packages.Find(packageName);
         if (existing is not null)
         {
             return existing;

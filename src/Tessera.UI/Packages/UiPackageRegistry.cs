@@ -22,10 +22,10 @@ public sealed class UiPackageRegistry
 
     public IReadOnlyCollection<UiPackage> Packages => packages.Values;
 
-    public UiPackage? GetPackage(string name) => packages.GetValueOrDefault(name);
+    public UiPackage? Find(string name) => packages.GetValueOrDefault(name);
 
     /// <summary>Registers a package from its description and decoded atlas pages; throws <see cref="UiPackageException"/> when it does not hold together.</summary>
-    public UiPackage AddPackage(UiPackageDescription description, IReadOnlyList<ImageData> atlases)
+    public UiPackage Register(UiPackageDescription description, IReadOnlyList<ImageData> atlases)
     {
         UiPackageValidator.ThrowIfInvalid(description);
         string file = string.IsNullOrEmpty(description.Source) ? $"package '{description.Name}'" : description.Source;
@@ -52,7 +52,7 @@ public sealed class UiPackageRegistry
     }
 
     /// <summary>Registers a package from the entries of its bundle: <paramref name="readEntry"/> returns an entry's bytes, or null when it is missing.</summary>
-    public UiPackage AddPackage(Func<string, byte[]?> readEntry, string bundleName)
+    public UiPackage Register(Func<string, byte[]?> readEntry, string bundleName)
     {
         var json = readEntry(UiPackageJson.DescriptionEntry)
             ?? throw new UiPackageException(bundleName, 0, $"the bundle has no '{UiPackageJson.DescriptionEntry}' entry");
@@ -67,15 +67,15 @@ public sealed class UiPackageRegistry
             var bytes = readEntry(atlas.Entry) ?? throw new UiPackageException(bundleName, 0, $"atlas '{atlas.Entry}' is missing from the bundle");
             atlases.Add(DecodePng(bytes, bundleName, atlas.Entry));
         }
-        return AddPackage(description, atlases);
+        return Register(description, atlases);
     }
 
     /// <summary>Like the entry-reading AddPackage, but a broken package is logged and null comes back.</summary>
-    public UiPackage? TryAddPackage(Func<string, byte[]?> readEntry, string bundleName)
+    public UiPackage? TryRegister(Func<string, byte[]?> readEntry, string bundleName)
     {
         try
         {
-            return AddPackage(readEntry, bundleName);
+            return Register(readEntry, bundleName);
         }
         catch (UiPackageException ex)
         {
@@ -84,7 +84,7 @@ public sealed class UiPackageRegistry
         }
     }
 
-    public bool RemovePackage(string name)
+    public bool Unregister(string name)
     {
         if (!packages.Remove(name, out var package))
         {
@@ -94,16 +94,16 @@ public sealed class UiPackageRegistry
         return true;
     }
 
-    public void RemoveAllPackages()
+    public void UnregisterAll()
     {
         foreach (var name in packages.Keys.ToArray())
         {
-            RemovePackage(name);
+            Unregister(name);
         }
     }
 
     /// <summary>Makes the component (or image) <paramref name="itemName"/> of a package; null, with a log line, when it cannot.</summary>
-    public UiObject? CreateObject(string packageName, string itemName)
+    public UiObject? Create(string packageName, string itemName)
     {
         if (!packages.TryGetValue(packageName, out var package))
         {
@@ -132,21 +132,21 @@ public sealed class UiPackageRegistry
         }
     }
 
-    public UiObject? CreateObjectFromUrl(string url)
+    public UiObject? CreateFromUrl(string url)
     {
         if (!UiUrl.TryParse(url, out var package, out var item))
         {
             context.Host.Log.Error($"'{url}' is not a UI item address (pkg://Package/Item).");
             return null;
         }
-        return CreateObject(package, item);
+        return Create(package, item);
     }
 
     /// <summary>The address of a package item, or null when the package or item is unknown.</summary>
-    public string? GetItemUrl(string packageName, string itemName) =>
+    public string? UrlOf(string packageName, string itemName) =>
         packages.TryGetValue(packageName, out var package) && package.GetItem(itemName) is not null ? UiUrl.Make(packageName, itemName) : null;
 
-    public UiPackageItem? GetItemByUrl(string url) =>
+    public UiPackageItem? ItemAt(string url) =>
         UiUrl.TryParse(url, out var package, out var item) && packages.TryGetValue(package, out var p) ? p.GetItem(item) : null;
 
     /// <summary>A package string in the context's language, or null.</summary>

@@ -172,7 +172,7 @@ public static class UiPackageValidator
             }
         }
         UiObjectBuilder.ReadCommon(p, out _, out _, out _, out _);
-        foreach (var key in new[] { "alpha", "line-spacing", "letter-spacing", "outline", "line-size", "line-gap", "value", "min", "max" })
+        foreach (var key in new[] { "alpha", "line-spacing", "letter-spacing", "outline", "line-size", "gap", "value", "min", "max" })
         {
             p.Float(key, 0);
         }
@@ -192,7 +192,7 @@ public static class UiPackageValidator
         p.Enum("align", UiAlign.Left);
         p.Enum("valign", UiVerticalAlign.Top);
         p.Enum("layout", UiListLayout.Column);
-        p.Enum("mode", UiButtonMode.Common);
+        p.Enum("mode", UiButtonMode.Push);
         switch (node.Type)
         {
             case "graph":
@@ -203,7 +203,7 @@ public static class UiPackageValidator
                 }
                 break;
             case "loader":
-                p.Enum("fill", UiLoaderFill.None);
+                p.Enum("fit", UiLoaderFit.None);
                 p.Bool("auto-size", false);
                 if (p.String("url") is { Length: > 0 } url)
                 {
@@ -227,7 +227,7 @@ public static class UiPackageValidator
                 CheckRef(p, p.String("item") ?? throw p.Error("attribute 'item' is missing"), "item", d, images, components, other, refs, wantComponent: true);
                 break;
         }
-        foreach (var keyAttribute in new[] { "key", "prompt-key", "title-key" })
+        foreach (var keyAttribute in new[] { "key", "placeholder-key", "title-key" })
         {
             if (p.String(keyAttribute) is { } key && !d.Strings.Values.Any(t => t.ContainsKey(key)))
             {

@@ -43,7 +43,7 @@ public sealed class UiDrawList
         vertices[v + 1] = b;
         vertices[v + 2] = c;
         vertices[v + 3] = d;
-        if (batchCount > 0 && batches[batchCount - 1].NativeObject is null && ReferenceEquals(batches[batchCount - 1].Texture, texture))
+        if (batchCount > 0 && batches[batchCount - 1].HeldObject is null && ReferenceEquals(batches[batchCount - 1].Texture, texture))
         {
             var last = batches[batchCount - 1];
             batches[batchCount - 1] = last with { QuadCount = last.QuadCount + 1 };
@@ -55,7 +55,7 @@ public sealed class UiDrawList
         quadCount++;
     }
 
-    internal void AddNative(SceneObject obj) => PushBatch(new UiDrawBatch(null, quadCount, 0, obj));
+    internal void AddHeld(SceneObject obj) => PushBatch(new UiDrawBatch(null, quadCount, 0, obj));
 
     private void PushBatch(UiDrawBatch batch)
     {

@@ -107,7 +107,7 @@ public sealed class UiPainter
     }
 
     /// <summary>Places an engine object (held by a graph) at this point of the drawing order.</summary>
-    internal void AddNative(SceneObject obj)
+    internal void AddHeld(SceneObject obj)
     {
         ref var item = ref NextItem();
         item.Texture = null;
@@ -125,7 +125,7 @@ public sealed class UiPainter
             ref var item = ref items[i];
             if (item.Native is not null)
             {
-                list.AddNative(item.Native);
+                list.AddHeld(item.Native);
             }
             else
             {

@@ -6,7 +6,7 @@ public enum UiAutoSize
     /// <summary>Keeps its size; the text wraps at the width.</summary>
     None,
     /// <summary>Becomes as wide and as high as the text (no wrapping).</summary>
-    Both,
+    Fit,
     /// <summary>Keeps its width, wraps, and becomes as high as the text.</summary>
-    Height,
+    FitHeight,
 }

@@ -49,7 +49,7 @@ public sealed class UiTextLayout
                     continue;
                 }
                 ascent = Math.Max(ascent, m.Ascent);
-                descent = Math.Max(descent, m.Descent + m.LineGap);
+                descent = Math.Max(descent, m.Descent + m.ItemGap);
                 var glyph = font.GetGlyph(c, run.Style.Size);
                 float advance = glyph.Advance + letterSpacing;
                 if (maxWidth > 0 && pen + glyph.Advance > maxWidth + 0.01f && glyphs.Count > lineStart && c != ' ')
@@ -63,7 +63,7 @@ public sealed class UiTextLayout
                     lineStart = glyphs.Count;
                     lastBreak = -1;
                     ascent = m.Ascent;
-                    descent = m.Descent + m.LineGap;
+                    descent = m.Descent + m.ItemGap;
                     foreach (var g in carried)
                     {
                         glyphs.Add(g with { PenX = pen, Line = lines.Count });
@@ -111,7 +111,7 @@ public sealed class UiTextLayout
         if (ascent == 0 && descent == 0)
         {
             ascent = fallback.Ascent;
-            descent = fallback.Descent + fallback.LineGap;
+            descent = fallback.Descent + fallback.ItemGap;
         }
         float width = LineEndPen(lineStart);
         lines.Add((width, ascent, descent));

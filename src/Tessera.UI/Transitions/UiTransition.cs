@@ -31,23 +31,23 @@ public sealed class UiTransition
 
     internal float Delay { get; private set; }
 
-    /// <summary>Starts (or restarts) the transition; <paramref name="onComplete"/> runs after the last repeat ends.</summary>
-    /// <param name="times">How often to play; 0 or less repeats until stopped.</param>
-    public void Play(Action? onComplete = null, int times = 1, float delay = 0)
+    /// <summary>Starts (or restarts) the transition; <paramref name="completed"/> runs after the last pass ends.</summary>
+    /// <param name="passes">How often to play; 0 or less repeats until stopped.</param>
+    public void Play(Action? completed = null, int passes = 1, float startAfter = 0)
     {
         var owner = Owner ?? throw new InvalidOperationException($"Transition '{Name}' belongs to no component.");
         if (IsPlaying)
         {
-            Stop(setToComplete: false, processCallback: false);
+            Stop(jumpToEnd: false, runCompleted: false);
         }
         targets = new UiObject?[items.Count];
         for (int i = 0; i < items.Count; i++)
         {
             targets[i] = items[i].Target.Length == 0 ? owner : owner.GetChild(items[i].Target);
         }
-        this.onComplete = onComplete;
-        timesLeft = times;
-        Delay = Math.Max(0, delay);
+        this.onComplete = completed;
+        timesLeft = passes;
+        Delay = Math.Max(0, startAfter);
         Elapsed = 0;
         IsPlaying = true;
         owner.Context.Transitions.Add(this);
@@ -57,9 +57,9 @@ public sealed class UiTransition
         }
     }
 
-    /// <summary>Stops playing; with <paramref name="setToComplete"/> the properties jump to their end values, with
-    /// <paramref name="processCallback"/> the completion callback runs.</summary>
-    public void Stop(bool setToComplete = true, bool processCallback = false)
+    /// <summary>Stops playing; with <paramref name="jumpToEnd"/> the properties jump to their end values, with
+    /// <paramref name="runCompleted"/> the completion callback runs.</summary>
+    public void Stop(bool jumpToEnd = true, bool runCompleted = false)
     {
         if (!IsPlaying)
         {
@@ -67,13 +67,13 @@ public sealed class UiTransition
         }
         IsPlaying = false;
         Owner?.Context.Transitions.Remove(this);
-        if (setToComplete)
+        if (jumpToEnd)
         {
             Apply(TotalDuration);
         }
         var callback = onComplete;
         onComplete = null;
-        if (processCallback)
+        if (runCompleted)
         {
             callback?.Invoke();
         }

@@ -25,7 +25,7 @@ public sealed class UiTransitionPlayer
         {
             if (playing[i].Touches(obj))
             {
-                playing[i].Stop(setToComplete: false, processCallback: false);
+                playing[i].Stop(jumpToEnd: false, runCompleted: false);
             }
         }
     }
@@ -34,7 +34,7 @@ public sealed class UiTransitionPlayer
     {
         foreach (var transition in playing.ToArray())
         {
-            transition.Stop(setToComplete: false, processCallback: false);
+            transition.Stop(jumpToEnd: false, runCompleted: false);
         }
     }
 
