@@ -247,7 +247,7 @@ internal sealed class TypeWriter
         body.AppendLine("        try").AppendLine("        {");
         if (!isStatic)
         {
-            body.AppendLine($"            if (!global::Tessera.Lua.LuaStack.{SelfReader}<{typeName}>(L, out var self, out int selfError, \"{luaName}\", \"{name}\")) return selfError;");
+            body.AppendLine("            " + SelfCheck(name));
         }
         body.AppendLine($"            int argc = global::Tessera.Lua.Native.LuaApi.lua_gettop(L) - {first - 1};");
         foreach (var overload in overloads)
@@ -482,7 +482,7 @@ internal sealed class TypeWriter
             body.AppendLine($"    private static int G_{id}(nint L)").AppendLine("    {");
             if (!isStatic)
             {
-                body.AppendLine($"        if (!global::Tessera.Lua.LuaStack.{SelfReader}<{typeName}>(L, out var self, out int selfError, \"{luaName}\", \"{name}\")) return selfError;");
+                body.AppendLine("        " + SelfCheck(name));
             }
             body.AppendLine($"        var value = {owner}.{getMember};");
             body.AppendLine("        " + shape.Push("value"));
@@ -495,7 +495,7 @@ internal sealed class TypeWriter
             body.AppendLine($"    private static int P_{id}(nint L)").AppendLine("    {");
             if (!isStatic)
             {
-                body.AppendLine($"        if (!global::Tessera.Lua.LuaStack.{SelfReader}<{typeName}>(L, out var self, out int selfError, \"{luaName}\", \"{name}\")) return selfError;");
+                body.AppendLine("        " + SelfCheck(name));
             }
             body.AppendLine($"        if (!({shape.Check("3")})) return global::Tessera.Lua.LuaStack.NoOverload(L, \"{luaName}\", \"{name}\", 3, \"{shape.Display}\");");
             body.AppendLine($"        {owner}.{setMember} = {shape.Read("3")};");
@@ -504,7 +504,37 @@ internal sealed class TypeWriter
         }
     }
 
-    private string SelfReader => type.IsValueType ? "TryGetSelfValue" : "TryGetSelf";
+    // The object at index 1 as this exact type, checked inline (no shared generic code on the call path). Only types
+    // that can be scene objects or components are checked for having been destroyed.
+    private string SelfCheck(string member)
+    {
+        if (type.IsValueType)
+        {
+            return $"if (global::Tessera.Lua.LuaHost.ToClrObject(L, 1) is not {typeName} self) return global::Tessera.Lua.LuaStack.SelfError(L, \"{luaName}\", \"{member}\");";
+        }
+        var destroyed = MayBeDestroyed ? " || global::Tessera.Lua.LuaHost.IsDestroyed(self)" : "";
+        return $"if (global::Tessera.Lua.LuaHost.ToClrObject(L, 1) is not {typeName} self{destroyed}) return global::Tessera.Lua.LuaStack.SelfError(L, \"{luaName}\", \"{member}\");";
+    }
+
+    private bool MayBeDestroyed
+    {
+        get
+        {
+            if (type.TypeKind == TypeKind.Interface || !type.IsSealed)
+            {
+                return true;
+            }
+            for (var t = type.BaseType; t is not null; t = t.BaseType)
+            {
+                var name = t.ToDisplayString();
+                if (name is "Tessera.Engine.Scene.Component" or "Tessera.Engine.Scene.SceneObject")
+                {
+                    return true;
+                }
+            }
+            return type.ToDisplayString() == "Tessera.Engine.Scene.SceneObject";
+        }
+    }
 
     private static string Identifier(string text)
     {

@@ -219,7 +219,8 @@ public static unsafe class LuaStack
         return false;
     }
 
-    private static int SelfError(nint L, string typeName, string member)
+    /// <summary>Pushes why index 1 is not a usable self (destroyed, or not a <paramref name="typeName"/>) and returns <see cref="LuaCall.Error"/>.</summary>
+    public static int SelfError(nint L, string typeName, string member)
     {
         var target = LuaHost.ToClrObject(L, 1);
         if (target is not null && LuaHost.IsDestroyed(target))
