@@ -79,7 +79,7 @@ public static class ClientApp
             ApplicationName = "Tessera",
             DataDirectory = options.DataDirectory,
             InstallDirectory = options.InstallDirectory,
-            WindowTitle = "Tessera",
+            WindowTitle = options.WindowTitle,
             WindowWidth = options.WindowWidth,
             WindowHeight = options.WindowHeight,
             DesignWidth = 1280,

@@ -34,6 +34,8 @@ public sealed record ClientOptions
 
     public int WindowHeight { get; init; } = 720;
 
+    public string WindowTitle { get; init; } = "Tessera";
+
     /// <summary>Write a PNG of the screen to this path after the last frame of a <see cref="Frames"/>-limited run.</summary>
     public string? ScreenshotPath { get; init; }
 }

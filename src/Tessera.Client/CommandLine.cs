@@ -39,6 +39,7 @@ public static class CommandLine
                 result.AddError("--game-server must be HOST:PORT with a port from 1 to 65535, like 127.0.0.1:8471.");
             }
         });
+        var title = new Option<string>("--title") { Description = "The window's title.", DefaultValueFactory = _ => "Tessera" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "With --frames: save the last frame's screen as a PNG file." };
         windowSize.Validators.Add(result =>
         {
@@ -57,7 +58,7 @@ public static class CommandLine
 
         var root = new RootCommand("Tessera game client")
         {
-            headless, frames, content, data, install, logLevel, scene, windowSize, screenshot, gameServer,
+            headless, frames, content, data, install, logLevel, scene, windowSize, title, screenshot, gameServer,
         };
         root.SetAction(parse =>
         {
@@ -78,6 +79,7 @@ public static class CommandLine
                 Scene = string.Equals(sceneName, "none", StringComparison.OrdinalIgnoreCase) ? null : sceneName,
                 WindowWidth = size.Width,
                 WindowHeight = size.Height,
+                WindowTitle = parse.GetValue(title) ?? "Tessera",
                 ScreenshotPath = parse.GetValue(screenshot)?.FullName,
                 Frames = parse.GetValue(frames),
                 ContentDirectory = contentDirectory,

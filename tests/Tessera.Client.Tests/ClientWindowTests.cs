@@ -59,6 +59,43 @@ public sealed class ClientWindowTests : IDisposable
         Assert.Contains("No window can be opened: DISPLAY is not set", output);
     }
 
+    [Fact]
+    public async Task Closing_the_window_ends_the_loop_cleanly()
+    {
+        string title = $"tessera-close-{Guid.NewGuid():N}";
+        var start = Start(["--data", data, "--title", title, "--scene", "none"], withoutDisplay: false);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        try
+        {
+            // Wait for the window to appear, then press its close button (the window manager's close request).
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            bool sent = false;
+            while (!sent && !process.HasExited && DateTime.UtcNow < deadline)
+            {
+                sent = X11Windows.RequestClose(title);
+                if (!sent)
+                {
+                    await Task.Delay(50);
+                }
+            }
+            Assert.True(sent, "the client's window never appeared");
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+        string output = await stdout + await stderr;
+        Assert.True(process.ExitCode == 0, output);
+        Assert.Contains("client stopped after", output);
+    }
+
     private static Color32 At(ImageData image, int x, int y)
     {
         int i = (y * image.Width + x) * 4;
@@ -104,6 +141,19 @@ public sealed class ClientWindowTests : IDisposable
 
     private static (int Code, string Output) Run(string[] args, bool withoutDisplay)
     {
+        using var process = Process.Start(Start(args, withoutDisplay))!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the client did not stop");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static ProcessStartInfo Start(string[] args, bool withoutDisplay)
+    {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (withoutDisplay)
         {
@@ -116,14 +166,6 @@ public sealed class ClientWindowTests : IDisposable
             start.ArgumentList.Add(arg);
         }
         start.WorkingDirectory = AppContext.BaseDirectory;
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the client did not stop");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return start;
     }
 }
