@@ -204,6 +204,50 @@ public sealed class PbTests : IDisposable
     }
 
     [Fact]
+    public void Protoc_compiles_imports_and_pb_loads_the_set_from_a_file()
+    {
+        string dir = Directory.CreateTempSubdirectory("tessera-protoc-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "common.proto"), "syntax = \"proto3\"; package shared; message Money { int64 gold = 1; }");
+            string setPath = Path.Combine(dir, "shop.pb").Replace("\\", "/");
+            Assert.Equal("true true 250", lua.Eval($$"""
+                local protoc = require 'protoc'
+                local p = protoc.new()
+                p:addpath('{{dir.Replace("\\", "/")}}')
+                p.include_imports = true
+                local set = p:compile('syntax = "proto3"; import "common.proto"; package shop; message Price { shared.Money cost = 1; string item = 2; }', 'shop.proto')
+                local f = assert(io.open('{{setPath}}', 'wb')) f:write(set) f:close()
+                pb.clear()
+                local ok = pb.loadfile('{{setPath}}')
+                local bytes = pb.encode('shop.Price', { cost = { gold = 250 }, item = 'sword' })
+                return tostring(ok) .. ' ' .. tostring(pb.type('shared.Money') ~= nil) .. ' ' .. pb.decode('shop.Price', bytes).cost.gold
+                """));
+            Assert.Contains("<input>:1:27: unable to find: 'missing.proto'", lua.Error("require('protoc').new():compile('syntax = \"proto3\"; import \"missing.proto\"; message X { int32 a = 1; }')"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Defaults_tables_can_be_read_replaced_and_restored()
+    {
+        Assert.Equal("80 LOUD|7|80", lua.Eval("""
+            local d = pb.defaults('fixture.legacy.Settings')
+            local first = d.volume .. ' ' .. d.mode
+            pb.option 'use_default_values'
+            pb.defaults('fixture.legacy.Settings', { volume = 7 })
+            local mine = pb.decode('fixture.legacy.Settings', pb.encode('fixture.legacy.Settings', { name = 'a' })).volume
+            pb.defaults('fixture.legacy.Settings', nil)
+            local back = pb.decode('fixture.legacy.Settings', pb.encode('fixture.legacy.Settings', { name = 'a' })).volume
+            pb.option 'auto_default_values'
+            return first .. '|' .. mine .. '|' .. back
+            """));
+    }
+
+    [Fact]
     public void Type_queries_describe_the_loaded_schema()
     {
         Assert.Equal(".fixture.Inner Inner message|id 1 int32 optional|label 2 string optional|NEGATIVE -3|2 GREEN|names 19 string repeated|packed_ints packed|choice_text choice|enum", lua.Eval("""

@@ -30,6 +30,8 @@ internal static unsafe class ProtocModule
 
     private static void InitCompiler(nint L, int table, int ctx)
     {
+        table = lua_absindex(L, table);
+        ctx = lua_absindex(L, ctx);
         LuaGuard.SetFunction(L, table, "compile", &Compile, ctx);
         LuaGuard.SetFunction(L, table, "compilefile", &CompileFile, ctx);
         LuaGuard.SetFunction(L, table, "load", &Load, ctx);
@@ -68,27 +70,19 @@ internal static unsafe class ProtocModule
         }
     }
 
-    /// <summary>Finds imports among the compiler's earlier texts, then in its paths.</summary>
-    private sealed class ImportFiles(Dictionary<string, string> loaded, List<string> paths)
+    /// <summary>Finds imports among the compiler's earlier texts (under a folder of their own), then in its paths.</summary>
+    private sealed class ImportFiles(Dictionary<string, string> loaded)
         : ProtobufNet::Google.Protobuf.Reflection.IFileSystem
     {
-        public bool Exists(string path) => loaded.ContainsKey(path) || Find(path) != null;
+        public const string LoadedRoot = "/<compiled>";
+
+        private string? Loaded(string path)
+            => path.StartsWith(LoadedRoot + "/", StringComparison.Ordinal) && loaded.TryGetValue(path[(LoadedRoot.Length + 1)..], out string? text) ? text : null;
+
+        public bool Exists(string path) => Loaded(path) != null || File.Exists(path);
 
         public TextReader OpenText(string path)
-            => loaded.TryGetValue(path, out string? text) ? new StringReader(text) : File.OpenText(Find(path)!);
-
-        private string? Find(string path)
-        {
-            foreach (string dir in paths)
-            {
-                string candidate = Path.Combine(dir, path);
-                if (File.Exists(candidate))
-                {
-                    return candidate;
-                }
-            }
-            return File.Exists(path) ? path : null;
-        }
+            => Loaded(path) is { } text ? new StringReader(text) : File.OpenText(path);
     }
 
     private static (Dictionary<string, string> Loaded, List<string> Paths, bool IncludeImports) ReadCompiler(nint L)
@@ -131,7 +125,13 @@ internal static unsafe class ProtocModule
     /// <summary>Compiles one .proto text to an encoded FileDescriptorSet; throws with file, line and column on errors.</summary>
     internal static byte[] CompileText(string text, string name, Dictionary<string, string> loaded, List<string> paths, bool includeImports)
     {
-        var set = new ProtoSet { FileSystem = new ImportFiles(loaded, paths), AllowNameOnlyImport = true };
+        var set = new ProtoSet { FileSystem = new ImportFiles(loaded), AllowNameOnlyImport = true };
+        set.AddImportPath(ImportFiles.LoadedRoot);
+        foreach (string dir in paths)
+        {
+            set.AddImportPath(Path.GetFullPath(dir));
+        }
+        set.AddImportPath(Directory.GetCurrentDirectory());
         set.Add(name, true, new StringReader(text));
         set.Process();
         var errors = set.GetErrors().Where(e => e.IsError).ToList();
