@@ -26,6 +26,8 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
 
     public void ReleaseTexture(Texture texture) => texture.DeviceHandle = null;
 
+    public void ReleaseMesh(Mesh mesh) => mesh.DeviceHandle = null;
+
     public ImageData ReadPixels(RenderTexture texture)
     {
         CreateRenderTarget(texture);

@@ -19,7 +19,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>Glyphs are baked at this pixel height and scaled to the size asked for.</summary>
     public const int GlyphBakeSize = 48;
 
-    private readonly List<object> owned = new();
+    // Everything holding a GPU copy, so Dispose can free it; entries leave on release so unloaded assets can be collected.
+    private readonly HashSet<object> owned = new(ReferenceEqualityComparer.Instance);
     private RL.Shader unlitShader;
     private RL.Shader litShader;
     private RL.Material material;
@@ -66,13 +67,26 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         switch (texture.DeviceHandle)
         {
             case GpuTarget target when IsReady:
+                RL.Rlgl.DrawRenderBatchActive();
                 RL.Raylib.UnloadRenderTexture(target.Handle);
                 break;
             case GpuTexture gpu when IsReady:
+                RL.Rlgl.DrawRenderBatchActive();
                 RL.Raylib.UnloadTexture(gpu.Handle);
                 break;
         }
         texture.DeviceHandle = null;
+        owned.Remove(texture);
+    }
+
+    public void ReleaseMesh(Graphics.Mesh mesh)
+    {
+        if (mesh.DeviceHandle is GpuMesh gpu && !gpu.IsBroken && IsReady)
+        {
+            RL.Raylib.UnloadMesh(gpu.Handle);
+        }
+        mesh.DeviceHandle = null;
+        owned.Remove(mesh);
     }
 
     public ImageData ReadPixels(RenderTexture texture)
@@ -159,16 +173,15 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             return;
         }
-        foreach (var item in owned)
+        foreach (var item in owned.ToArray())
         {
             switch (item)
             {
                 case Texture t:
                     ReleaseTexture(t);
                     break;
-                case Graphics.Mesh mesh when mesh.DeviceHandle is GpuMesh gm:
-                    RL.Raylib.UnloadMesh(gm.Handle);
-                    mesh.DeviceHandle = null;
+                case Graphics.Mesh mesh:
+                    ReleaseMesh(mesh);
                     break;
                 case Graphics.Font font when font.DeviceHandle is FontAtlas atlas:
                     if (!atlas.IsBuiltin && !atlas.Failed)

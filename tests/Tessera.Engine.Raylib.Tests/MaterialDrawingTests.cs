@@ -117,4 +117,27 @@ public sealed class MaterialDrawingTests : IDisposable
         Pixels.AssertNear(new Color32(0, 0, 255, 255), Pixels.At(shot, left, 0.75f), "bottom left");
         Pixels.AssertNear(new Color32(255, 255, 0, 255), Pixels.At(shot, right, 0.75f), "bottom right");
     }
+
+    [Fact]
+    public void Released_textures_and_meshes_are_made_again_when_drawn_later()
+    {
+        var texture = Graphics.Texture2D.CreateSolid("orange", new Color32(255, 128, 0, 255));
+        var mesh = Mesh.CreateQuad();
+        AddCamera(Grey);
+        window.Host.CreateObject("quad").AddComponent(new MeshRenderer
+        {
+            Mesh = mesh,
+            Material = new Material("m", BuiltinShader.UnlitTextured) { MainTexture = texture },
+        });
+        Pixels.AssertNear(new Color32(255, 128, 0, 255), Pixels.At(window.Capture(), 0.5f, 0.5f), "first draw");
+
+        var device = window.Host.Graphics.Device;
+        device.ReleaseTexture(texture);
+        device.ReleaseMesh(mesh);
+        Assert.Null(texture.DeviceHandle);
+        Assert.Null(mesh.DeviceHandle);
+
+        Pixels.AssertNear(new Color32(255, 128, 0, 255), Pixels.At(window.Capture(), 0.5f, 0.5f), "after release");
+        Assert.NotNull(texture.DeviceHandle);
+    }
 }

@@ -13,8 +13,11 @@ public interface IGraphicsDevice
     /// <summary>Makes the GPU side of a render texture now, if not made yet.</summary>
     void CreateRenderTarget(RenderTexture texture);
 
-    /// <summary>Frees the GPU copy of a texture.</summary>
+    /// <summary>Frees the GPU copy of a texture; it is made again if the texture is drawn later.</summary>
     void ReleaseTexture(Texture texture);
+
+    /// <summary>Frees the GPU copy of a mesh; it is made again if the mesh is drawn later.</summary>
+    void ReleaseMesh(Mesh mesh);
 
     /// <summary>The pixels of a render texture, rows top to bottom.</summary>
     ImageData ReadPixels(RenderTexture texture);
