@@ -10,7 +10,7 @@ trap 'rm -f "$log"' EXIT
 run=(dotnet test Tessera.slnx --nologo "$@")
 status=0
 if [[ -z "${DISPLAY:-}" ]]; then
-  xvfb-run -a -s "-screen 0 1280x720x24" "${run[@]}" 2>&1 | tee "$log" || status=$?
+  xvfb-run -a -s "-screen 0 1280x720x24 -noreset" "${run[@]}" 2>&1 | tee "$log" || status=$?
 else
   "${run[@]}" 2>&1 | tee "$log" || status=$?
 fi
