@@ -97,9 +97,10 @@ internal static unsafe class FfiModule
             long n = (long)lua_rawlen(L, -1);
             for (long i = 1; i <= n; i++)
             {
-                if (lua_rawgeti(L, -1, i) == TString)
+                // An opener must not throw (nothing above it would catch), so an unusable folder is simply skipped.
+                if (lua_rawgeti(L, -1, i) == TString && ToStringValue(L, -1) is { Length: > 0 } folder && !folder.Contains('\0'))
                 {
-                    state.LibraryFolders.Add(Path.GetFullPath(ToStringValue(L, -1)!));
+                    state.LibraryFolders.Add(Path.GetFullPath(folder));
                 }
                 Pop(L, 1);
             }
