@@ -306,6 +306,12 @@ internal static unsafe class FfiModule
         {
             var state = State(L);
             string name = ToStringValue(L, 2) ?? throw new LuaError("symbol name expected");
+            if (!state.Types.Symbols.ContainsKey(name) && state.Types.Constants.TryGetValue(name, out long constant))
+            {
+                // Enum constants live in the C namespace too.
+                lua_pushinteger(L, constant);
+                return 1;
+            }
             var (address, decl) = FindSymbol(L, state, 1, name);
             if (decl.Kind == CKind.Function)
             {
