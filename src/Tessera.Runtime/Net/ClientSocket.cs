@@ -452,6 +452,7 @@ public sealed class ClientSocket
     {
         try
         {
+            bool readAll = false;
             while (true)
             {
                 var pause = ReadPause;
@@ -459,10 +460,13 @@ public sealed class ClientSocket
                 {
                     Thread.Sleep(pause);
                 }
-                else
+                else if (!readAll)
                 {
+                    // Without the pause (tests, benchmarks) the thread goes on at once while there is work, and only
+                    // gives up its turn when a wake found too little.
                     Thread.Yield();
                 }
+                readAll = true;
                 for (int attempt = 0; attempt < ReadAttemptsPerWake; attempt++)
                 {
                     if (!IsCurrent(from))
@@ -471,10 +475,14 @@ public sealed class ClientSocket
                         return;
                     }
                     bool read = isHandHeader ? ReadHeader(from) : ReadBody(from);
-                    if (!read && state is SocketState.Error or SocketState.Disconnect)
+                    if (!read)
                     {
-                        EndReading(from);
-                        return;
+                        readAll = false;
+                        if (state is SocketState.Error or SocketState.Disconnect)
+                        {
+                            EndReading(from);
+                            return;
+                        }
                     }
                 }
             }
