@@ -32,6 +32,25 @@ public sealed class ClientNetTests : IDisposable
         Assert.Contains("logged in as \"Aki\"", server.Text);
     }
 
+    [Theory]
+    [InlineData("127.0.0.1:8471", "127.0.0.1:8471")]
+    [InlineData("localhost:1", "127.0.0.1:1")]
+    [InlineData(" 127.0.0.2:65535", "127.0.0.2:65535")]
+    [InlineData("[::1]:8471", "[::1]:8471")]
+    [InlineData("10.1.2.3:8471", null)]      // another machine: the client starts no server for it
+    [InlineData("game.example:8471", null)]
+    [InlineData("127.0.0.1", null)]
+    [InlineData("127.0.0.1:0", null)]
+    [InlineData("127.0.0.1:65536", null)]
+    [InlineData("127.0.0.1:+80", null)]
+    [InlineData(":8471", null)]
+    [InlineData("", null)]
+    public void Only_a_loopback_host_and_port_make_the_client_run_the_sample_server(string address, string? endPoint)
+    {
+        bool loopback = SampleGameServerHost.TryParseLoopback(address, out var parsed);
+        Assert.Equal(endPoint, loopback ? parsed.ToString() : null);
+    }
+
     /// <summary>A program of the test's folder run with dotnet, its output lines read by threads of their own.</summary>
     private sealed class OutputWatch : IDisposable
     {
