@@ -204,7 +204,7 @@ internal static unsafe class FfiConvert
             {
                 throw new LuaError($"too many initializers for '{t.Name}'");
             }
-            // LuaJIT-style tables may start at index 0.
+            // Initializer tables written for 0-based arrays may start at index 0.
             int start = lua_rawgeti(L, idx, 0) != TNil ? 0 : 1;
             Pop(L, 1);
             for (long i = start; i <= count && i - start < n; i++)
