@@ -234,7 +234,7 @@ internal sealed class TypeWriter
     private void WriteMethodGroup(string name, bool isStatic, List<IMethodSymbol> methods, StringBuilder functions)
     {
         var overloads = methods.Select(Prepare).Where(o => o is not null).Select(o => o!)
-            .OrderBy(o => o.HasParams ? 1 : 0).ThenBy(o => o.Required).ThenBy(o => o.Score).ToList();
+            .OrderBy(o => o.HasParams ? 1 : 0).ThenBy(o => o.Score).ThenBy(o => o.Required).ToList();
         if (overloads.Count == 0)
         {
             return;

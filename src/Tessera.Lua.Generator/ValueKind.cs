@@ -9,6 +9,7 @@ internal enum ValueKind
     Integral,
     Floating,
     Boolean,
+    Char,
     String,
     Bytes,
     Enum,
@@ -64,6 +65,8 @@ internal sealed class ValueShape
                 return ValueKind.Floating;
             case SpecialType.System_Boolean:
                 return ValueKind.Boolean;
+            case SpecialType.System_Char:
+                return ValueKind.Char;
             case SpecialType.System_String:
                 return ValueKind.String;
             case SpecialType.System_Object:
@@ -111,7 +114,7 @@ internal sealed class ValueShape
     /// <summary>Lower is tried first among overloads of the same arity.</summary>
     public int Specificity => Kind switch
     {
-        ValueKind.Integral or ValueKind.Boolean or ValueKind.Enum => 0,
+        ValueKind.Integral or ValueKind.Boolean or ValueKind.Enum or ValueKind.Char => 0,
         ValueKind.String or ValueKind.Object or ValueKind.Struct or ValueKind.Table or ValueKind.Function or ValueKind.Delegate => 1,
         ValueKind.Bytes => 2,
         ValueKind.Floating => 3,
@@ -124,6 +127,7 @@ internal sealed class ValueShape
         ValueKind.Integral or ValueKind.Enum => $"global::Tessera.Lua.LuaStack.IsIntegral(L, {index})",
         ValueKind.Floating => $"global::Tessera.Lua.LuaStack.IsNumber(L, {index})",
         ValueKind.Boolean => $"global::Tessera.Lua.LuaStack.IsBoolean(L, {index})",
+        ValueKind.Char => $"global::Tessera.Lua.LuaStack.IsChar(L, {index})",
         ValueKind.String or ValueKind.Bytes => $"global::Tessera.Lua.LuaStack.IsStringOrNil(L, {index})",
         ValueKind.Function or ValueKind.Delegate => $"global::Tessera.Lua.LuaStack.IsFunctionOrNil(L, {index})",
         ValueKind.Table => $"global::Tessera.Lua.LuaStack.IsTableOrNil(L, {index})",
@@ -139,6 +143,7 @@ internal sealed class ValueShape
         ValueKind.Enum => $"unchecked(({TypeName})global::Tessera.Lua.LuaStack.ToInt64(L, {index}))",
         ValueKind.Floating => $"({TypeName})global::Tessera.Lua.LuaStack.ToDouble(L, {index})",
         ValueKind.Boolean => $"global::Tessera.Lua.LuaStack.ToBoolean(L, {index})",
+        ValueKind.Char => $"global::Tessera.Lua.LuaStack.ToChar(L, {index})",
         ValueKind.String => $"global::Tessera.Lua.LuaStack.ToStringOrNull(L, {index})",
         ValueKind.Bytes => $"global::Tessera.Lua.LuaStack.ToBytesOrNull(L, {index})",
         ValueKind.Function => $"global::Tessera.Lua.LuaStack.ToFunctionOrNull(L, {index})",
@@ -174,6 +179,7 @@ internal sealed class ValueShape
         ValueKind.Integral or ValueKind.Enum => $"global::Tessera.Lua.Native.LuaApi.lua_pushinteger(L, unchecked((long){value}));",
         ValueKind.Floating => $"global::Tessera.Lua.Native.LuaApi.lua_pushnumber(L, (double){value});",
         ValueKind.Boolean => $"global::Tessera.Lua.Native.LuaApi.lua_pushboolean(L, {value} ? 1 : 0);",
+        ValueKind.Char => $"global::Tessera.Lua.LuaStack.PushChar(L, {value});",
         ValueKind.String => $"global::Tessera.Lua.Native.LuaCall.PushString(L, {value});",
         ValueKind.Struct => $"global::Tessera.Lua.LuaHost.PushObject(L, (object){value});",
         _ => $"global::Tessera.Lua.LuaHost.Push(L, {value});",
@@ -185,7 +191,7 @@ internal sealed class ValueShape
         ValueKind.Integral or ValueKind.Enum => "integer",
         ValueKind.Floating => "number",
         ValueKind.Boolean => "boolean",
-        ValueKind.String or ValueKind.Bytes => "string",
+        ValueKind.String or ValueKind.Bytes or ValueKind.Char => "string",
         ValueKind.Function or ValueKind.Delegate => "function",
         ValueKind.Table => "table",
         ValueKind.Object or ValueKind.Struct => Type.Name,
@@ -198,6 +204,7 @@ internal sealed class ValueShape
         ValueKind.Integral or ValueKind.Enum => "integer",
         ValueKind.Floating => "number",
         ValueKind.Boolean => "boolean",
+        ValueKind.Char => "char",
         ValueKind.String or ValueKind.Bytes => "string",
         ValueKind.Function or ValueKind.Delegate => "function",
         ValueKind.Table => "table",

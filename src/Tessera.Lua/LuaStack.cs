@@ -34,6 +34,7 @@ public static unsafe class LuaStack
         else if (typeof(T) == typeof(sbyte)) LuaApi.lua_pushinteger(L, Unsafe.As<T, sbyte>(ref value));
         else if (typeof(T) == typeof(uint)) LuaApi.lua_pushinteger(L, Unsafe.As<T, uint>(ref value));
         else if (typeof(T) == typeof(ulong)) LuaApi.lua_pushinteger(L, unchecked((long)Unsafe.As<T, ulong>(ref value)));
+        else if (typeof(T) == typeof(char)) PushChar(L, Unsafe.As<T, char>(ref value));
         else if (typeof(T) == typeof(string)) LuaCall.PushString(L, Unsafe.As<T, string?>(ref value));
         else LuaHost.Push(L, value);
     }
@@ -76,6 +77,16 @@ public static unsafe class LuaStack
             }
             bool b = LuaApi.lua_toboolean(L, idx) != 0;
             value = Unsafe.As<bool, T>(ref b);
+            return true;
+        }
+        if (typeof(T) == typeof(char))
+        {
+            if (!IsChar(L, idx))
+            {
+                return false;
+            }
+            char c = ToChar(L, idx);
+            value = Unsafe.As<char, T>(ref c);
             return true;
         }
         if (type == LuaApi.TNil || type == LuaApi.TNone)
@@ -163,7 +174,42 @@ public static unsafe class LuaStack
         return type == LuaApi.TNil || (type == LuaApi.TUserData && LuaHost.ToClrObject(L, idx) is T);
     }
 
+    /// <summary>A string that is exactly one UTF-16 unit: one valid UTF-8 character outside the surrogate range.</summary>
+    public static bool IsChar(nint L, int idx) => LuaApi.lua_type(L, idx) == LuaApi.TString && TryDecodeChar(L, idx, out _);
+
+    // Strict decoding: "" or "ab", a character that needs a surrogate pair, and malformed UTF-8 are not a char.
+    private static bool TryDecodeChar(nint L, int idx, out char value)
+    {
+        value = '\0';
+        nuint len;
+        byte* p = LuaApi.lua_tolstring(L, idx, &len);
+        if (p is null || len == 0 || len > 3)
+        {
+            return false;
+        }
+        var bytes = new ReadOnlySpan<byte>(p, (int)len);
+        if (System.Text.Rune.DecodeFromUtf8(bytes, out var rune, out int consumed) != System.Buffers.OperationStatus.Done
+            || consumed != bytes.Length || !rune.IsBmp)
+        {
+            return false;
+        }
+        value = (char)rune.Value;
+        return true;
+    }
+
     // ---- reads after a check passed ----
+
+    /// <summary>The one-character string at <paramref name="idx"/> as a char (after <see cref="IsChar"/> passed).</summary>
+    public static char ToChar(nint L, int idx) => TryDecodeChar(L, idx, out char c) ? c : '\0';
+
+    /// <summary>Pushes a char as a one-character string (its UTF-8 form; a lone surrogate goes as U+FFFD).</summary>
+    public static void PushChar(nint L, char value)
+    {
+        byte* buffer = stackalloc byte[3];
+        var rune = System.Text.Rune.IsValid(value) ? new System.Text.Rune(value) : System.Text.Rune.ReplacementChar;
+        int count = rune.EncodeToUtf8(new Span<byte>(buffer, 3));
+        LuaApi.lua_pushlstring(L, buffer, (nuint)count);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long ToInt64(nint L, int idx) => LuaApi.lua_tointegerx(L, idx, null);

@@ -36,6 +36,15 @@ public sealed class BindingTests : IDisposable
         { "return Deck.New():Describe(true)", "bool True" },
         { "return Deck.New():Describe(Deck.New('other'))", "deck other" },
         { "return Deck.New():Describe(1, 'a')", "int,string 1a" },
+        // chars: exactly one UTF-16 unit, else the next overload
+        { "return Deck.New():Mark('#')", "char #" },
+        { "return Deck.New():Mark('é')", "char é" },
+        { "return Deck.New():Mark('##')", "string ##" },
+        { "return Deck.New():Mark('')", "string " },
+        { "return Deck.New():Mark('😀')", "string 😀" },
+        { "return Deck.New():Masked('abc', '坏')", "坏坏坏" },
+        { "return Deck.New():First('éa')", "é" },
+        { "local d = Deck.New() d.Mask = '#' return d.Mask", "#" },
         // params, optional, out and ref
         { "return Deck.New():Sum()", 0L },
         { "return Deck.New():Sum(1, 2, 3, 4)", 10L },
@@ -82,6 +91,10 @@ public sealed class BindingTests : IDisposable
         { "Deck.New().Count = 3", "Deck has no writable member 'Count'" },
         { "Deck.New().Name = 5", "Deck.Name: no overload takes (number); expected string" },
         { "Deck.New():Fail()", "System.InvalidOperationException: deck is locked (in Deck.Fail)" },
+        { "Deck.New():Masked('abc', 'xy')", "Deck.Masked: no overload takes (string, string); expected (string, char)" },
+        { "Deck.New():Masked('abc', 35)", "Deck.Masked: no overload takes (string, number); expected (string, char)" },
+        { "Deck.New():Masked('abc', '\\xff')", "Deck.Masked: no overload takes (string, string)" },
+        { "Deck.New().Mask = 'ab'", "Deck.Mask: no overload takes (string); expected char" },
         { "Deck.New():Sum(1, 'two')", "Deck.Sum: no overload takes (number, string)" },
     };
 

@@ -22,6 +22,8 @@ function Game.ShowModules()
       Debugger.Log(string.format("chat: %q is /%s %q", line, command.name, command.text))
     end
   end
+  -- Names on the scoreboard are masked with # so they never read like a chat line's stars.
+  Debugger.Log(string.format("scoreboard: %q", WordFilter.Clean("noob_killer 馬鹿", "#")))
   local Cards = require "Cards"
   local cards = Cards.load()
   Debugger.Log(string.format("deck: %d cards from the JSON table, first %s (cost %d)", #cards, cards[1].name, cards[1].cost))

@@ -17,12 +17,16 @@ function WordFilter.Load(text)
   return checker.WordCount
 end
 
--- The text with every forbidden word masked by *, one for one; nil stays nil.
-function WordFilter.Clean(text)
+-- The text with every forbidden word masked one for one by mask (a one-character string, * when left out); nil
+-- stays nil.
+function WordFilter.Clean(text, mask)
   if text == nil then
     return nil
   end
-  return DirtyWordChecker.Singleton:Replace(text)
+  if mask == nil then
+    return DirtyWordChecker.Singleton:Replace(text)
+  end
+  return DirtyWordChecker.Singleton:Replace(text, mask)
 end
 
 return WordFilter

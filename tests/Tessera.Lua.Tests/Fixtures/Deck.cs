@@ -45,6 +45,13 @@ public class Deck
     public string Describe(Deck other) => "deck " + other.Name;
     public string Describe(int n, string s) => "int,string " + n + s;
 
+    // Chars: a one-character string from Lua, and back.
+    public char Mask { get; set; } = '*';
+    public string Mark(char c) => "char " + c;
+    public string Mark(string s) => "string " + s;
+    public string Masked(string text, char mask) => new(mask, text.Length);
+    public char First(string s) => s[0];
+
     public int Sum(params int[] values) => values.Sum();
     public string Join(string separator, params string[] parts) => string.Join(separator, parts);
 

@@ -36,10 +36,13 @@ public sealed class WordFilterScriptTests
         var results = lua.DoString("""
             local WordFilter = require "WordFilter"
             local count = WordFilter.Load("# a comment\r\nAb\r\nab\n\n  坏蛋 \t\n#ばか\nnoob")
-            return count, WordFilter.Clean("ab 坏蛋 ばか NOOB"), WordFilter.Clean(nil)
+            return count, WordFilter.Clean("ab 坏蛋 ばか NOOB"), WordFilter.Clean(nil),
+              WordFilter.Clean("ab 坏蛋 ok", "#"), WordFilter.Clean("noob", "坏"),
+              pcall(WordFilter.Clean, "ab", "##")
             """, "word_filter_test.lua");
 
-        Assert.Equal(new object?[] { 3L, "** ** ばか ****", null }, results);
+        Assert.Equal(new object?[] { 3L, "** ** ばか ****", null, "## ## ok", "坏坏坏坏", false }, results[..6]);
+        Assert.Contains("DirtyWordChecker.Replace: no overload takes (string, string); expected (string) or (string, char)", (string)results[6]!);
         Assert.Contains(fixture.Log.Entries, e => e.Message == "forbidden-word list: 3 words");
     }
 
