@@ -2,6 +2,7 @@ using Tessera.Engine.Scene;
 using Tessera.Runtime.Core;
 using Tessera.Runtime.Core.Storage;
 using Tessera.Runtime.Net;
+using Tessera.Runtime.Resources;
 using Tessera.Runtime.Script;
 using Tessera.Lua.Modules;
 
@@ -45,9 +46,14 @@ public sealed class ClientBootstrap : Behaviour
         StartScripts();
     }
 
-    // The script environment: scripts from the update root first, then the package; "Main" takes over from here.
+    // The script environment: the script bundles (update-root .script files replacing their entries), then script
+    // files from the update root, then the package; "Main" takes over from here.
     private void StartScripts()
     {
+        if (ResourceServices.Bundles is null)
+        {
+            EngineBundleLoader.Install(Host);
+        }
         if (SceneObject.GetComponent<LuaUpdateManager>() is null)
         {
             SceneObject.AddComponent<LuaUpdateManager>();

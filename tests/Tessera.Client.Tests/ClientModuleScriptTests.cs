@@ -17,6 +17,7 @@ public sealed class ClientModuleScriptTests : IDisposable
         Assert.Contains("chat: \"/roll 2d6\" rolls 2 dice of 6: total ", first);
         Assert.Contains("chat: \"/say hello arena\" is /say \"hello arena\"", first);
         Assert.Contains("chat: \"hello without a command\" is plain chat", first);
+        Assert.Contains("scoreboard: \"####_killer ##\"", first); // the word filter with a chosen mask character
         Assert.Contains("deck: 40 cards from the JSON table, first Ember Fox (cost 1)", first);
         Assert.Contains($"settings: music on, music volume 0.8, launch 1 ({settings})", first);
         Assert.Matches(@"debug panel: process \d+, clock \d{10,}, Linux (x64|arm64)", first);

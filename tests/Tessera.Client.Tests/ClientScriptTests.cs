@@ -23,6 +23,34 @@ public sealed class ClientScriptTests : IDisposable
         int beat2 = lines.FindIndex(l => l.StartsWith("[LOG  ] heartbeat 2 (event 2001) at frame 80", StringComparison.Ordinal));
         Assert.True(started >= 0 && first > started && beat > first && beat2 > beat, output);
         Assert.DoesNotContain("[ERROR] the scripts did not start", output);
+        Assert.DoesNotContain("Load bundle error", output);
+    }
+
+    [Fact]
+    public void The_game_logic_runs_from_its_script_bundle_and_an_update_root_script_replaces_its_entry()
+    {
+        // The game logic ships only inside the package's script bundle, so the frame lines above come from there.
+        var package = Path.Combine(AppContext.BaseDirectory, "ResEx");
+        Assert.True(File.Exists(Path.Combine(package, "assets_logic_1.aab")));
+        Assert.False(File.Exists(Path.Combine(package, "game.script")));
+        Assert.True(File.Exists(Path.Combine(package, "main.script")));
+
+        var update = Directory.CreateDirectory(Path.Combine(data, "Config", "res")).FullName;
+        var game = """
+            local Game = {}
+            function Game.Start() Debugger.Log('game logic from the update root') end
+            function Game.Update() end
+            function Game.FixedUpdate() end
+            function Game.LateUpdate() end
+            return Game
+            """;
+        File.WriteAllBytes(Path.Combine(update, "Game.script"), XXTEA.Encrypt(Encoding.UTF8.GetBytes(game), Encoding.ASCII.GetBytes(ScriptKey.BuildDefault)));
+        var (code, output) = RunClient("--headless", "--frames", "3", "--data", data);
+        Assert.Equal(0, code);
+        Assert.Contains("[LOG  ] Main: scripts started", output);
+        Assert.Contains("[LOG  ] game logic from the update root", output);
+        Assert.DoesNotContain("Lua frame 1,", output);
+        Assert.DoesNotContain("Load bundle error", output);
     }
 
     [Fact]

@@ -18,6 +18,20 @@ public sealed class StorageScriptSource : IScriptStorage
 
     public byte[]? ReadPackageFile(string path) => FileUtils.OpenFile(path, out _);
 
-    // Without a bundle reader plugged in there are no script bundles, only script files.
-    public IResourceBundle? LoadBundle(string bundleFileName) => ResourceServices.Bundles is null ? null : BundleAsset.LoadAb(bundleFileName);
+    // Without a bundle reader plugged in there are no script bundles, only script files. A build ships only the
+    // script bundles it fills, so one that is in neither root is skipped quietly; one that is there but cannot be
+    // opened is logged by the bundle layer.
+    public IResourceBundle? LoadBundle(string bundleFileName)
+    {
+        if (ResourceServices.Bundles is not { } loader)
+        {
+            return null;
+        }
+        var (path, inUpdateRoot) = loader.ResolvePath(bundleFileName);
+        if (!inUpdateRoot && !loader.PackageNeedsNoExistenceTest && !loader.FileExists(path))
+        {
+            return null;
+        }
+        return BundleAsset.LoadAb(bundleFileName);
+    }
 }
