@@ -9,7 +9,7 @@ namespace Tessera.Lua.Modules.Ffi;
 /// <summary>The "ffi" Lua module: C declarations, C data owned by Lua, and calls into native libraries.</summary>
 /// <remarks>
 /// Three things scripts written for the usual ffi expect cannot be had on Lua 5.4: "cdata == nil" is never true (so
-/// NULL pointers coming back from calls and reads are returned as nil), tonumber() does not look into boxed cdata (so
+/// NULL pointers returned by C functions come back as nil), tonumber() does not look into boxed cdata (so
 /// scalar results and casts are returned as plain Lua numbers), and 64-bit integers are Lua integers.
 /// </remarks>
 internal static unsafe class FfiModule
