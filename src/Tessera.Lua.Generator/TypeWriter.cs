@@ -242,9 +242,8 @@ internal sealed class TypeWriter
         var fn = (isStatic ? "S_" : "M_") + Identifier(name);
         int first = isStatic ? 1 : 2;
         body.AppendLine();
-        body.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
-        body.AppendLine($"    private static int {fn}(nint L)").AppendLine("    {");
-        body.AppendLine("        try").AppendLine("        {");
+        WriteEntry(fn, $"{luaName}.{name}");
+        body.AppendLine($"    private static int {fn}_Body(nint L)").AppendLine("    {").AppendLine("        {");
         if (!isStatic)
         {
             body.AppendLine("            " + SelfCheck(name));
@@ -256,9 +255,6 @@ internal sealed class TypeWriter
         }
         var expected = string.Join(" or ", overloads.Select(o => o.Signature));
         body.AppendLine($"            return global::Tessera.Lua.LuaStack.NoOverload(L, \"{luaName}\", \"{name}\", {first}, {SymbolDisplay.FormatLiteral(expected, true)});");
-        body.AppendLine("        }");
-        body.AppendLine("        catch (global::System.Exception ex)").AppendLine("        {");
-        body.AppendLine($"            return global::Tessera.Lua.Native.LuaCall.RaiseException(L, ex, \"{luaName}.{name}\");");
         body.AppendLine("        }").AppendLine("    }");
         create.Append(isStatic ? $"\n            .StaticMethod(\"{name}\", &{fn})" : $"\n            .Method(\"{name}\", &{fn})");
 
@@ -393,6 +389,24 @@ internal sealed class TypeWriter
         body.AppendLine("            }");
     }
 
+    // The function Lua calls: only the call of the body sits in the try region. Lua API calls made inside a try
+    // region are not inlined by the JIT and cost several times more, so the body with its stack reads and pushes is a
+    // separate method that is never inlined here.
+    private void WriteEntry(string fn, string where)
+    {
+        body.AppendLine();
+        body.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
+        body.AppendLine($"    private static int {fn}(nint L)").AppendLine("    {");
+        body.AppendLine("        try").AppendLine("        {");
+        body.AppendLine($"            return {fn}_Body(L);");
+        body.AppendLine("        }");
+        body.AppendLine("        catch (global::System.Exception ex)").AppendLine("        {");
+        body.AppendLine($"            return global::Tessera.Lua.Native.LuaCall.RaiseException(L, ex, \"{where}\");");
+        body.AppendLine("        }").AppendLine("    }");
+        body.AppendLine();
+        body.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+    }
+
     private readonly HashSet<string> allFitWritten = new();
     private int overloadCounter;
 
@@ -478,8 +492,9 @@ internal sealed class TypeWriter
         var owner = isStatic ? typeName : "self";
         if (getMember is not null)
         {
-            body.AppendLine();
-            body.AppendLine($"    private static int G_{id}(nint L)").AppendLine("    {");
+            // Called by the native index function: it catches what the getter throws, like a method does.
+            WriteEntry($"G_{id}", $"{luaName}.{name}");
+            body.AppendLine($"    private static int G_{id}_Body(nint L)").AppendLine("    {");
             if (!isStatic)
             {
                 body.AppendLine("        " + SelfCheck(name));

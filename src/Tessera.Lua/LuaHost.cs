@@ -507,17 +507,10 @@ public sealed unsafe class LuaHost : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object? ToClrObject(nint L, int idx)
     {
-        // The size first: another library's smaller userdata must not be read past its end.
-        if (LuaApi.lua_rawlen(L, idx) != (nuint)sizeof(ObjectBox))
-        {
-            return null;
-        }
-        var box = (ObjectBox*)LuaApi.lua_touserdata(L, idx);
-        if (box is null || box->Magic != BoxMagic || box->Handle == 0)
-        {
-            return null;
-        }
-        return GCHandle.FromIntPtr(box->Handle).Target;
+        // One native call checks the size first (another library's smaller userdata must not be read past its end),
+        // then the magic word, and hands back the handle.
+        nint handle = LuaCall.ToHandle(L, idx, (ulong)sizeof(ObjectBox), BoxMagic);
+        return handle == 0 ? null : GCHandle.FromIntPtr(handle).Target;
     }
 
     /// <summary>
@@ -595,7 +588,7 @@ public sealed unsafe class LuaHost : IDisposable
         int mt = LuaApi.lua_gettop(L);
         PushMemberTable(methods, getters);
         LuaCall.PushString(L, binding.LuaName);
-        LuaCall.PushFunction(L, &IndexObject, 2);
+        LuaCall.PushIndexFunction(L, &IndexMissing, 2);
         SetField(mt, "__index");
         PushMemberTable(new Dictionary<string, nint>(), setters);
         LuaCall.PushString(L, binding.LuaName);
@@ -628,7 +621,7 @@ public sealed unsafe class LuaHost : IDisposable
             // Static methods sit in the type table itself; the metatable serves static properties.
             PushMemberTable(new Dictionary<string, nint>(), binding.StaticGetters.ToDictionary(p => p.Name, p => p.Function));
             LuaCall.PushString(L, binding.LuaName);
-            LuaCall.PushFunction(L, &IndexObject, 2);
+            LuaCall.PushIndexFunction(L, &IndexMissing, 2);
             SetField(-2, "__index");
             PushMemberTable(new Dictionary<string, nint>(), binding.StaticSetters.ToDictionary(p => p.Name, p => p.Function));
             LuaCall.PushString(L, binding.LuaName);
@@ -690,23 +683,13 @@ public sealed unsafe class LuaHost : IDisposable
         SetField(-2, "__tostring");
     }
 
-    // __index(object, key): a method by name, else a property getter, else an error naming the type and member.
-    // Values left below the results are dropped by Lua, so nothing is popped on the way.
+    // __index(object, key) for a key the member table does not hold (the look-up itself runs in C, see
+    // LuaCall.PushIndexFunction): an error naming the type and member, so typos do not read as nil.
     [UnmanagedCallersOnly]
-    private static int IndexObject(nint L)
+    private static int IndexMissing(nint L)
     {
         try
         {
-            LuaApi.lua_pushvalue(L, 2);
-            int found = LuaApi.lua_rawget(L, LuaApi.UpvalueIndex(2));
-            if (found == LuaApi.TFunction)
-            {
-                return 1;
-            }
-            if (found == LuaApi.TLightUserData)
-            {
-                return ((delegate*<nint, int>)LuaApi.lua_touserdata(L, -1))(L);
-            }
             return LuaCall.RaiseError(L, $"{LuaCall.ToText(L, LuaApi.UpvalueIndex(3))} has no member '{LuaCall.ToText(L, 2) ?? "?"}'");
         }
         catch (Exception ex)

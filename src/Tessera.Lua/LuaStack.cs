@@ -108,48 +108,15 @@ public static unsafe class LuaStack
     // ---- checks for overload choice (nil passes for reference types) ----
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool IsIntegral(nint L, int idx)
-    {
-        if (LuaApi.lua_type(L, idx) != LuaApi.TNumber)
-        {
-            return false;
-        }
-        int isnum;
-        LuaApi.lua_tointegerx(L, idx, &isnum);
-        return isnum != 0;
-    }
+    public static bool IsIntegral(nint L, int idx) => LuaCall.TryToInteger(L, idx, out _);
 
     /// <summary>Reads an integer, or a float with an integral value; false for anything else (strings included).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool TryGetInteger(nint L, int idx, out long value)
-    {
-        if (LuaApi.lua_isinteger(L, idx) != 0)
-        {
-            value = LuaApi.lua_tointegerx(L, idx, null);
-            return true;
-        }
-        return TryGetIntegralFloat(L, idx, out value);
-    }
+    public static bool TryGetInteger(nint L, int idx, out long value) => LuaCall.TryToInteger(L, idx, out value);
 
-    private static bool TryGetIntegralFloat(nint L, int idx, out long value)
-    {
-        value = 0;
-        if (LuaApi.lua_type(L, idx) != LuaApi.TNumber)
-        {
-            return false;
-        }
-        int isnum;
-        value = LuaApi.lua_tointegerx(L, idx, &isnum);
-        return isnum != 0;
-    }
-
+    /// <summary>Reads a number; false for anything else (strings included).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool TryGetNumber(nint L, int idx, out double value)
-    {
-        int isnum = 0;
-        value = LuaApi.lua_type(L, idx) == LuaApi.TNumber ? LuaApi.lua_tonumberx(L, idx, &isnum) : 0;
-        return isnum != 0;
-    }
+    public static bool TryGetNumber(nint L, int idx, out double value) => LuaCall.TryToNumber(L, idx, out value);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsNumber(nint L, int idx) => LuaApi.lua_type(L, idx) == LuaApi.TNumber;

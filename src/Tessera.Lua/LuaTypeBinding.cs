@@ -2,9 +2,9 @@ namespace Tessera.Lua;
 
 /// <summary>The members of one C# type as Lua sees them; generated code fills one per exported type.</summary>
 /// <remarks>
-/// Methods are unmanaged C functions called through the error trampoline. Property accessors are plain managed
-/// functions (called from the type's index functions, with the object at stack index 1 and, for setters, the value
-/// at index 3), so a property read costs one call from Lua.
+/// Methods and property getters are unmanaged C functions called through the error trampoline (getters straight from
+/// the type's native index function, with the object at stack index 1), so a property read costs one call into .NET.
+/// Setters are plain managed functions called from the type's newindex function, with the value at index 3.
 /// </remarks>
 public sealed unsafe class LuaTypeBinding
 {
@@ -33,7 +33,7 @@ public sealed unsafe class LuaTypeBinding
         return this;
     }
 
-    public LuaTypeBinding Getter(string name, delegate*<nint, int> function)
+    public LuaTypeBinding Getter(string name, delegate* unmanaged<nint, int> function)
     {
         Getters.Add((name, (nint)function));
         return this;
@@ -52,7 +52,7 @@ public sealed unsafe class LuaTypeBinding
     }
 
     /// <summary>A static property read; the type table is at stack index 1.</summary>
-    public LuaTypeBinding StaticGetter(string name, delegate*<nint, int> function)
+    public LuaTypeBinding StaticGetter(string name, delegate* unmanaged<nint, int> function)
     {
         StaticGetters.Add((name, (nint)function));
         return this;

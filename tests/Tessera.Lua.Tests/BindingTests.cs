@@ -91,6 +91,10 @@ public sealed class BindingTests : IDisposable
         { "Deck.New().Count = 3", "Deck has no writable member 'Count'" },
         { "Deck.New().Name = 5", "Deck.Name: no overload takes (number); expected string" },
         { "Deck.New():Fail()", "System.InvalidOperationException: deck is locked (in Deck.Fail)" },
+        { "return Deck.New().Locked", "System.InvalidOperationException: the lock is jammed (in Deck.Locked)" },
+        { "return getmetatable(Deck.New()).__index(5, 'Name')", "Deck.Name: needs a Deck as self (use ':'), got number" },
+        { "return getmetatable(Deck.New()).__index({}, 'Name')", "Deck.Name: needs a Deck as self (use ':'), got table" },
+        { "return Deck.New()[1]", "Deck has no member '1'" },
         { "Deck.New():Masked('abc', 'xy')", "Deck.Masked: no overload takes (string, string); expected (string, char)" },
         { "Deck.New():Masked('abc', 35)", "Deck.Masked: no overload takes (string, number); expected (string, char)" },
         { "Deck.New():Masked('abc', '\\xff')", "Deck.Masked: no overload takes (string, string)" },
@@ -143,7 +147,7 @@ public sealed class BindingTests : IDisposable
         Assert.True(view.IsDestroyed);
         var ex = Assert.Throws<LuaException>(() => host.DoString("View:Show()", "show.lua"));
         Assert.Contains("CardView.Show: the CardView has been destroyed", ex.Message);
-        Assert.Throws<LuaException>(() => host.DoString("return View.Shown", "show.lua"));
+        Assert.Contains("CardView.Shown: the CardView has been destroyed", Assert.Throws<LuaException>(() => host.DoString("return View.Shown", "show.lua")).Message);
         host.SetGlobal("Again", view);
         Assert.Equal(true, Eval("return Again == nil"));
     }

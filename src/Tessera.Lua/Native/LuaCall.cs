@@ -12,15 +12,24 @@ namespace Tessera.Lua.Native;
 /// and returns <see cref="Error"/> (or the result of <see cref="RaiseError(nint, string)"/>); the native trampoline
 /// then raises it from C. Functions pushed with <see cref="PushFunction"/> follow this rule; so must native modules.
 /// </remarks>
-public static unsafe class LuaCall
+public static unsafe partial class LuaCall
 {
     /// <summary>The result a managed C function returns after pushing its error value.</summary>
     public const int Error = -1;
 
     private const string LibraryFile = "libtessera_luacall.so";
 
-    // Loaded once per process: the trampoline is immutable code, not state.
-    private static readonly delegate* unmanaged<nint, int> trampoline = LoadTrampoline();
+    // Loaded once per process: the trampolines and readers are immutable code, not state. Read-only statics set
+    // before the bindings are compiled become constants in their code.
+    private static readonly delegate* unmanaged<nint, int> trampoline;
+    private static readonly delegate* unmanaged<nint, int> indexTrampoline;
+
+    static LuaCall()
+    {
+        var library = LoadLibrary();
+        trampoline = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(library, "tessera_luacall");
+        indexTrampoline = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(library, "tessera_index");
+    }
 
     /// <summary>The native trampoline itself (a lua_CFunction whose first upvalue is the managed target).</summary>
     public static delegate* unmanaged<nint, int> Trampoline => trampoline;
@@ -36,6 +45,54 @@ public static unsafe class LuaCall
         }
         LuaApi.lua_pushcclosure(L, trampoline, upvalues + 1);
     }
+
+    /// <summary>
+    /// Pushes the __index function of exported objects: <paramref name="upvalues"/> values already on the stack become
+    /// upvalues 2 and on (the member table first); a key that is not in it goes to <paramref name="missing"/>.
+    /// </summary>
+    /// <remarks>The look-up runs in C: a method is returned without entering managed code, a getter (an unmanaged
+    /// function stored as light userdata) is called directly, both through the error trampoline's rule.</remarks>
+    public static void PushIndexFunction(nint L, delegate* unmanaged<nint, int> missing, int upvalues)
+    {
+        LuaApi.lua_pushlightuserdata(L, missing);
+        LuaApi.lua_insert(L, -upvalues - 1);
+        LuaApi.lua_pushcclosure(L, indexTrampoline, upvalues + 1);
+    }
+
+    /// <summary>An integer, or a float with an integral value, at <paramref name="idx"/> (strings do not count), in one native call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool TryToInteger(nint L, int idx, out long value)
+    {
+        long v;
+        int ok = tessera_tointeger(L, idx, &v);
+        value = v;
+        return ok != 0;
+    }
+
+    /// <summary>A number at <paramref name="idx"/> (strings do not count), in one native call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool TryToNumber(nint L, int idx, out double value)
+    {
+        double v;
+        int ok = tessera_tonumber(L, idx, &v);
+        value = v;
+        return ok != 0;
+    }
+
+    /// <summary>The handle stored in a userdata of exactly <paramref name="size"/> bytes whose magic word matches; 0 otherwise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static nint ToHandle(nint L, int idx, ulong size, uint magic) => tessera_tohandle(L, idx, size, magic);
+
+    // Bound by name (the library sits beside the application); the static constructor has loaded and set it up
+    // before any binding can run.
+    [LibraryImport("tessera_luacall"), SuppressGCTransition]
+    private static partial int tessera_tointeger(nint L, int idx, long* value);
+
+    [LibraryImport("tessera_luacall"), SuppressGCTransition]
+    private static partial int tessera_tonumber(nint L, int idx, double* value);
+
+    [LibraryImport("tessera_luacall"), SuppressGCTransition]
+    private static partial nint tessera_tohandle(nint L, int idx, ulong size, uint magic);
 
     /// <summary>Pushes "position: message" as the error value and returns <see cref="Error"/>.</summary>
     public static int RaiseError(nint L, string message) => RaiseError(L, message, 1);
@@ -118,7 +175,7 @@ public static unsafe class LuaCall
         return new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
     }
 
-    private static delegate* unmanaged<nint, int> LoadTrampoline()
+    private static nint LoadLibrary()
     {
         var lua = NativeLibrary.Load("lua54", typeof(LuaCall).Assembly, null);
         nint library = 0;
@@ -135,6 +192,9 @@ public static unsafe class LuaCall
         }
         var init = (delegate* unmanaged<nint, nint, void>)NativeLibrary.GetExport(library, "tessera_luacall_init");
         init(NativeLibrary.GetExport(lua, "lua_touserdata"), NativeLibrary.GetExport(lua, "lua_error"));
-        return (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(library, "tessera_luacall");
+        var initIndex = (delegate* unmanaged<nint, nint, nint, nint, nint, nint, void>)NativeLibrary.GetExport(library, "tessera_luacall_init_index");
+        initIndex(NativeLibrary.GetExport(lua, "lua_pushvalue"), NativeLibrary.GetExport(lua, "lua_rawget"), NativeLibrary.GetExport(lua, "lua_type"),
+            NativeLibrary.GetExport(lua, "lua_tointegerx"), NativeLibrary.GetExport(lua, "lua_tonumberx"), NativeLibrary.GetExport(lua, "lua_rawlen"));
+        return library;
     }
 }

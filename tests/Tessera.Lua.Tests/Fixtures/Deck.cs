@@ -96,6 +96,8 @@ public class Deck
 
     public void Fail() => throw new InvalidOperationException("deck is locked");
 
+    public int Locked => throw new InvalidOperationException("the lock is jammed");
+
     public static int Twice(int x) => x * 2;
 
     public static Deck Make(string name) => new(name);
