@@ -13,8 +13,12 @@ public sealed class RoutineRunner
 {
     private readonly GameHost host;
 
-    // Everything a pass reads lives in this array, so a frame touches one slot and the enumerator per routine.
+    // What a pass reads for every routine lives in this array (16 bytes a routine), so a frame touches little
+    // more than the enumerators themselves; the rest sits in the parallel arrays below.
     private Slot[] slots = new Slot[64];
+
+    // The game or real time a timed wait ends at, per slot.
+    private double[] untilTimes = new double[64];
 
     // The handle of each slot, apart from the slots since a frame's pass seldom needs it.
     // Entries of empty slots are null.
@@ -49,6 +53,7 @@ public sealed class RoutineRunner
             {
                 Array.Resize(ref slots, slots.Length * 2);
                 Array.Resize(ref handles, slots.Length);
+                Array.Resize(ref untilTimes, slots.Length);
             }
         }
         int index = count++;
@@ -154,32 +159,38 @@ public sealed class RoutineRunner
     private int PassFrom(int start, int end, in Moment moment)
     {
         long frame = moment.Frame;
+        ulong fastBelow = moment.EndOfFrame ? 0 : (ulong)(frame + 1);
         for (int i = start; i < end; i++)
         {
             // Fetched again every time: a step may start routines and so grow the array.
             ref Slot slot = ref slots[i];
             var top = slot.Top;
-            if (top is null || slot.WaitUntilFrame >= frame) // a wait yielded during this frame starts counting next frame
+            if (top is null)
             {
                 continue;
             }
-            if (slot.Wait != WaitKind.NextFrame || slot.Held || moment.EndOfFrame)
+            if (slot.Stamp >= fastBelow)
             {
-                ResumeSlow(i, moment);
+                // Not a plain frame wait that is over. A wait yielded during this frame starts counting next frame.
+                if (slot.WaitUntilFrame < frame)
+                {
+                    ResumeSlow(i, moment);
+                }
                 continue;
             }
             cursor = i;
             bool moved = top.MoveNext();
+            object? yielded = moved ? top.Current : null;
+            if (moved && yielded is null)
+            {
+                // Still a plain frame wait. Its stamp (a frame already passed) needs no change: it is due again at
+                // the next pass, which is next frame. If the step stopped or paused the routine, the slot says so.
+                continue;
+            }
             slot = ref slots[i];
             if (slot.Top != top)
             {
                 continue; // stopped from inside its own step
-            }
-            var yielded = moved ? top.Current : null;
-            if (moved && yielded is null)
-            {
-                slot.WaitUntilFrame = frame;
-                continue;
             }
             if (AfterMove(i, top, moved, yielded, frame))
             {
@@ -221,9 +232,9 @@ public sealed class RoutineRunner
         switch (slot.Wait)
         {
             case WaitKind.GameTime:
-                return gameTime >= slot.WaitUntilTime;
+                return gameTime >= untilTimes[index];
             case WaitKind.RealTime:
-                return realTime >= slot.WaitUntilTime;
+                return realTime >= untilTimes[index];
             case WaitKind.Condition:
                 try
                 {
@@ -351,11 +362,11 @@ public sealed class RoutineRunner
                 break;
             case WaitForSeconds seconds:
                 slot.Wait = WaitKind.GameTime;
-                slot.WaitUntilTime = time.Time + seconds.Seconds;
+                untilTimes[index] = time.Time + seconds.Seconds;
                 break;
             case WaitForSecondsRealtime real:
                 slot.Wait = WaitKind.RealTime;
-                slot.WaitUntilTime = time.UnscaledTime + real.Seconds;
+                untilTimes[index] = time.UnscaledTime + real.Seconds;
                 break;
             case WaitUntil until:
                 slot.Wait = WaitKind.Condition;
@@ -420,6 +431,7 @@ public sealed class RoutineRunner
             {
                 slots[write] = slots[read];
                 handles[write] = handles[read];
+                untilTimes[write] = untilTimes[read];
                 handles[write].Slot = write;
             }
             write++;
@@ -444,14 +456,38 @@ public sealed class RoutineRunner
 
     private struct Slot
     {
+        private const ulong FrameMask = (1UL << 56) - 1;
+        private const ulong KindMask = 0x7FUL << 56;
+        private const ulong HeldBit = 1UL << 63;
+
         /// <summary>The innermost running enumerator; null marks a finished slot.</summary>
         public IEnumerator? Top;
-        public long WaitUntilFrame;
-        public double WaitUntilTime;
-        public WaitKind Wait;
+
+        /// <summary>
+        /// Bits 0-55: the frame after which the wait may end, plus one (so the end-of-frame wait of frame 0 fits);
+        /// bits 56-62: the wait kind; bit 63: held. The pass's common case is then one unsigned compare: a stamp
+        /// below frame + 1 has no kind and no held bit, so it is a plain frame wait that is over.
+        /// </summary>
+        public ulong Stamp;
+
+        public long WaitUntilFrame
+        {
+            readonly get => (long)(Stamp & FrameMask) - 1;
+            set => Stamp = (Stamp & ~FrameMask) | ((ulong)(value + 1) & FrameMask);
+        }
+
+        public WaitKind Wait
+        {
+            readonly get => (WaitKind)((Stamp & KindMask) >> 56);
+            set => Stamp = (Stamp & ~KindMask) | ((ulong)value << 56);
+        }
 
         /// <summary>Paused or asked to end: looked at only when the wait is over.</summary>
-        public bool Held;
+        public bool Held
+        {
+            readonly get => (Stamp & HeldBit) != 0;
+            set => Stamp = value ? Stamp | HeldBit : Stamp & ~HeldBit;
+        }
     }
 
     /// <summary>The frame and clocks one pass resumes against.</summary>
