@@ -232,6 +232,28 @@ public sealed class PbTests : IDisposable
     }
 
     [Fact]
+    public void A_new_compiler_loads_a_proto_file_from_its_search_path()
+    {
+        string dir = Directory.CreateTempSubdirectory("tessera-protoc-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "hero.proto"), "syntax = \"proto3\"; package game; message Hero { int32 level = 1; string name = 2; }");
+            Assert.Equal("true 7 Aki", lua.Eval($$"""
+                local protoc = require 'protoc'
+                local p = protoc.new()
+                p:addpath('{{dir.Replace("\\", "/")}}')
+                local ok = p:loadfile('hero.proto')
+                local hero = pb.decode('game.Hero', pb.encode('game.Hero', { level = 7, name = 'Aki' }))
+                return tostring(ok) .. ' ' .. hero.level .. ' ' .. hero.name
+                """));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Defaults_tables_can_be_read_replaced_and_restored()
     {
         Assert.Equal("80 LOUD|7|80", lua.Eval("""
