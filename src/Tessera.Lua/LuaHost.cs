@@ -801,6 +801,7 @@ public sealed unsafe class LuaHost : IDisposable
         selfHandle.Free();
     }
 
+    // Native/luacall.c reads Handle and Magic through its struct tessera_box (tessera_tohandle): keep the two in step.
     [StructLayout(LayoutKind.Sequential)]
     private struct ObjectBox
     {
