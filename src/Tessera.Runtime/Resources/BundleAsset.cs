@@ -109,12 +109,9 @@ public class BundleAsset : Asset
             yield return null;
             yield break;
         }
-        state = ResLoadingState.LOADSTATE_LOADING;
-        var request = asyncLoadAb(name);
+        var request = BeginAsyncOpen();
         if (request is null)
         {
-            // A missing file would otherwise leave the asset loading for good, with its callers never answered.
-            FailLoad("async load bundle error:" + name);
             yield break;
         }
         yield return request;
@@ -134,6 +131,19 @@ public class BundleAsset : Asset
     public override void Unload()
     {
         UnloadBundle();
+    }
+
+    /// <summary>Starts an asynchronous load of this asset's bundle: loading state, then the open request; null, with the load failed, when the file is missing.</summary>
+    protected IBundleOpenRequest? BeginAsyncOpen()
+    {
+        state = ResLoadingState.LOADSTATE_LOADING;
+        var request = asyncLoadAb(name);
+        if (request is null)
+        {
+            // A missing file would otherwise leave the asset loading for good, with its callers never answered.
+            FailLoad("async load bundle error:" + name);
+        }
+        return request;
     }
 
     /// <summary>Closes the bundle with every object read from it; unloaded state, count 0.</summary>

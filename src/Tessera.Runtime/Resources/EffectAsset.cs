@@ -59,12 +59,9 @@ public sealed class EffectAsset : BundleAsset
             onCmp?.Call(this);
             yield break;
         }
-        state = ResLoadingState.LOADSTATE_LOADING;
-        var request = asyncLoadAb(name);
+        var request = BeginAsyncOpen();
         if (request is null)
         {
-            // A missing file would otherwise leave the effect loading for good.
-            FailLoad("async load bundle error:" + name);
             yield break;
         }
         yield return request;

@@ -61,11 +61,9 @@ public sealed class ModelAsset : BundleAsset
             onCmp?.Call(this);
             yield break;
         }
-        state = ResLoadingState.LOADSTATE_LOADING;
-        var request = asyncLoadAb(name);
+        var request = BeginAsyncOpen();
         if (request is null)
         {
-            FailLoad("async load bundle error:" + name);
             yield break;
         }
         yield return request;
