@@ -34,6 +34,9 @@ public static unsafe class NativeModules
     /// <summary>Opener of "pb.buffer", the wire-format writer (also pb.buffer).</summary>
     public static delegate* unmanaged[Cdecl]<nint, int> OpenPbBuffer => &Protobuf.PbModule.OpenBuffer;
 
+    /// <summary>Opener of "pb.conv", the wire integer and float conversions (also pb.conv).</summary>
+    public static delegate* unmanaged[Cdecl]<nint, int> OpenPbConv => &Protobuf.PbModule.OpenConv;
+
     /// <summary>Opener of "lpeg": the library's own luaopen_lpeg; throws when lua-lpeg is not installed.</summary>
     public static delegate* unmanaged[Cdecl]<nint, int> OpenLpeg(NativeModuleOptions? options = null)
         => LpegLibrary.ResolveOpener(options?.LpegPath);
@@ -55,6 +58,7 @@ public static unsafe class NativeModules
             SetOpener(L, preload, "ffi", OpenFfi);
             SetOpener(L, preload, "pb.slice", OpenPbSlice);
             SetOpener(L, preload, "pb.buffer", OpenPbBuffer);
+            SetOpener(L, preload, "pb.conv", OpenPbConv);
             SetLibraryFolders(L, options);
             RegisterLpeg(L, preload, options);
         }
@@ -77,6 +81,7 @@ public static unsafe class NativeModules
         host.RegisterModule("ffi", (nint)OpenFfi);
         host.RegisterModule("pb.slice", (nint)OpenPbSlice);
         host.RegisterModule("pb.buffer", (nint)OpenPbBuffer);
+        host.RegisterModule("pb.conv", (nint)OpenPbConv);
         nint L = host.Handle;
         int top = lua_gettop(L);
         try

@@ -62,6 +62,8 @@ internal static unsafe class PbModule
         RawSetField(L, m, "slice");
         PbBuffer.Push(L);
         RawSetField(L, m, "buffer");
+        PbConv.Push(L);
+        RawSetField(L, m, "conv");
         lua_rotate(L, ctx, -1);
         Pop(L, 1);
         return 1;
@@ -71,6 +73,13 @@ internal static unsafe class PbModule
     public static int OpenSlice(nint L)
     {
         PbSlice.Push(L);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int OpenConv(nint L)
+    {
+        PbConv.Push(L);
         return 1;
     }
 

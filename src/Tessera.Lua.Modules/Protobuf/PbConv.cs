@@ -1,0 +1,192 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Tessera.Lua.Modules.Native;
+using static Tessera.Lua.Modules.Native.LuaApi;
+
+namespace Tessera.Lua.Modules.Protobuf;
+
+/// <summary>pb.conv: conversions between Lua numbers and the integer forms protobuf values take on the wire.</summary>
+internal static unsafe class PbConv
+{
+    /// <summary>Pushes the pb.conv module table.</summary>
+    public static void Push(nint L)
+    {
+        lua_createtable(L, 0, 12);
+        int m = lua_gettop(L);
+        LuaGuard.SetFunction(L, m, "encode_int32", &EncodeInt32);
+        LuaGuard.SetFunction(L, m, "decode_int32", &DecodeInt32);
+        LuaGuard.SetFunction(L, m, "encode_uint32", &EncodeUint32);
+        LuaGuard.SetFunction(L, m, "decode_uint32", &DecodeUint32);
+        LuaGuard.SetFunction(L, m, "encode_sint32", &EncodeSint32);
+        LuaGuard.SetFunction(L, m, "decode_sint32", &DecodeSint32);
+        LuaGuard.SetFunction(L, m, "encode_sint64", &EncodeSint64);
+        LuaGuard.SetFunction(L, m, "decode_sint64", &DecodeSint64);
+        LuaGuard.SetFunction(L, m, "encode_float", &EncodeFloat);
+        LuaGuard.SetFunction(L, m, "decode_float", &DecodeFloat);
+        LuaGuard.SetFunction(L, m, "encode_double", &EncodeDouble);
+        LuaGuard.SetFunction(L, m, "decode_double", &DecodeDouble);
+    }
+
+    /// <summary>
+    /// Argument 1 as a 64-bit integer: an integer, a float with an exact integer value, or a string holding a
+    /// decimal number or "#" and hexadecimal digits (the form int64_as_hexstring decodes to).
+    /// </summary>
+    private static long CheckInteger(nint L, string function)
+    {
+        int t = lua_type(L, 1);
+        if (t == TNumber)
+        {
+            if (lua_isinteger(L, 1) != 0)
+            {
+                return ToInteger(L, 1);
+            }
+            double d = ToNumber(L, 1);
+            if (d == Math.Floor(d) && d >= -9.2233720368547758e18 && d < 9.2233720368547758e18)
+            {
+                return (long)d;
+            }
+            throw LuaError.BadArgument(1, function, "number has no integer representation");
+        }
+        if (t == TString)
+        {
+            string s = ToStringValue(L, 1)!.Trim();
+            bool negative = s.StartsWith('-');
+            string body = negative ? s[1..] : s;
+            if (body.StartsWith('#'))
+            {
+                if (ulong.TryParse(body[1..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong hex))
+                {
+                    return negative ? -(long)hex : (long)hex;
+                }
+            }
+            else if (long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v))
+            {
+                return v;
+            }
+            else if (ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out ulong u))
+            {
+                return (long)u;
+            }
+            throw LuaError.BadArgument(1, function, $"integer expected, got string '{s}'");
+        }
+        throw LuaError.TypeExpected(L, 1, function, "number");
+    }
+
+    private static double CheckNumber(nint L, string function)
+    {
+        if (lua_type(L, 1) == TNumber)
+        {
+            return ToNumber(L, 1);
+        }
+        if (lua_type(L, 1) == TString
+            && double.TryParse(ToStringValue(L, 1), NumberStyles.Float, CultureInfo.InvariantCulture, out double d))
+        {
+            return d;
+        }
+        throw LuaError.TypeExpected(L, 1, function, "number");
+    }
+
+    private static int Integer(nint L, string function, Func<long, long> convert)
+    {
+        try
+        {
+            lua_pushinteger(L, convert(CheckInteger(L, function)));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
+    }
+
+    private static ulong ZigZag32(long v) => (uint)(((int)v << 1) ^ ((int)v >> 31));
+
+    private static long UnZigZag32(long v) => (int)((uint)v >> 1) ^ -(int)((uint)v & 1);
+
+    private static ulong ZigZag64(long v) => (ulong)((v << 1) ^ (v >> 63));
+
+    private static long UnZigZag64(long v) => (long)((ulong)v >> 1) ^ -(v & 1);
+
+    // int32 goes on the wire sign-extended to 64 bits; the low 32 bits are the value.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int EncodeInt32(nint L) => Integer(L, "encode_int32", v => (int)v);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int DecodeInt32(nint L) => Integer(L, "decode_int32", v => (int)v);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int EncodeUint32(nint L) => Integer(L, "encode_uint32", v => (uint)v);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int DecodeUint32(nint L) => Integer(L, "decode_uint32", v => (uint)v);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int EncodeSint32(nint L) => Integer(L, "encode_sint32", v => (long)ZigZag32(v));
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int DecodeSint32(nint L) => Integer(L, "decode_sint32", UnZigZag32);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int EncodeSint64(nint L) => Integer(L, "encode_sint64", v => (long)ZigZag64(v));
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int DecodeSint64(nint L) => Integer(L, "decode_sint64", UnZigZag64);
+
+    // Floats travel as their IEEE bit patterns: fixed32 for float, fixed64 for double.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int EncodeFloat(nint L)
+    {
+        try
+        {
+            lua_pushinteger(L, BitConverter.SingleToUInt32Bits((float)CheckNumber(L, "encode_float")));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int DecodeFloat(nint L)
+    {
+        try
+        {
+            lua_pushnumber(L, BitConverter.UInt32BitsToSingle((uint)CheckInteger(L, "decode_float")));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int EncodeDouble(nint L)
+    {
+        try
+        {
+            lua_pushinteger(L, BitConverter.DoubleToInt64Bits(CheckNumber(L, "encode_double")));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int DecodeDouble(nint L)
+    {
+        try
+        {
+            lua_pushnumber(L, BitConverter.Int64BitsToDouble(CheckInteger(L, "decode_double")));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
+    }
+}
