@@ -163,6 +163,29 @@ public sealed class FfiTests : IDisposable, IClassFixture<NativeTestLibrary>
             """));
     }
 
+    // Two whole operands take the 64-bit integer path; any float among them takes the double one.
+    [Theory]
+    [InlineData("return ffi.new('int64_t', 7) / 2", "3")]
+    [InlineData("return ffi.new('int64_t', 7) % 4", "3")]
+    [InlineData("return 5 - ffi.new('int32_t', 7)", "-2")]
+    [InlineData("return ffi.new('int64_t', 7) / 2.5", "2.8")]
+    [InlineData("return ffi.new('double', 7) * 2", "14.0")]
+    [InlineData("return ffi.new('double', -7) % 3", "2.0")]
+    [InlineData("return tostring(ffi.new('int64_t', 3) < 4)", "true")]
+    [InlineData("return tostring(ffi.new('double', 0.5) < ffi.new('int64_t', 1))", "true")]
+    [InlineData("return tostring(ffi.new('int64_t', 2) <= 1.5)", "false")]
+    [InlineData("return tostring(ffi.new('int32_t', 4) == ffi.new('int64_t', 4))", "true")]
+    public void Scalar_cdata_arithmetic_and_comparison_pick_the_integer_or_float_path(string chunk, string expected)
+        => Assert.Equal(expected, lua.Eval(chunk));
+
+    [Theory]
+    [InlineData("return ffi.new('int64_t', 1) / 0", "attempt to perform 'n//0'")]
+    [InlineData("return ffi.new('int64_t', 1) + {}", "attempt to perform arithmetic on 'int64_t' and 'table'")]
+    [InlineData("return {} * ffi.new('int', 1)", "attempt to perform arithmetic on 'table' and 'int'")]
+    [InlineData("return ffi.new('struct point') < 1", "attempt to compare 'struct point' with 'number'")]
+    public void Scalar_cdata_operators_name_both_operands_when_refused(string chunk, string expected)
+        => Assert.Contains(expected, lua.Error(chunk));
+
     [Fact]
     public void Memory_helpers_copy_fill_and_read_strings_within_bounds()
     {

@@ -1086,6 +1086,29 @@ internal static unsafe class FfiModule
 
     private enum Op { Add, Sub, Mul, Div, Mod }
 
+    // The metamethod entry points below only pick the operator: a fault becomes a Lua error here rather than crossing into native code.
+    private static int GuardedArith(nint L, Op op, string ev)
+    {
+        try { return Arith(L, op, ev); }
+        catch (Exception e) { return LuaGuard.Fail(L, e); }
+    }
+
+    private static int GuardedCompare(nint L, string ev, Func<long, long, bool> integers, Func<ulong, ulong, bool> addresses, Func<double, double, bool> floats)
+    {
+        try { return Compare(L, ev, integers, addresses, floats); }
+        catch (Exception e) { return LuaGuard.Fail(L, e); }
+    }
+
+    // An operand of arithmetic or comparison is a number when it is a plain Lua number (no cdata type) or an integer or float cdata.
+    private static bool IsNumber(nint L, CType? type, int index) =>
+        type == null ? lua_type(L, index) == TNumber : type.IsInteger || type.Kind == CKind.Float;
+
+    // Whole operands take the 64-bit integer path; any other number takes the double one.
+    private static bool IsWhole(nint L, CType? type, int index) =>
+        type == null ? lua_isinteger(L, index) != 0 : type.IsInteger;
+
+    private static string OperandName(nint L, CType? type, int index) => type?.Name ?? TypeName(lua_type(L, index));
+
     private static int Arith(nint L, Op op, string ev)
     {
         var state = State(L);
@@ -1118,12 +1141,9 @@ internal static unsafe class FfiModule
             lua_pushinteger(L, (long)(x - y) / Math.Max(1, p1.Element!.Size));
             return 1;
         }
-        bool scalarA = a == null ? lua_type(L, 1) == TNumber : a.IsInteger || a.Kind == CKind.Float;
-        bool scalarB = b == null ? lua_type(L, 2) == TNumber : b.IsInteger || b.Kind == CKind.Float;
-        if (scalarA && scalarB)
+        if (IsNumber(L, a, 1) && IsNumber(L, b, 2))
         {
-            bool integral = (a == null ? lua_isinteger(L, 1) != 0 : a.IsInteger) && (b == null ? lua_isinteger(L, 2) != 0 : b.IsInteger);
-            if (integral)
+            if (IsWhole(L, a, 1) && IsWhole(L, b, 2))
             {
                 long x = FfiConvert.ToInteger(L, state, 1, state.Types.Int64), y = FfiConvert.ToInteger(L, state, 2, state.Types.Int64);
                 if ((op == Op.Div || op == Op.Mod) && y == 0)
@@ -1143,43 +1163,23 @@ internal static unsafe class FfiModule
             lua_pushvalue(L, 2);
             return CallHandler(L, 2, 1) > 0 ? 1 : 0;
         }
-        throw new LuaError($"attempt to perform arithmetic on '{(a?.Name ?? TypeName(lua_type(L, 1)))}' and '{(b?.Name ?? TypeName(lua_type(L, 2)))}'");
+        throw new LuaError($"attempt to perform arithmetic on '{OperandName(L, a, 1)}' and '{OperandName(L, b, 2)}'");
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Add(nint L)
-    {
-        try { return Arith(L, Op.Add, "__add"); }
-        catch (Exception e) { return LuaGuard.Fail(L, e); }
-    }
+    private static int Add(nint L) => GuardedArith(L, Op.Add, "__add");
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Sub(nint L)
-    {
-        try { return Arith(L, Op.Sub, "__sub"); }
-        catch (Exception e) { return LuaGuard.Fail(L, e); }
-    }
+    private static int Sub(nint L) => GuardedArith(L, Op.Sub, "__sub");
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Mul(nint L)
-    {
-        try { return Arith(L, Op.Mul, "__mul"); }
-        catch (Exception e) { return LuaGuard.Fail(L, e); }
-    }
+    private static int Mul(nint L) => GuardedArith(L, Op.Mul, "__mul");
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Div(nint L)
-    {
-        try { return Arith(L, Op.Div, "__div"); }
-        catch (Exception e) { return LuaGuard.Fail(L, e); }
-    }
+    private static int Div(nint L) => GuardedArith(L, Op.Div, "__div");
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Mod(nint L)
-    {
-        try { return Arith(L, Op.Mod, "__mod"); }
-        catch (Exception e) { return LuaGuard.Fail(L, e); }
-    }
+    private static int Mod(nint L) => GuardedArith(L, Op.Mod, "__mod");
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Unm(nint L)
@@ -1230,12 +1230,9 @@ internal static unsafe class FfiModule
                 return 1;
             }
         }
-        bool numA = a == null ? lua_type(L, 1) == TNumber : a.IsInteger || a.Kind == CKind.Float;
-        bool numB = b == null ? lua_type(L, 2) == TNumber : b.IsInteger || b.Kind == CKind.Float;
-        if (numA && numB)
+        if (IsNumber(L, a, 1) && IsNumber(L, b, 2))
         {
-            bool integral = (a == null ? lua_isinteger(L, 1) != 0 : a.IsInteger) && (b == null ? lua_isinteger(L, 2) != 0 : b.IsInteger);
-            bool r = integral
+            bool r = IsWhole(L, a, 1) && IsWhole(L, b, 2)
                 ? integers(FfiConvert.ToInteger(L, state, 1, state.Types.Int64), FfiConvert.ToInteger(L, state, 2, state.Types.Int64))
                 : floats(FfiConvert.ToDouble(L, state, 1, state.Types.Double), FfiConvert.ToDouble(L, state, 2, state.Types.Double));
             lua_pushboolean(L, r ? 1 : 0);
@@ -1256,29 +1253,17 @@ internal static unsafe class FfiModule
             lua_pushboolean(L, same ? 1 : 0);
             return 1;
         }
-        throw new LuaError($"attempt to compare '{(a?.Name ?? TypeName(lua_type(L, 1)))}' with '{(b?.Name ?? TypeName(lua_type(L, 2)))}'");
+        throw new LuaError($"attempt to compare '{OperandName(L, a, 1)}' with '{OperandName(L, b, 2)}'");
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Eq(nint L)
-    {
-        try { return Compare(L, "__eq", static (x, y) => x == y, static (x, y) => x == y, static (x, y) => x == y); }
-        catch (Exception e) { return LuaGuard.Fail(L, e); }
-    }
+    private static int Eq(nint L) => GuardedCompare(L, "__eq", static (x, y) => x == y, static (x, y) => x == y, static (x, y) => x == y);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Lt(nint L)
-    {
-        try { return Compare(L, "__lt", static (x, y) => x < y, static (x, y) => x < y, static (x, y) => x < y); }
-        catch (Exception e) { return LuaGuard.Fail(L, e); }
-    }
+    private static int Lt(nint L) => GuardedCompare(L, "__lt", static (x, y) => x < y, static (x, y) => x < y, static (x, y) => x < y);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Le(nint L)
-    {
-        try { return Compare(L, "__le", static (x, y) => x <= y, static (x, y) => x <= y, static (x, y) => x <= y); }
-        catch (Exception e) { return LuaGuard.Fail(L, e); }
-    }
+    private static int Le(nint L) => GuardedCompare(L, "__le", static (x, y) => x <= y, static (x, y) => x <= y, static (x, y) => x <= y);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Len(nint L)
