@@ -37,6 +37,9 @@ public static unsafe class NativeModules
     /// <summary>Opener of "pb.conv", the wire integer and float conversions (also pb.conv).</summary>
     public static delegate* unmanaged[Cdecl]<nint, int> OpenPbConv => &Protobuf.PbModule.OpenConv;
 
+    /// <summary>Opener of "pb.io", binary reads and writes of files and the standard streams (also pb.io).</summary>
+    public static delegate* unmanaged[Cdecl]<nint, int> OpenPbIo => &Protobuf.PbModule.OpenIo;
+
     /// <summary>Opener of "lpeg": the library's own luaopen_lpeg; throws when lua-lpeg is not installed.</summary>
     public static delegate* unmanaged[Cdecl]<nint, int> OpenLpeg(NativeModuleOptions? options = null)
         => LpegLibrary.ResolveOpener(options?.LpegPath);
@@ -59,6 +62,7 @@ public static unsafe class NativeModules
             SetOpener(L, preload, "pb.slice", OpenPbSlice);
             SetOpener(L, preload, "pb.buffer", OpenPbBuffer);
             SetOpener(L, preload, "pb.conv", OpenPbConv);
+            SetOpener(L, preload, "pb.io", OpenPbIo);
             SetLibraryFolders(L, options);
             RegisterLpeg(L, preload, options);
         }
@@ -82,6 +86,7 @@ public static unsafe class NativeModules
         host.RegisterModule("pb.slice", (nint)OpenPbSlice);
         host.RegisterModule("pb.buffer", (nint)OpenPbBuffer);
         host.RegisterModule("pb.conv", (nint)OpenPbConv);
+        host.RegisterModule("pb.io", (nint)OpenPbIo);
         nint L = host.Handle;
         int top = lua_gettop(L);
         try

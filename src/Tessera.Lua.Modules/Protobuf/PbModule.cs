@@ -58,12 +58,15 @@ internal static unsafe class PbModule
         LuaGuard.SetFunction(L, m, "option", &Option, ctx);
         LuaGuard.SetFunction(L, m, "tohex", &ToHex, ctx);
         LuaGuard.SetFunction(L, m, "fromhex", &FromHex, ctx);
+        LuaGuard.SetFunction(L, m, "state", &SwitchState, ctx);
         PbSlice.Push(L);
         RawSetField(L, m, "slice");
         PbBuffer.Push(L);
         RawSetField(L, m, "buffer");
         PbConv.Push(L);
         RawSetField(L, m, "conv");
+        PbIo.Push(L);
+        RawSetField(L, m, "io");
         lua_rotate(L, ctx, -1);
         Pop(L, 1);
         return 1;
@@ -84,10 +87,124 @@ internal static unsafe class PbModule
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int OpenIo(nint L)
+    {
+        PbIo.Push(L);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int OpenBuffer(nint L)
     {
         PbBuffer.Push(L);
         return 1;
+    }
+
+    private static readonly nint SchemaMetaKey = (nint)NativeMemory.AllocZeroed(1);
+
+    /// <summary>Pushes the pb.State object of the current types, making it on first use.</summary>
+    private static void PushSchemaObject(nint L, PbState state)
+    {
+        if (state.SchemaObjectRef >= 0)
+        {
+            lua_rawgeti(L, RegistryIndex, state.SchemaObjectRef);
+            return;
+        }
+        var slot = (nint*)lua_newuserdatauv(L, (nuint)sizeof(nint), 0);
+        *slot = GCHandle.ToIntPtr(GCHandle.Alloc(state.Schema));
+        if (lua_rawgetp(L, RegistryIndex, (void*)SchemaMetaKey) != TTable)
+        {
+            Pop(L, 1);
+            lua_createtable(L, 0, 2);
+            PushFunction(L, &FreeSchemaObject);
+            RawSetField(L, -2, "__gc");
+            PushString(L, "pb.State");
+            RawSetField(L, -2, "__name");
+            lua_pushvalue(L, -1);
+            lua_rawsetp(L, RegistryIndex, (void*)SchemaMetaKey);
+        }
+        lua_setmetatable(L, -2);
+        lua_pushvalue(L, -1);
+        state.SchemaObjectRef = luaL_ref(L, RegistryIndex);
+    }
+
+    private static PbSchema CheckSchemaObject(nint L, int arg)
+    {
+        if (lua_type(L, arg) == TUserdata && lua_getmetatable(L, arg) != 0)
+        {
+            lua_rawgetp(L, RegistryIndex, (void*)SchemaMetaKey);
+            bool ok = lua_rawequal(L, -1, -2) != 0;
+            Pop(L, 2);
+            if (ok && *(nint*)lua_touserdata(L, arg) != 0)
+            {
+                return (PbSchema)GCHandle.FromIntPtr(*(nint*)lua_touserdata(L, arg)).Target!;
+            }
+        }
+        throw LuaError.TypeExpected(L, arg, "state", "pb.State");
+    }
+
+    // A state object is only collectable once it is no longer current (the current one is held in the registry),
+    // so its types' hooks and default tables can go with it.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int FreeSchemaObject(nint L)
+    {
+        try
+        {
+            var slot = (nint*)lua_touserdata(L, 1);
+            if (slot != null && *slot != 0)
+            {
+                var handle = GCHandle.FromIntPtr(*slot);
+                *slot = 0;
+                var schema = (PbSchema)handle.Target!;
+                handle.Free();
+                foreach (var t in schema.Types.Values)
+                {
+                    Release(L, t);
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // A finalizer has nobody to report to; what it could not release goes with the Lua state.
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// pb.state() returns the current type database; pb.state(s) makes s current and pb.state(nil) starts an empty
+    /// one; both return the one that was current.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int SwitchState(nint L)
+    {
+        try
+        {
+            var state = State(L);
+            if (lua_gettop(L) == 0)
+            {
+                PushSchemaObject(L, state);
+                return 1;
+            }
+            PbSchema? next = lua_type(L, 1) == TNil ? null : CheckSchemaObject(L, 1);
+            PushSchemaObject(L, state);
+            luaL_unref(L, RegistryIndex, state.SchemaObjectRef);
+            state.SchemaObjectRef = -2;
+            if (next == null)
+            {
+                state.Schema = new PbSchema();
+            }
+            else
+            {
+                state.Schema = next;
+                lua_pushvalue(L, 1);
+                state.SchemaObjectRef = luaL_ref(L, RegistryIndex);
+            }
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
     }
 
     private static int LoadHelper(nint L, string source, string libTable, string libName)
