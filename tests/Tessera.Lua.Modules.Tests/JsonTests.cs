@@ -59,6 +59,21 @@ public sealed class JsonTests : IDisposable
     }
 
     [Fact]
+    public void Encode_of_text_far_larger_than_the_first_buffer_keeps_every_byte()
+    {
+        Assert.Equal("true 3000 item3000", Json("""
+            local t, parts = {}, {}
+            for i = 1, 3000 do
+              t[i] = 'item' .. i
+              parts[i] = '"item' .. i .. '"'
+            end
+            local s = json.encode(t)
+            local back = json.decode(json.encode(t, {pretty = true}))
+            return tostring(s == '[' .. table.concat(parts, ',') .. ']') .. ' ' .. #back .. ' ' .. back[3000]
+            """));
+    }
+
+    [Fact]
     public void Deep_nesting_is_refused_not_a_crash()
     {
         Assert.Equal("nil", Json("return (json.decode(string.rep('[', 100000) .. string.rep(']', 100000)))"));

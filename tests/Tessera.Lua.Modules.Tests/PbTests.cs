@@ -51,6 +51,8 @@ public sealed class PbTests : IDisposable
             new AllTypes { Counts = { ["gold"] = 5 }, ChoiceInner = new Inner(), Maybe = 0, BigNumber = 1 }.ToByteArray() },
         { "{choice_text = '', f_string = string.rep('y', 300)}",
             new AllTypes { ChoiceText = "", FString = new string('y', 300) }.ToByteArray() },
+        { "{f_bytes = string.rep('b', 5000), names = {string.rep('n', 2000), 'm'}}",
+            new AllTypes { FBytes = ByteString.CopyFrom(Enumerable.Repeat((byte)'b', 5000).ToArray()), Names = { new string('n', 2000), "m" } }.ToByteArray() },
     };
 
     [Theory]

@@ -384,15 +384,5 @@ internal sealed unsafe class PbEncoder
         length += bytes.Length;
     }
 
-    private void Ensure(int extra)
-    {
-        if (length + extra <= buffer.Length)
-        {
-            return;
-        }
-        byte[] bigger = ArrayPool<byte>.Shared.Rent(Math.Max(buffer.Length * 2, length + extra));
-        buffer.AsSpan(0, length).CopyTo(bigger);
-        ArrayPool<byte>.Shared.Return(buffer);
-        buffer = bigger;
-    }
+    private void Ensure(int extra) => PooledBytes.Grow(ref buffer, length, extra);
 }
