@@ -24,13 +24,17 @@ internal static class ShaderSources
         }
         """;
 
-    public const string Unlit = """
+    // What every fragment stage takes from the shared vertex stage and the material.
+    private const string FragmentInputs = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
+        """ + "\n";
+
+    public const string Unlit = FragmentInputs + """
         out vec4 finalColor;
         void main()
         {
@@ -38,13 +42,7 @@ internal static class ShaderSources
         }
         """;
 
-    public const string Lit = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
+    public const string Lit = FragmentInputs + """
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
