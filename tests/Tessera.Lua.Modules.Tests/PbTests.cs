@@ -127,8 +127,10 @@ public sealed class PbTests : IDisposable
     [Fact]
     public void Options_switch_enum_and_int64_forms()
     {
-        SetBytes("data", new AllTypes { FColor = Color.Green, FInt64 = 1234567890123, FUint64 = ulong.MaxValue }.ToByteArray());
-        Assert.Equal("2 1234567890123 18446744073709551615 #ffffffffffffffff", lua.Eval("""
+        var message = new AllTypes { FColor = Color.Green, FInt64 = 1234567890123, FUint64 = ulong.MaxValue, FSint64 = -2, FFixed64 = 7 };
+        SetBytes("data", message.ToByteArray());
+        // Values that fit in 32 unsigned bits stay integers; the others are "#" strings, which encode takes back.
+        Assert.Equal("2 #1234567890123 #18446744073709551615 #-2 7 integer|#0x11f71fb04cb #0xffffffffffffffff #0xfffffffffffffffe|same same", lua.Eval("""
             pb.option 'enum_as_value'
             pb.option 'int64_as_string'
             local t = pb.decode('fixture.AllTypes', data)
@@ -136,9 +138,11 @@ public sealed class PbTests : IDisposable
             local h = pb.decode('fixture.AllTypes', data)
             pb.option 'enum_as_name'
             pb.option 'int64_as_number'
-            return table.concat({ t.f_color, t.f_int64, t.f_uint64, h.f_uint64 }, ' ')
+            local function same(m) return pb.encode('fixture.AllTypes', m) == data and 'same' or pb.tohex(pb.encode('fixture.AllTypes', m)) .. ' vs ' .. pb.tohex(data) end
+            return table.concat({ t.f_color, t.f_int64, t.f_uint64, t.f_sint64, t.f_fixed64, math.type(t.f_fixed64) }, ' ')
+              .. '|' .. table.concat({ h.f_int64, h.f_uint64, h.f_sint64 }, ' ') .. '|' .. same(t) .. ' ' .. same(h)
             """));
-        // Strings are taken back for 64-bit fields, decimal or in the "#" hexadecimal form.
+        // Plain decimal strings and the older "#" + hexadecimal form are taken too.
         Assert.Equal(Convert.ToHexString(new AllTypes { FInt64 = 1234567890123, FUint64 = ulong.MaxValue }.ToByteArray()),
             Convert.ToHexString(LuaBytes("return pb.encode('fixture.AllTypes', {f_int64 = '1234567890123', f_uint64 = '#ffffffffffffffff'})")));
     }

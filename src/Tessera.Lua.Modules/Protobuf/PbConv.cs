@@ -50,27 +50,49 @@ internal static unsafe class PbConv
         }
         if (t == TString)
         {
-            string s = ToStringValue(L, 1)!.Trim();
-            bool negative = s.StartsWith('-');
-            string body = negative ? s[1..] : s;
-            if (body.StartsWith('#'))
-            {
-                if (ulong.TryParse(body[1..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong hex))
-                {
-                    return negative ? -(long)hex : (long)hex;
-                }
-            }
-            else if (long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v))
-            {
-                return v;
-            }
-            else if (ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out ulong u))
-            {
-                return (long)u;
-            }
-            throw LuaError.BadArgument(1, function, $"integer expected, got string '{s}'");
+            string s = ToStringValue(L, 1)!;
+            return TryParseInteger(s, out long v) ? v : throw LuaError.BadArgument(1, function, $"integer expected, got string '{s.Trim()}'");
         }
         throw LuaError.TypeExpected(L, 1, function, "number");
+    }
+
+    /// <summary>
+    /// Reads the string forms of 64-bit integers: decimal (signed, or unsigned up to 2^64-1), optionally after "#"
+    /// (the form the int64_as_string option decodes to), or "#0x" and hexadecimal digits (int64_as_hexstring).
+    /// A "-" before or after the "#" negates. "#" and bare hexadecimal digits, an older form of ours, is still read.
+    /// </summary>
+    internal static bool TryParseInteger(string text, out long value)
+    {
+        string s = text.Trim();
+        bool negative = s.StartsWith('-');
+        string body = negative ? s[1..] : s;
+        bool marked = body.StartsWith('#');
+        if (marked)
+        {
+            body = body[1..];
+            if (!negative && body.StartsWith('-'))
+            {
+                negative = true;
+                body = body[1..];
+            }
+        }
+        ulong magnitude;
+        if (marked && (body.StartsWith("0x", StringComparison.OrdinalIgnoreCase)))
+        {
+            if (!ulong.TryParse(body[2..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out magnitude))
+            {
+                value = 0;
+                return false;
+            }
+        }
+        else if (!ulong.TryParse(body, NumberStyles.None, CultureInfo.InvariantCulture, out magnitude)
+                 && !(marked && ulong.TryParse(body, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out magnitude)))
+        {
+            value = 0;
+            return false;
+        }
+        value = negative ? -(long)magnitude : (long)magnitude;
+        return true;
     }
 
     private static double CheckNumber(nint L, string function)

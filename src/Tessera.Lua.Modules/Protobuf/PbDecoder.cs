@@ -16,6 +16,9 @@ internal unsafe ref struct PbDecoder
     private readonly ReadOnlySpan<byte> data;
     private int pos;
 
+    // Message types whose default tables are being filled (decode_default_message), outermost first.
+    private List<PbType>? fillingDefaults;
+
     public PbDecoder(nint L, PbState state, ReadOnlySpan<byte> data)
     {
         this.L = L;
@@ -152,7 +155,49 @@ internal unsafe ref struct PbDecoder
             throw new LuaError($"a field runs past the end of its message at offset {pos + 1}");
         }
         lua_settop(L, table);
-        FinishMessage(type, table, seen);
+        FinishMessage(type, table, seen, depth);
+    }
+
+    /// <summary>
+    /// Absent singular message fields (outside oneofs) become the table an empty message decodes to. A type already
+    /// being filled further up is left absent, so a message that contains its own type does not recurse forever.
+    /// </summary>
+    private void FillAbsentMessages(PbType type, int table, scoped ReadOnlySpan<bool> seen, int depth)
+    {
+        foreach (var f in type.Fields)
+        {
+            if (seen[f.Index] || f.Repeated || f.Oneof != null || f.Kind is not (PbKind.Message or PbKind.Group))
+            {
+                continue;
+            }
+            PbType sub = state.Schema.Resolve(f);
+            fillingDefaults ??= [];
+            if (fillingDefaults.Contains(sub) || depth + 1 >= MaxDepth)
+            {
+                continue;
+            }
+            if (lua_type(L, table) == TTable)
+            {
+                lua_pushlstring(L, PinName(f), (nuint)f.NameBytes.Length);
+                bool present = lua_rawget(L, table) != TNil;
+                Pop(L, 1);
+                if (present)
+                {
+                    continue; // already there in a table given to decode into
+                }
+            }
+            fillingDefaults.Add(sub);
+            try
+            {
+                lua_createtable(L, 0, sub.Fields.Count);
+                DecodeFields(sub, pos, depth + 1);
+                lua_setfield(L, table, PinNameZ(f));
+            }
+            finally
+            {
+                fillingDefaults.RemoveAt(fillingDefaults.Count - 1);
+            }
+        }
     }
 
     private static byte* PinNameZ(PbField field)
@@ -256,7 +301,7 @@ internal unsafe ref struct PbDecoder
                 PbType sub = state.Schema.Resolve(field);
                 int start = pos;
                 int groupEnd = FindGroupEnd(field.Number, end);
-                var inner = new PbDecoder(L, state, data[..groupEnd]) { pos = start };
+                var inner = new PbDecoder(L, state, data[..groupEnd]) { pos = start, fillingDefaults = fillingDefaults };
                 lua_createtable(L, 0, sub.Fields.Count);
                 inner.DecodeFields(sub, groupEnd, depth + 1);
                 return;
@@ -354,11 +399,13 @@ internal unsafe ref struct PbDecoder
     {
         switch (state.Options.Int64)
         {
-            case PbInt64Mode.String:
-                PushString(L, unsigned ? ((ulong)v).ToString(CultureInfo.InvariantCulture) : v.ToString(CultureInfo.InvariantCulture));
+            // Values that fit in 32 unsigned bits stay integers; the others become "#" strings, which Lua never
+            // turns into numbers behind a script's back, and which encode reads back.
+            case PbInt64Mode.String when v < 0 || v > uint.MaxValue:
+                PushString(L, "#" + (unsigned ? ((ulong)v).ToString(CultureInfo.InvariantCulture) : v.ToString(CultureInfo.InvariantCulture)));
                 break;
-            case PbInt64Mode.HexString:
-                PushString(L, "#" + (unsigned || v >= 0 ? ((ulong)v).ToString("x", CultureInfo.InvariantCulture) : "-" + ((ulong)(-v)).ToString("x", CultureInfo.InvariantCulture)));
+            case PbInt64Mode.HexString when v < 0 || v > uint.MaxValue:
+                PushString(L, "#0x" + ((ulong)v).ToString("x", CultureInfo.InvariantCulture));
                 break;
             default:
                 lua_pushinteger(L, v);
@@ -381,7 +428,7 @@ internal unsafe ref struct PbDecoder
     /// <summary>The zero value (or the declared default) of a scalar or enum field.</summary>
     public void PushDefaultValue(PbField field) => PbDefaults.PushDefaultValue(L, state, field);
 
-    private void FinishMessage(PbType type, int table, scoped ReadOnlySpan<bool> seen)
+    private void FinishMessage(PbType type, int table, scoped ReadOnlySpan<bool> seen, int depth)
     {
         var options = state.Options;
         PbDefaultMode mode = options.Defaults == PbDefaultMode.Auto
@@ -395,6 +442,10 @@ internal unsafe ref struct PbDecoder
         {
             PbDefaults.PushDefaultsMetatable(L, state, type);
             lua_setmetatable(L, table);
+        }
+        if (options.DecodeDefaultMessage)
+        {
+            FillAbsentMessages(type, table, seen, depth);
         }
         if (options.DecodeDefaultArray)
         {

@@ -38,7 +38,7 @@ internal sealed unsafe class PbEncoder
         {
             throw new LuaError("stack overflow while encoding");
         }
-        if (state.Options.Hooks && type.EncodeHookRef >= 0)
+        if (state.Options.EncodeHooks && type.EncodeHookRef >= 0)
         {
             lua_rawgeti(L, RegistryIndex, type.EncodeHookRef);
             lua_pushvalue(L, table);
@@ -120,17 +120,90 @@ internal sealed unsafe class PbEncoder
     private void EncodeMap(PbField f, PbType entry, int map, int depth)
     {
         PbField key = entry.FieldByNumber(1)!, val = entry.FieldByNumber(2)!;
+        if (state.Options.EncodeOrder)
+        {
+            EncodeMapInKeyOrder(f, key, val, map, depth);
+            return;
+        }
         lua_pushnil(L);
         while (lua_next(L, map) != 0)
         {
-            WriteTag(f.Number, 2);
-            int mark = BeginLength();
-            WriteTag(1, key.WireType);
-            WriteValue(key, lua_gettop(L) - 1, depth + 1);
-            WriteTag(2, val.WireType);
-            WriteValue(val, lua_gettop(L), depth + 1);
-            EndLength(mark);
+            WriteEntry(f, key, val, lua_gettop(L) - 1, lua_gettop(L), depth);
             Pop(L, 1);
+        }
+    }
+
+    private void WriteEntry(PbField f, PbField key, PbField val, int keyIndex, int valueIndex, int depth)
+    {
+        WriteTag(f.Number, 2);
+        int mark = BeginLength();
+        WriteTag(1, key.WireType);
+        WriteValue(key, keyIndex, depth + 1);
+        WriteTag(2, val.WireType);
+        WriteValue(val, valueIndex, depth + 1);
+        EndLength(mark);
+    }
+
+    /// <summary>
+    /// Map entries sorted by key (numbers, then strings by their bytes, then false before true), so the same table
+    /// always gives the same bytes whatever order Lua keeps it in.
+    /// </summary>
+    private void EncodeMapInKeyOrder(PbField f, PbField key, PbField val, int map, int depth)
+    {
+        var keys = new List<(int Kind, long Integer, double Number, byte[]? Text)>();
+        lua_pushnil(L);
+        while (lua_next(L, map) != 0)
+        {
+            Pop(L, 1);
+            int t = lua_type(L, -1);
+            if (t == TNumber && lua_isinteger(L, -1) != 0)
+            {
+                keys.Add((0, ToInteger(L, -1), ToInteger(L, -1), null));
+            }
+            else if (t == TNumber)
+            {
+                keys.Add((1, 0, ToNumber(L, -1), null));
+            }
+            else if (t == TString && TryGetBytes(L, -1, out var bytes))
+            {
+                keys.Add((2, 0, 0, bytes.ToArray()));
+            }
+            else if (t == TBoolean)
+            {
+                keys.Add((3, lua_toboolean(L, -1), 0, null));
+            }
+            else
+            {
+                throw new LuaError($"invalid key type {TypeName(t)} for map field '{f.Name}'");
+            }
+        }
+        keys.Sort((a, b) =>
+        {
+            bool aNumber = a.Kind <= 1, bNumber = b.Kind <= 1;
+            if (aNumber && bNumber)
+            {
+                return a.Kind == 0 && b.Kind == 0 ? a.Integer.CompareTo(b.Integer) : a.Number.CompareTo(b.Number);
+            }
+            int byKind = (aNumber ? 0 : a.Kind).CompareTo(bNumber ? 0 : b.Kind);
+            if (byKind != 0)
+            {
+                return byKind;
+            }
+            return a.Kind == 2 ? a.Text.AsSpan().SequenceCompareTo(b.Text) : a.Integer.CompareTo(b.Integer);
+        });
+        foreach (var k in keys)
+        {
+            switch (k.Kind)
+            {
+                case 0: lua_pushinteger(L, k.Integer); break;
+                case 1: lua_pushnumber(L, k.Number); break;
+                case 2: PushString(L, k.Text); break;
+                default: lua_pushboolean(L, (int)k.Integer); break;
+            }
+            lua_pushvalue(L, -1);
+            lua_rawget(L, map);
+            WriteEntry(f, key, val, lua_gettop(L) - 1, lua_gettop(L), depth);
+            Pop(L, 2);
         }
     }
 
@@ -263,21 +336,9 @@ internal sealed unsafe class PbEncoder
         }
         if (t == TString)
         {
-            string s = ToStringValue(L, idx)!.Trim();
-            // "#" introduces hexadecimal, the form the int64_as_hexstring option gives on decode.
-            bool negative = s.StartsWith('-');
-            string body = negative ? s[1..] : s;
-            if (body.StartsWith('#') && ulong.TryParse(body[1..], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out ulong hex))
-            {
-                return negative ? -(long)hex : (long)hex;
-            }
-            if (long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v))
+            if (PbConv.TryParseInteger(ToStringValue(L, idx)!, out long v))
             {
                 return v;
-            }
-            if (ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out ulong u))
-            {
-                return (long)u;
             }
         }
         throw new LuaError($"number expected for field '{f.Name}', got {TypeName(t)}");

@@ -11,6 +11,9 @@ internal sealed class PbOptions
     public PbInt64Mode Int64 = PbInt64Mode.Number;
     public PbDefaultMode Defaults = PbDefaultMode.Auto;
     public bool Hooks;
+    public bool EncodeHooks;
+    public bool EncodeOrder;
+    public bool DecodeDefaultMessage;
     public bool EncodeDefaults;
     public bool DecodeDefaultArray;
 
@@ -30,6 +33,12 @@ internal sealed class PbOptions
             case "use_default_metatable": Defaults = PbDefaultMode.Metatable; break;
             case "enable_hooks": Hooks = true; break;
             case "disable_hooks": Hooks = false; break;
+            case "enable_enchooks": EncodeHooks = true; break;
+            case "disable_enchooks": EncodeHooks = false; break;
+            case "encode_order": EncodeOrder = true; break;
+            case "no_encode_order": EncodeOrder = false; break;
+            case "decode_default_message": DecodeDefaultMessage = true; break;
+            case "no_decode_default_message": DecodeDefaultMessage = false; break;
             case "encode_default_values": EncodeDefaults = true; break;
             case "no_encode_default_values": EncodeDefaults = false; break;
             case "decode_default_array": DecodeDefaultArray = true; break;
