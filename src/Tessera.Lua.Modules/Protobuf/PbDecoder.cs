@@ -52,6 +52,16 @@ internal unsafe ref struct PbDecoder
 
     private ulong ReadVarint()
     {
+        // Most tags, lengths and small values are one byte.
+        if (pos < data.Length && data[pos] < 0x80)
+        {
+            return data[pos++];
+        }
+        return ReadLongVarint();
+    }
+
+    private ulong ReadLongVarint()
+    {
         ulong result = 0;
         int start = pos;
         for (int shift = 0; shift < 64; shift += 7)
