@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace Tessera.Client.Tests;
 
@@ -31,24 +30,10 @@ public sealed class ClientModuleScriptTests : IDisposable
 
     private static string RunClient(string settingsFile)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tessera-client.dll"));
-        foreach (var arg in new[] { "--headless", "--frames", "2", "--data", Path.GetDirectoryName(settingsFile)! })
-        {
-            start.ArgumentList.Add(arg);
-        }
+        var start = ClientProcess.Start("--headless", "--frames", "2", "--data", Path.GetDirectoryName(settingsFile)!);
         start.Environment["TESSERA_SETTINGS_FILE"] = settingsFile;
-        start.WorkingDirectory = AppContext.BaseDirectory;
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the client did not stop");
-        }
-        string output = stdout.Result + stderr.Result;
-        Assert.True(process.ExitCode == 0, output);
+        var (code, output) = ClientProcess.Run(start);
+        Assert.True(code == 0, output);
         return output;
     }
 }

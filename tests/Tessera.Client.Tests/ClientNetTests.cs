@@ -60,13 +60,7 @@ public sealed class ClientNetTests : IDisposable
 
         public OutputWatch(string program, params string[] args)
         {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
-            foreach (var arg in args)
-            {
-                start.ArgumentList.Add(arg);
-            }
-            start.WorkingDirectory = AppContext.BaseDirectory;
+            var start = ClientProcess.StartOf(program, args);
             process = Process.Start(start)!;
             readers = [Read(process.StandardOutput), Read(process.StandardError)];
         }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace Tessera.Client.Tests;
 
@@ -12,7 +11,7 @@ public sealed class ClientRunTests : IDisposable
     [Fact]
     public void AHeadlessRunOfTheSampleStopsAfterItsFramesAndLogsTheConfiguration()
     {
-        var (code, output) = RunClient("--headless", "--frames", "200", "--data", data);
+        var (code, output) = ClientProcess.Run("--headless", "--frames", "200", "--data", data);
         Assert.Equal(0, code);
         Assert.Contains("build configuration: AppVersion=1.0.0", output);
         Assert.Contains("client stopped after 200 frames (5.000 s of game time)", output);
@@ -24,7 +23,7 @@ public sealed class ClientRunTests : IDisposable
         var content = Path.Combine(data, "content");
         Directory.CreateDirectory(Path.Combine(content, "config"));
         File.WriteAllText(Path.Combine(content, "config", "android_cfg.json"), "{\"AppVersion\": [1]}");
-        var (code, output) = RunClient("--headless", "--frames", "5", "--content", content, "--data", data);
+        var (code, output) = ClientProcess.Run("--headless", "--frames", "5", "--content", content, "--data", data);
         Assert.Equal(0, code);
         Assert.Contains("key \"AppVersion\" must be a string or a number", output);
     }
@@ -32,7 +31,7 @@ public sealed class ClientRunTests : IDisposable
     [Fact]
     public void TheSampleScriptsLoadTheForbiddenWordsAndMaskChat()
     {
-        var (code, output) = RunClient("--headless", "--frames", "3", "--data", data);
+        var (code, output) = ClientProcess.Run("--headless", "--frames", "3", "--data", data);
         Assert.Equal(0, code);
         Assert.Matches("forbidden-word list: [1-9][0-9]* words", output);
         Assert.Contains("chat: \"/say you *****, **\" is /say \"you *****, **\"", output);
@@ -44,7 +43,7 @@ public sealed class ClientRunTests : IDisposable
     [InlineData("--content", "/no/such/folder")]
     public void BadArgumentsEndWithAnError(string option, string value)
     {
-        var (code, output) = RunClient("--headless", option, value, "--data", data);
+        var (code, output) = ClientProcess.Run("--headless", option, value, "--data", data);
         Assert.NotEqual(0, code);
         Assert.False(string.IsNullOrWhiteSpace(output));
     }
@@ -52,29 +51,8 @@ public sealed class ClientRunTests : IDisposable
     [Fact]
     public void TheLogLevelOptionFiltersDebuggerLines()
     {
-        var (code, output) = RunClient("--headless", "--frames", "3", "--log-level", "OnlyError", "--data", data);
+        var (code, output) = ClientProcess.Run("--headless", "--frames", "3", "--log-level", "OnlyError", "--data", data);
         Assert.Equal(0, code);
         Assert.DoesNotContain("build configuration", output);
-    }
-
-    private static (int Code, string Output) RunClient(params string[] args)
-    {
-        var exe = Path.Combine(AppContext.BaseDirectory, "tessera-client.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(exe);
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        start.WorkingDirectory = AppContext.BaseDirectory;
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the client did not stop");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Tessera.Runtime.Script;
 
@@ -14,7 +13,7 @@ public sealed class ClientScriptTests : IDisposable
     [Fact]
     public void The_sample_main_runs_frame_functions_and_hears_its_event_frame_by_frame()
     {
-        var (code, output) = RunClient("--headless", "--frames", "81", "--data", data);
+        var (code, output) = ClientProcess.Run("--headless", "--frames", "81", "--data", data);
         Assert.Equal(0, code);
         var lines = output.Split('\n').Select(l => l.Trim()).ToList();
         int started = lines.IndexOf("[LOG  ] Main: scripts started");
@@ -45,7 +44,7 @@ public sealed class ClientScriptTests : IDisposable
             return Game
             """;
         File.WriteAllBytes(Path.Combine(update, "Game.script"), XXTEA.Encrypt(Encoding.UTF8.GetBytes(game), Encoding.ASCII.GetBytes(ScriptKey.BuildDefault)));
-        var (code, output) = RunClient("--headless", "--frames", "3", "--data", data);
+        var (code, output) = ClientProcess.Run("--headless", "--frames", "3", "--data", data);
         Assert.Equal(0, code);
         Assert.Contains("[LOG  ] Main: scripts started", output);
         Assert.Contains("[LOG  ] game logic from the update root", output);
@@ -59,31 +58,11 @@ public sealed class ClientScriptTests : IDisposable
         var update = Directory.CreateDirectory(Path.Combine(data, "Config", "res")).FullName;
         var main = "Debugger.Log('updated main from the update root')\nerror('stop here')";
         File.WriteAllBytes(Path.Combine(update, "Main.script"), XXTEA.Encrypt(Encoding.UTF8.GetBytes(main), Encoding.ASCII.GetBytes(ScriptKey.BuildDefault)));
-        var (code, output) = RunClient("--headless", "--frames", "3", "--data", data);
+        var (code, output) = ClientProcess.Run("--headless", "--frames", "3", "--data", data);
         Assert.Equal(0, code);
         Assert.Contains("updated main from the update root", output);
         Assert.DoesNotContain("Main: scripts started", output);
         Assert.Contains("Main.lua:2: stop here", output);
         Assert.Contains("stack traceback:", output);
-    }
-
-    private static (int Code, string Output) RunClient(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tessera-client.dll"));
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        start.WorkingDirectory = AppContext.BaseDirectory;
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the client did not stop");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 }

@@ -139,33 +139,16 @@ public sealed class ClientWindowTests : IDisposable
 
     private static (int Code, string Output) Run(params string[] args) => Run(args, withoutDisplay: false);
 
-    private static (int Code, string Output) Run(string[] args, bool withoutDisplay)
-    {
-        using var process = Process.Start(Start(args, withoutDisplay))!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the client did not stop");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int Code, string Output) Run(string[] args, bool withoutDisplay) => ClientProcess.Run(Start(args, withoutDisplay));
 
     private static ProcessStartInfo Start(string[] args, bool withoutDisplay)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = ClientProcess.Start(args);
         if (withoutDisplay)
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tessera-client.dll"));
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        start.WorkingDirectory = AppContext.BaseDirectory;
         return start;
     }
 }

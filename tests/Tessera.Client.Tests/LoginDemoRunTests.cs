@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace Tessera.Client.Tests;
 
@@ -12,7 +11,7 @@ public sealed class LoginDemoRunTests : IDisposable
     [Fact]
     public void TheLoginWindowComesFromTheSampleBundles()
     {
-        var (code, output) = Run("--headless", "--scene", LoginDemo.SceneName, "--frames", "20", "--data", data);
+        var (code, output) = ClientProcess.Run("--headless", "--scene", LoginDemo.SceneName, "--frames", "20", "--data", data);
         Assert.Equal(0, code);
         Assert.Contains("login window shown from the Base and Login UI packages", output);
         Assert.True(File.Exists(Path.Combine(data, "ui-bundles", "fui_login_etc.aab")) || output.Contains("content/build/ui"));
@@ -24,29 +23,9 @@ public sealed class LoginDemoRunTests : IDisposable
         var content = Path.Combine(data, "content");
         Directory.CreateDirectory(Path.Combine(content, "ui"));
         File.WriteAllText(Path.Combine(content, "ui", "Base.xml"), "<package name=\"Base\">\n<component name=\"UILayer\">\n<object name=\"x\" src=\"Missing\"/>\n</component>\n</package>");
-        var (code, output) = Run("--headless", "--scene", LoginDemo.SceneName, "--frames", "10", "--content", content, "--data", data);
+        var (code, output) = ClientProcess.Run("--headless", "--scene", LoginDemo.SceneName, "--frames", "10", "--content", content, "--data", data);
         Assert.Equal(0, code);
         Assert.Contains("Base.xml:3:", output);
         Assert.Contains("client stopped after 10 frames", output);
-    }
-
-    private static (int Code, string Output) Run(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tessera-client.dll"));
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        start.WorkingDirectory = AppContext.BaseDirectory;
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the client did not stop");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 }

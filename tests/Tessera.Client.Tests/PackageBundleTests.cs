@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.IO.Compression;
 using Tessera.Engine.Content.Bundles;
 using Tessera.Engine.Content.Data;
@@ -19,7 +18,7 @@ public sealed class PackageBundleTests : IDisposable
     [Fact]
     public void TheSampleBundlesLoadFromThePackageRoot()
     {
-        var (code, output) = RunClient("--headless", "--frames", "2", "--data", Data);
+        var (code, output) = ClientProcess.Run("--headless", "--frames", "2", "--data", Data);
         Assert.Equal(0, code);
         Assert.Contains($"package {PackageFolder}/", output);
         Assert.Contains($"bundle m_hero.aab from the package root ({PackageFolder}/m_hero.aab): 2 entries, needs st_hero.aab, sm_hero.aab", output);
@@ -40,7 +39,7 @@ public sealed class PackageBundleTests : IDisposable
         writer.Add("hero", BundleEntryType.Texture, BundlePayloads.EncodeTextureRaw(new ImageData(2, 3, new byte[24])));
         writer.WriteFile(Path.Combine(update, "st_hero.aab"));
 
-        var (code, output) = RunClient("--headless", "--frames", "2", "--data", Data);
+        var (code, output) = ClientProcess.Run("--headless", "--frames", "2", "--data", Data);
         Assert.Equal(0, code);
         Assert.Contains($"bundle st_hero.aab from the update root ({update}/st_hero.aab)", output);
         Assert.Contains("texture hero: 2x3", output);
@@ -55,7 +54,7 @@ public sealed class PackageBundleTests : IDisposable
         Directory.CreateDirectory(install);
         ZipFile.CreateFromDirectory(PackageFolder, Path.Combine(install, "ResEx.zip"));
 
-        var (code, output) = RunClient("--headless", "--frames", "2", "--data", Data, "--install", install);
+        var (code, output) = ClientProcess.Run("--headless", "--frames", "2", "--data", Data, "--install", install);
         Assert.Equal(0, code);
         Assert.Contains($"package {install}/ResEx.zip!/", output);
         Assert.Contains($"bundle m_hero.aab from the package root ({install}/ResEx.zip!/m_hero.aab)", output);
@@ -70,31 +69,11 @@ public sealed class PackageBundleTests : IDisposable
         Directory.CreateDirectory(update);
         File.WriteAllBytes(Path.Combine(update, "sm_hero.aab"), new byte[300]);
 
-        var (code, output) = RunClient("--headless", "--frames", "5", "--data", Data);
+        var (code, output) = ClientProcess.Run("--headless", "--frames", "5", "--data", Data);
         Assert.Equal(0, code);
         Assert.Contains($"{update}/sm_hero.aab: not a bundle container", output);
         Assert.Contains("bundle m_hero.aab cannot be opened", output);
         Assert.Contains("texture hero: 64x64", output);
         Assert.Contains("client stopped after 5 frames", output);
-    }
-
-    private static (int Code, string Output) RunClient(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tessera-client.dll"));
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        start.WorkingDirectory = AppContext.BaseDirectory;
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the client did not stop");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tessera.Engine.Content.Data;
 using Tessera.Engine.Graphics;
 
@@ -15,7 +14,7 @@ public sealed class ResourceDemoTests : IDisposable
     public void TheSampleModelsAndEffectsAreShownParkedReusedAndUnloaded()
     {
         // The frame limit is only a safety net: a headless demo ends itself after its first cycle.
-        var (code, output) = RunClient("--headless", "--frames", "100000", "--scene", "ResourceDemo", "--data", data);
+        var (code, output) = ClientProcess.Run("--headless", "--frames", "100000", "--scene", "ResourceDemo", "--data", data);
         Assert.Equal(0, code);
         var lines = output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
         int shown = lines.FindIndex(l => l.Contains("resource demo: shown, registry:"));
@@ -40,7 +39,7 @@ public sealed class ResourceDemoTests : IDisposable
     public void TheWindowedClientDrawsTheModelsEffectAndSceneFromTheirBundles()
     {
         var shot = Path.Combine(data, "resources.png");
-        var (code, output) = RunClient("--frames", "70", "--scene", "ResourceDemo", "--data", data, "--screenshot", shot);
+        var (code, output) = ClientProcess.Run("--frames", "70", "--scene", "ResourceDemo", "--data", data, "--screenshot", shot);
         Assert.True(code == 0, output);
         Assert.Contains("on the raylib backend", output);
         var image = ImageCodec.Load(shot);
@@ -73,26 +72,5 @@ public sealed class ResourceDemoTests : IDisposable
             }
         }
         return n;
-    }
-
-    private static (int Code, string Output) RunClient(params string[] args)
-    {
-        var exe = Path.Combine(AppContext.BaseDirectory, "tessera-client.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(exe);
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        start.WorkingDirectory = AppContext.BaseDirectory;
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the client did not stop");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 }
