@@ -331,4 +331,25 @@ public sealed class PbTests : IDisposable
             """));
         Assert.Contains("invalid formater", lua.Error("require('pb').buffer.pack('?', 1)"));
     }
+
+    // Buffers and slices are both boxed userdata: each type's methods must take only its own kind of object.
+    [Theory]
+    [InlineData("pb.buffer.result(pb.slice.new('x'))", "pb.Buffer expected, got userdata")]
+    [InlineData("pb.buffer.len(io.stdout)", "pb.Buffer expected, got userdata")]
+    [InlineData("pb.slice.enter(pb.buffer.new())", "pb.Slice expected, got userdata")]
+    [InlineData("pb.slice.len({})", "pb.Slice expected, got table")]
+    public void A_method_given_the_other_kind_of_object_is_a_lua_error(string call, string expected)
+        => Assert.Contains(expected, lua.Error(call));
+
+    [Fact]
+    public void Buffers_and_slices_answer_len_tostring_and_their_type_name()
+    {
+        Assert.Equal("3 61 62 01 pb.Buffer 2 pb.Slice", lua.Eval("""
+            local b = pb.buffer.new('ab')
+            b:pack('v', 1)
+            local s = pb.slice.new('xyz', 2)
+            local function name(o) return getmetatable(o).__name end
+            return #b .. ' ' .. pb.tohex(tostring(b)) .. ' ' .. name(b) .. ' ' .. #s .. ' ' .. name(s)
+            """));
+    }
 }

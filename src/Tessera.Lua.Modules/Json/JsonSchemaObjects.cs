@@ -14,7 +14,7 @@ internal static unsafe class JsonSchemaObjects
     public static int MakeSchemaMetatable(nint L, int ctx)
     {
         lua_createtable(L, 0, 2);
-        LuaApi.PushFunction(L, &FreeHandle);
+        LuaApi.PushFunction(L, &LuaBoxed.Free);
         RawSetField(L, -2, "__gc");
         PushString(L, "rapidjson.SchemaDocument");
         RawSetField(L, -2, "__name");
@@ -160,17 +160,5 @@ internal static unsafe class JsonSchemaObjects
             }
         }
         return "document does not match the schema";
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int FreeHandle(nint L)
-    {
-        var slot = (nint*)lua_touserdata(L, 1);
-        if (slot != null && *slot != 0)
-        {
-            GCHandle.FromIntPtr(*slot).Free();
-            *slot = 0;
-        }
-        return 0;
     }
 }

@@ -21,40 +21,18 @@ internal static unsafe class PbBuffer
         LuaGuard.SetFunction(L, m, "result", &Result);
         LuaGuard.SetFunction(L, m, "reset", &Reset);
         LuaGuard.SetFunction(L, m, "len", &Len);
-        if (lua_rawgetp(L, RegistryIndex, (void*)MetaKey) != TTable)
+        if (!LuaBoxed.PushMetatable(L, (void*)MetaKey, m, "pb.Buffer"))
         {
-            Pop(L, 1);
-            lua_createtable(L, 0, 4);
-            lua_pushvalue(L, m);
-            RawSetField(L, -2, "__index");
-            PushFunction(L, &Free);
-            RawSetField(L, -2, "__gc");
             LuaGuard.PushGuarded(L, &Len);
             RawSetField(L, -2, "__len");
             LuaGuard.PushGuarded(L, &Result);
             RawSetField(L, -2, "__tostring");
-            PushString(L, "pb.Buffer");
-            RawSetField(L, -2, "__name");
-            lua_pushvalue(L, -1);
-            lua_rawsetp(L, RegistryIndex, (void*)MetaKey);
         }
         Pop(L, 1);
     }
 
     private static List<byte> Check(nint L, string method)
-    {
-        if (lua_type(L, 1) == TUserdata && lua_getmetatable(L, 1) != 0)
-        {
-            lua_rawgetp(L, RegistryIndex, (void*)MetaKey);
-            bool ok = lua_rawequal(L, -1, -2) != 0;
-            Pop(L, 2);
-            if (ok)
-            {
-                return (List<byte>)GCHandle.FromIntPtr(*(nint*)lua_touserdata(L, 1)).Target!;
-            }
-        }
-        throw LuaError.TypeExpected(L, 1, method, "pb.Buffer");
-    }
+        => LuaBoxed.TryGet<List<byte>>(L, 1, (void*)MetaKey) ?? throw LuaError.TypeExpected(L, 1, method, "pb.Buffer");
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int New(nint L)
@@ -69,10 +47,7 @@ internal static unsafe class PbBuffer
                     bytes.AddRange(s);
                 }
             }
-            var slot = (nint*)lua_newuserdatauv(L, (nuint)sizeof(nint), 0);
-            *slot = GCHandle.ToIntPtr(GCHandle.Alloc(bytes));
-            lua_rawgetp(L, RegistryIndex, (void*)MetaKey);
-            lua_setmetatable(L, -2);
+            LuaBoxed.Push(L, bytes, (void*)MetaKey);
             return 1;
         }
         catch (Exception e)
@@ -167,17 +142,5 @@ internal static unsafe class PbBuffer
         {
             return LuaGuard.Fail(L, e);
         }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Free(nint L)
-    {
-        var slot = (nint*)lua_touserdata(L, 1);
-        if (slot != null && *slot != 0)
-        {
-            GCHandle.FromIntPtr(*slot).Free();
-            *slot = 0;
-        }
-        return 0;
     }
 }

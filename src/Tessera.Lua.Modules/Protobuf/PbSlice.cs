@@ -28,38 +28,15 @@ internal static unsafe class PbSlice
         LuaGuard.SetFunction(L, m, "leave", &Leave);
         LuaGuard.SetFunction(L, m, "level", &Level);
         LuaGuard.SetFunction(L, m, "len", &Len);
-        if (lua_rawgetp(L, RegistryIndex, (void*)MetaKey) != TTable)
+        if (!LuaBoxed.PushMetatable(L, (void*)MetaKey, m, "pb.Slice"))
         {
-            Pop(L, 1);
-            lua_createtable(L, 0, 4);
-            lua_pushvalue(L, m);
-            RawSetField(L, -2, "__index");
-            PushFunction(L, &Free);
-            RawSetField(L, -2, "__gc");
             LuaGuard.PushGuarded(L, &Len);
             RawSetField(L, -2, "__len");
-            PushString(L, "pb.Slice");
-            RawSetField(L, -2, "__name");
-            lua_pushvalue(L, -1);
-            lua_rawsetp(L, RegistryIndex, (void*)MetaKey);
         }
         Pop(L, 1);
     }
 
-    private static Reader? TryGet(nint L, int idx)
-    {
-        if (lua_type(L, idx) == TUserdata && lua_getmetatable(L, idx) != 0)
-        {
-            lua_rawgetp(L, RegistryIndex, (void*)MetaKey);
-            bool ok = lua_rawequal(L, -1, -2) != 0;
-            Pop(L, 2);
-            if (ok)
-            {
-                return (Reader)GCHandle.FromIntPtr(*(nint*)lua_touserdata(L, idx)).Target!;
-            }
-        }
-        return null;
-    }
+    private static Reader? TryGet(nint L, int idx) => LuaBoxed.TryGet<Reader>(L, idx, (void*)MetaKey);
 
     private static Reader Check(nint L, string method) => TryGet(L, 1) ?? throw LuaError.TypeExpected(L, 1, method, "pb.Slice");
 
@@ -86,10 +63,7 @@ internal static unsafe class PbSlice
             }
             var (start, end) = Range(L, bytes.Length, 2, 3);
             var reader = new Reader(bytes[start..end].ToArray());
-            var slot = (nint*)lua_newuserdatauv(L, (nuint)sizeof(nint), 0);
-            *slot = GCHandle.ToIntPtr(GCHandle.Alloc(reader));
-            lua_rawgetp(L, RegistryIndex, (void*)MetaKey);
-            lua_setmetatable(L, -2);
+            LuaBoxed.Push(L, reader, (void*)MetaKey);
             return 1;
         }
         catch (Exception e)
@@ -200,17 +174,5 @@ internal static unsafe class PbSlice
         {
             return LuaGuard.Fail(L, e);
         }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Free(nint L)
-    {
-        var slot = (nint*)lua_touserdata(L, 1);
-        if (slot != null && *slot != 0)
-        {
-            GCHandle.FromIntPtr(*slot).Free();
-            *slot = 0;
-        }
-        return 0;
     }
 }
