@@ -77,7 +77,8 @@ internal static unsafe class PbBuffer
         }
     }
 
-    private static int PackToString(nint L)
+    /// <summary>pack(fmt, ...) with the format at index 1: pushes the packed bytes as a string.</summary>
+    internal static int PackToString(nint L)
     {
         string format = ToStringValue(L, 1)!;
         var bytes = new List<byte>();

@@ -59,6 +59,9 @@ internal static unsafe class PbModule
         LuaGuard.SetFunction(L, m, "tohex", &ToHex, ctx);
         LuaGuard.SetFunction(L, m, "fromhex", &FromHex, ctx);
         LuaGuard.SetFunction(L, m, "state", &SwitchState, ctx);
+        LuaGuard.SetFunction(L, m, "pack", &PbPack.Pack, ctx);
+        LuaGuard.SetFunction(L, m, "unpack", &PbPack.Unpack, ctx);
+        LuaGuard.SetFunction(L, m, "typefmt", &PbPack.TypeFmt, ctx);
         PbSlice.Push(L);
         RawSetField(L, m, "slice");
         PbBuffer.Push(L);

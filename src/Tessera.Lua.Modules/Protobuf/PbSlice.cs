@@ -77,26 +77,32 @@ internal static unsafe class PbSlice
     {
         try
         {
-            Reader? r = TryGet(L, 1);
-            if (r == null)
-            {
-                // slice.unpack(data, fmt, ...) reads a plain string from its start.
-                if (!TryGetBytes(L, 1, out var bytes))
-                {
-                    throw LuaError.TypeExpected(L, 1, "unpack", "pb.Slice or string");
-                }
-                string f = ToStringValue(L, 2) ?? throw LuaError.TypeExpected(L, 2, "unpack", "string");
-                int p = 0;
-                byte[] copy = bytes.ToArray();
-                return PbWire.Unpack(L, copy, ref p, copy.Length, f, 3);
-            }
-            string format = ToStringValue(L, 2) ?? throw LuaError.TypeExpected(L, 2, "unpack", "string");
-            return PbWire.Unpack(L, r.Data, ref r.Pos, r.End, format, 3);
+            return UnpackArguments(L);
         }
         catch (Exception e)
         {
             return LuaGuard.Fail(L, e);
         }
+    }
+
+    /// <summary>unpack(slice or string, fmt, ...): pushes the values read; a slice moves on past them.</summary>
+    internal static int UnpackArguments(nint L)
+    {
+        Reader? r = TryGet(L, 1);
+        if (r == null)
+        {
+            // slice.unpack(data, fmt, ...) reads a plain string from its start.
+            if (!TryGetBytes(L, 1, out var bytes))
+            {
+                throw LuaError.TypeExpected(L, 1, "unpack", "pb.Slice or string");
+            }
+            string f = ToStringValue(L, 2) ?? throw LuaError.TypeExpected(L, 2, "unpack", "string");
+            int p = 0;
+            byte[] copy = bytes.ToArray();
+            return PbWire.Unpack(L, copy, ref p, copy.Length, f, 3);
+        }
+        string format = ToStringValue(L, 2) ?? throw LuaError.TypeExpected(L, 2, "unpack", "string");
+        return PbWire.Unpack(L, r.Data, ref r.Pos, r.End, format, 3);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
