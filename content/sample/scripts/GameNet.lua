@@ -1,7 +1,7 @@
 -- The sample game's link to its game server: message names and types from proto/game.proto, bodies through "pb",
 -- and the four socket callbacks of the runtime's socket manager.
 --
---   GameNet.load()                      compile the schema of GameProto into pb
+--   GameNet.load()                      compile the schema of GameProto (made from proto/game.proto by the client build) into pb
 --   GameNet.bind(send)                  send(id, bytes) puts one frame on the connection
 --   GameNet.on(name, handler)           handler(message table) for a server message, by MsgId name
 --   GameNet.send(name, table)           encode and send a request, by MsgId name

@@ -42,8 +42,11 @@ public sealed class SampleLoginFlowTests
         lua.State.SetGlobal("SendToServer");
         var sample = SampleDirectory();
         lua.SetGlobal("SAMPLE", sample);
+        // The client build makes the GameProto script from proto/game.proto; here the schema comes straight from the file.
+        lua.SetGlobal("SCHEMA", File.ReadAllText(Path.Combine(sample, "proto", "game.proto")));
         lua.DoString("""
             package.path = SAMPLE .. "/scripts/?.lua;" .. package.path
+            package.preload.GameProto = function() return SCHEMA end
             lines = {}
             GameNet = require "GameNet"
             GameNet.log = function(text) lines[#lines + 1] = text end
