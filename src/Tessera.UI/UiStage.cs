@@ -254,7 +254,7 @@ public sealed class UiStage : Behaviour
 
     private void ProcessInput(InputState input)
     {
-        var pointer = WindowToStage(new Vector2(input.PointerPosition.X, Host.Screen.Height - input.PointerPosition.Y));
+        var pointer = WindowToStage(input.PointerPosition);
         HoverTarget = HitTest(pointer);
         if (input.GetMouseButtonDown(0))
         {
@@ -279,7 +279,7 @@ public sealed class UiStage : Behaviour
             {
                 continue;
             }
-            var p = WindowToStage(new Vector2(touch.Position.X, Host.Screen.Height - touch.Position.Y));
+            var p = WindowToStage(touch.Position);
             HandleTouch(touch.FingerId + 1, touch.Phase, p);
         }
     }

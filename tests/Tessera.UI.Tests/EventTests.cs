@@ -233,7 +233,7 @@ public sealed class EventTests
     }
 
     [Fact]
-    public void MouseInputFromTheBackendBecomesAClickWithTheWindowYFlipped()
+    public void MouseInputFromTheBackendBecomesAClickAtTheSameWindowPoint()
     {
         using var ui = new UiFixture();
         var button = ui.Rect("b", 100, 600, 100, 50, Color32.White); // near the bottom of the 720-high window
@@ -241,10 +241,10 @@ public sealed class EventTests
         int clicks = 0;
         button.OnClick.Add(_ => clicks++);
         long frame = ui.Host.Time.FrameCount;
-        // The backend reports the pointer with the origin at the bottom left.
+        // The backend reports the pointer in window pixels from the top left, as the stage draws.
         ui.Host.HeadlessBackend.QueueInput(frame + 1, input =>
         {
-            input.SetPointer(new Vector2(150, 720 - 620));
+            input.SetPointer(new Vector2(150, 620));
             input.PressButton(0);
         });
         ui.Host.HeadlessBackend.QueueInput(frame + 2, input => input.ReleaseButton(0));

@@ -13,7 +13,7 @@ public sealed class InputState
     private readonly bool[] buttonsUp = new bool[3];
     private readonly List<Touch> touches = new();
 
-    /// <summary>Pointer position in window pixels, origin at the bottom left.</summary>
+    /// <summary>Pointer position in window pixels, origin at the top left (the cameras' screen points).</summary>
     public Vector2 PointerPosition { get; private set; }
 
     public float ScrollDelta { get; private set; }
