@@ -5,11 +5,17 @@ using RL = Raylib_cs;
 namespace Tessera.Engine.Raylib;
 
 /// <summary>Plays sources through raylib's audio device: one decoded sound a clip, one alias (voice) a source.</summary>
-/// <remarks>The device is opened on first use, so windows that never play sound never touch the sound card.</remarks>
+/// <remarks>
+/// The device is opened on first use, so windows that never play sound never touch the sound card. Raylib sounds cannot
+/// start part-way, so a play at an offset makes a voice of its own from the clip's decoded samples cut at that point (the
+/// samples are kept for the clip's next such play). A clip's sound and samples stay until <see cref="Release"/>.
+/// </remarks>
 public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     private readonly Dictionary<AudioClip, RL.Sound> sounds = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<AudioSource, (AudioClip Clip, RL.Sound Voice)> voices = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioClip, RL.Wave> waves = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioSource, Voice> voices = new(ReferenceEqualityComparer.Instance);
+    private readonly List<RaylibAudioStream> streams = new();
     private float masterVolume = 1f;
     private bool opened;
     private bool unavailable;
@@ -32,36 +38,36 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
     }
 
-    public void Play(AudioSource source, AudioClip clip)
+    public void Play(AudioSource source, AudioClip clip, float offset)
     {
         if (!Open())
         {
             return;
         }
         var sound = Sound(clip);
+        int startFrame = (int)Math.Min(clip.FrameCount - 1, (long)(offset * clip.SampleRate));
         if (voices.TryGetValue(source, out var voice))
         {
-            if (ReferenceEquals(voice.Clip, clip))
+            if (ReferenceEquals(voice.Clip, clip) && !voice.Owned && startFrame <= 0)
             {
-                RL.Raylib.StopSound(voice.Voice);
-                Apply(source, voice.Voice);
-                RL.Raylib.PlaySound(voice.Voice);
+                RL.Raylib.StopSound(voice.Sound);
+                Apply(source, voice.Sound);
+                RL.Raylib.PlaySound(voice.Sound);
                 return;
             }
-            RL.Raylib.StopSound(voice.Voice);
-            RL.Raylib.UnloadSoundAlias(voice.Voice);
+            Unload(voice);
         }
-        var alias = RL.Raylib.LoadSoundAlias(sound);
-        voices[source] = (clip, alias);
-        Apply(source, alias);
-        RL.Raylib.PlaySound(alias);
+        voice = startFrame > 0 ? new Voice(clip, CutSound(clip, startFrame), Owned: true) : new Voice(clip, RL.Raylib.LoadSoundAlias(sound), Owned: false);
+        voices[source] = voice;
+        Apply(source, voice.Sound);
+        RL.Raylib.PlaySound(voice.Sound);
     }
 
     public void Pause(AudioSource source)
     {
         if (voices.TryGetValue(source, out var voice))
         {
-            RL.Raylib.PauseSound(voice.Voice);
+            RL.Raylib.PauseSound(voice.Sound);
         }
     }
 
@@ -69,7 +75,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (voices.TryGetValue(source, out var voice))
         {
-            RL.Raylib.ResumeSound(voice.Voice);
+            RL.Raylib.ResumeSound(voice.Sound);
         }
     }
 
@@ -77,8 +83,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (voices.Remove(source, out var voice))
         {
-            RL.Raylib.StopSound(voice.Voice);
-            RL.Raylib.UnloadSoundAlias(voice.Voice);
+            Unload(voice);
         }
     }
 
@@ -86,8 +91,33 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (voices.TryGetValue(source, out var voice))
         {
-            Apply(source, voice.Voice);
+            Apply(source, voice.Sound);
         }
+    }
+
+    public void Release(AudioClip clip)
+    {
+        foreach (var (source, voice) in voices.Where(v => ReferenceEquals(v.Value.Clip, clip)).ToArray())
+        {
+            voices.Remove(source);
+            Unload(voice);
+        }
+        if (sounds.Remove(clip, out var sound))
+        {
+            RL.Raylib.UnloadSound(sound);
+        }
+        if (waves.Remove(clip, out var wave))
+        {
+            RL.Raylib.UnloadWave(wave);
+        }
+        clip.DeviceHandle = null;
+    }
+
+    public IAudioStream OpenStream(string name, int sampleRate, int channels)
+    {
+        var stream = new RaylibAudioStream(name, sampleRate, channels, Open(), s => streams.Remove(s));
+        streams.Add(stream);
+        return stream;
     }
 
     public void Dispose()
@@ -96,26 +126,44 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             return;
         }
+        foreach (var stream in streams.ToArray())
+        {
+            stream.Dispose();
+        }
         foreach (var voice in voices.Values)
         {
-            RL.Raylib.StopSound(voice.Voice);
-            RL.Raylib.UnloadSoundAlias(voice.Voice);
+            Unload(voice);
         }
         voices.Clear();
-        foreach (var (clip, sound) in sounds)
+        foreach (var clip in sounds.Keys.Concat(waves.Keys).Distinct(ReferenceEqualityComparer.Instance).Cast<AudioClip>().ToArray())
         {
-            RL.Raylib.UnloadSound(sound);
-            clip.DeviceHandle = null;
+            Release(clip);
         }
-        sounds.Clear();
         RL.Raylib.CloseAudioDevice();
         opened = false;
     }
 
+    /// <summary>Raylib's pan runs from 1 (left) through 0.5 (centre) to 0 (right).</summary>
+    internal static float DevicePan(float pan) => 0.5f - pan * 0.5f;
+
     private static void Apply(AudioSource source, RL.Sound voice)
     {
-        RL.Raylib.SetSoundVolume(voice, source.Mute ? 0f : source.Volume);
+        RL.Raylib.SetSoundVolume(voice, source.Mute ? 0f : source.EffectiveVolume);
         RL.Raylib.SetSoundPitch(voice, source.Pitch);
+        RL.Raylib.SetSoundPan(voice, DevicePan(source.EffectivePan));
+    }
+
+    private static void Unload(Voice voice)
+    {
+        RL.Raylib.StopSound(voice.Sound);
+        if (voice.Owned)
+        {
+            RL.Raylib.UnloadSound(voice.Sound);
+        }
+        else
+        {
+            RL.Raylib.UnloadSoundAlias(voice.Sound);
+        }
     }
 
     private bool Open()
@@ -147,15 +195,37 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             return sound;
         }
-        var wave = RL.Raylib.LoadWaveFromMemory(clip.Format == AudioFormat.Ogg ? ".ogg" : ".wav", clip.Data);
-        if (!RL.Raylib.IsWaveValid(wave))
-        {
-            throw new AudioLoadException(clip.Name, "the decoder could not read the samples");
-        }
+        var wave = Decode(clip);
         sound = RL.Raylib.LoadSoundFromWave(wave);
         RL.Raylib.UnloadWave(wave);
         sounds[clip] = sound;
         clip.DeviceHandle = sound;
         return sound;
     }
+
+    private RL.Sound CutSound(AudioClip clip, int startFrame)
+    {
+        if (!waves.TryGetValue(clip, out var wave))
+        {
+            wave = Decode(clip);
+            waves[clip] = wave;
+        }
+        var cut = RL.Raylib.WaveCopy(wave);
+        RL.Raylib.WaveCrop(ref cut, startFrame, (int)Math.Min(clip.FrameCount, cut.SampleCount));
+        var sound = RL.Raylib.LoadSoundFromWave(cut);
+        RL.Raylib.UnloadWave(cut);
+        return sound;
+    }
+
+    private static RL.Wave Decode(AudioClip clip)
+    {
+        var wave = RL.Raylib.LoadWaveFromMemory(clip.Format == AudioFormat.Ogg ? ".ogg" : ".wav", clip.Data);
+        if (!RL.Raylib.IsWaveValid(wave))
+        {
+            throw new AudioLoadException(clip.Name, "the decoder could not read the samples");
+        }
+        return wave;
+    }
+
+    private readonly record struct Voice(AudioClip Clip, RL.Sound Sound, bool Owned);
 }

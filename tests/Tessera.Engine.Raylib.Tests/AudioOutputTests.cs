@@ -43,14 +43,83 @@ public sealed partial class AudioOutputTests : IDisposable
         source.Clip = clip;
         source.Play();
         Assert.True(window.Backend.AudioDevice.IsOpen, "the audio device opened");
+        var heard = Listen(1024);
+        Assert.True(heard.Count >= 1024, $"only {heard.Count} sounding frames reached {output}");
 
-        // The file output is not paced: silence piles up as fast as the device can write, so read on from where
-        // the last look stopped, and decide by what came out, not by time.
-        long loud = 0, position = 0;
+        int frames = (int)Math.Ceiling(clip.Length / 0.025f - 1e-3);
+        window.Host.StepFrames(frames - 1);
+        Assert.True(source.IsPlaying);
+        window.Host.StepFrames(1);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(-1f, true)]
+    [InlineData(1f, false)]
+    public void Pan_sends_the_sound_to_one_side(float pan, bool left)
+    {
+        var source = window.Host.CreateObject("speaker").AddComponent<AudioSource>();
+        source.Clip = AudioClip.CreateTone("tone", 440, 1f);
+        source.Pan = pan;
+        source.Play();
+        var heard = Listen(4096);
+        float leftPeak = heard.Max(f => Math.Abs(f.Left)), rightPeak = heard.Max(f => Math.Abs(f.Right));
+        Assert.True(left ? leftPeak > 0.3f && rightPeak < 0.05f : rightPeak > 0.3f && leftPeak < 0.05f, $"left peak {leftPeak}, right peak {rightPeak}");
+    }
+
+    [Fact]
+    public void A_start_time_skips_the_part_of_the_clip_before_it()
+    {
+        // Loud for the first half second, quiet after: started at 0.5 s only the quiet part may come out.
+        const int rate = 44100;
+        var samples = new short[rate];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            double amplitude = i < rate / 2 ? 0.9 : 0.2;
+            samples[i] = (short)(Math.Sin(2 * Math.PI * 440 * i / rate) * amplitude * short.MaxValue);
+        }
+        var source = window.Host.CreateObject("speaker").AddComponent<AudioSource>();
+        source.Clip = AudioClip.FromPcm16("loud then quiet", samples, rate);
+        source.Time = 0.5f;
+        source.Play();
+        var heard = Listen(8192);
+        float peak = heard.Max(f => Math.Abs(f.Left));
+        Assert.InRange(peak, 0.1f, 0.3f);
+    }
+
+    [Fact]
+    public void A_streamed_voice_plays_what_is_written_to_it()
+    {
+        const int rate = 48000;
+        var tone = new short[rate / 2 * 2];
+        for (int i = 0; i < tone.Length / 2; i++)
+        {
+            tone[2 * i] = tone[2 * i + 1] = (short)(Math.Sin(2 * Math.PI * 440 * i / rate) * 0.5 * short.MaxValue);
+        }
+        using var stream = window.Host.Audio.OpenStream("voice", rate, 2);
+        Assert.True(window.Backend.AudioDevice.IsOpen);
+        stream.Write(tone);
+        stream.Play();
+        var heard = Listen(4096, () => stream.Write([]));
+        Assert.True(heard.Count >= 4096, $"only {heard.Count} sounding frames came out of the stream");
+        Assert.InRange(heard.Max(f => f.Left), 0.3f, 0.6f); // the centre of the device's pan costs about 3 dB
+        Assert.Equal(rate / 2, stream.FramesWritten);
+    }
+
+    /// <summary>
+    /// Reads the device's float stereo output until <paramref name="frames"/> sounding frames came out (or 30 s passed),
+    /// then closes the device. The file output is not paced: silence piles up as fast as the device can write, so it
+    /// reads on from where the last look stopped and decides by what came out, not by time.
+    /// </summary>
+    private List<(float Left, float Right)> Listen(int frames, Action? eachLook = null)
+    {
+        var heard = new List<(float, float)>();
+        long position = 0;
         var deadline = DateTime.UtcNow.AddSeconds(30);
         var buffer = new byte[1 << 20];
-        while (loud < 4096 && DateTime.UtcNow < deadline)
+        while (heard.Count < frames && DateTime.UtcNow < deadline)
         {
+            eachLook?.Invoke();
             if (!File.Exists(output))
             {
                 Thread.Sleep(10);
@@ -58,21 +127,22 @@ public sealed partial class AudioOutputTests : IDisposable
             }
             using var stream = new FileStream(output, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             stream.Position = position;
-            int read = stream.Read(buffer);
+            int read = stream.Read(buffer) / 8 * 8;
             position += read;
-            loud += buffer.AsSpan(0, read).Length - buffer.AsSpan(0, read).Count((byte)0);
+            var samples = MemoryMarshal.Cast<byte, float>(buffer.AsSpan(0, read));
+            for (int i = 0; i + 1 < samples.Length; i += 2)
+            {
+                if (samples[i] != 0 || samples[i + 1] != 0)
+                {
+                    heard.Add((samples[i], samples[i + 1]));
+                }
+            }
             if (read == 0)
             {
                 Thread.Sleep(10);
             }
         }
         window.Backend.AudioDevice.Dispose(); // stop the unpaced output from filling the disk
-        Assert.True(loud >= 4096, $"only {loud} non-zero bytes reached {output}");
-
-        int frames = (int)Math.Ceiling(clip.Length / 0.025f - 1e-3);
-        window.Host.StepFrames(frames - 1);
-        Assert.True(source.IsPlaying);
-        window.Host.StepFrames(1);
-        Assert.False(source.IsPlaying);
+        return heard;
     }
 }

@@ -35,6 +35,11 @@ public sealed class AudioAsset : BundleAsset
             return;
         }
         UnloadBundle();
+        if (ac is Tessera.Engine.Audio.AudioClip clip && RuntimeHost.IsAttached)
+        {
+            // Sources still playing it stop, and the device lets go of its decoded copy.
+            RuntimeHost.Current.Audio.Release(clip);
+        }
         ResourceServices.ReleaseNow(ac);
         ac = null;
     }
