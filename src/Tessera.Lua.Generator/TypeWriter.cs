@@ -24,16 +24,37 @@ internal sealed class TypeWriter
     private readonly StringBuilder create = new();
     private readonly StringBuilder annotations = new();
     private readonly List<(string, string, Location?)> skipped = new();
+    private readonly Func<INamedTypeSymbol, bool> isExported;
+    private readonly IReadOnlyList<BlackListEntry> blackList;
 
-    public TypeWriter(INamedTypeSymbol type, bool wholeType, string assemblyName)
+    public TypeWriter(INamedTypeSymbol type, bool wholeType, string assemblyName, Func<INamedTypeSymbol, bool> isExported, IReadOnlyList<BlackListEntry> blackList)
     {
         this.type = type;
         this.wholeType = wholeType;
+        this.isExported = isExported;
+        this.blackList = blackList;
         ns = LuaBindingGenerator.SanitizeNamespace(assemblyName);
         typeName = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
-        luaName = LuaBindingGenerator.ExportName(type) ?? type.Name;
-        var flat = type.ToDisplayString().Replace('.', '_').Replace('+', '_');
-        bindingClass = flat + "_Lua";
+        luaName = LuaNameOf(type);
+        bindingClass = Identifier(type.ToDisplayString()) + "_Lua";
+    }
+
+    /// <summary>The global name of the type's table in Lua.</summary>
+    public string LuaName => luaName;
+
+    /// <summary>The export name, else the C# name; a closed generic adds its type arguments ("List_Int32").</summary>
+    public static string LuaNameOf(INamedTypeSymbol type)
+    {
+        var name = LuaBindingGenerator.ExportName(type);
+        if (name is not null)
+        {
+            return name;
+        }
+        if (!type.IsGenericType)
+        {
+            return type.Name;
+        }
+        return type.Name + "_" + string.Join("_", type.TypeArguments.Select(a => a is INamedTypeSymbol n ? LuaNameOf(n) : Identifier(a.Name)));
     }
 
     public GeneratedType Write()
@@ -42,7 +63,7 @@ internal sealed class TypeWriter
         annotations.Append("---@class ").Append(luaName);
         if (exportedBase is not null)
         {
-            annotations.Append(" : ").Append(LuaBindingGenerator.ExportName(exportedBase) ?? exportedBase.Name);
+            annotations.Append(" : ").Append(LuaNameOf(exportedBase));
         }
         annotations.Append('\n');
         var functions = new StringBuilder();
@@ -93,14 +114,14 @@ internal sealed class TypeWriter
         {
             depth++;
         }
-        return new GeneratedType(type.ToDisplayString(), bindingClass + ".gen.cs", bindingClass, depth, source.ToString(), annotations.ToString(), skipped.ToImmutableArray());
+        return new GeneratedType(type.ToDisplayString(), typeName, bindingClass + ".gen.cs", bindingClass, depth, source.ToString(), annotations.ToString(), skipped.ToImmutableArray());
     }
 
     private INamedTypeSymbol? ExportedBase()
     {
         for (var t = type.BaseType; t is not null; t = t.BaseType)
         {
-            if (LuaBindingGenerator.HasAttribute(t, "Tessera.Lua.LuaExportAttribute"))
+            if (isExported(t))
             {
                 return t;
             }
@@ -121,7 +142,11 @@ internal sealed class TypeWriter
                 {
                     continue;
                 }
-                if (LuaBindingGenerator.HasAttribute(member, LuaBindingGenerator.Hide))
+                if (LuaBindingGenerator.HasAttribute(member, LuaBindingGenerator.Hide) || blackList.Any(b => b.Covers(member)))
+                {
+                    continue;
+                }
+                if (!CanCall(member))
                 {
                     continue;
                 }
@@ -156,6 +181,57 @@ internal sealed class TypeWriter
             }
         }
         return result;
+    }
+
+    // Members the compiler would refuse to call from generated code, or that make no sense from a script.
+    private bool CanCall(ISymbol member)
+    {
+        if (member is not IMethodSymbol { MethodKind: MethodKind.Constructor } && !member.CanBeReferencedByName)
+        {
+            return false;
+        }
+        if (member.IsStatic && member.IsAbstract || member.IsStatic && member.IsVirtual)
+        {
+            return false;
+        }
+        foreach (var attribute in member.GetAttributes())
+        {
+            var name = attribute.AttributeClass?.ToDisplayString();
+            if (name == "System.ObsoleteAttribute" && attribute.ConstructorArguments.Length > 1 && attribute.ConstructorArguments[1].Value is true)
+            {
+                return false;
+            }
+            if (name is "System.Diagnostics.CodeAnalysis.ExperimentalAttribute" or "System.Runtime.Versioning.RequiresPreviewFeaturesAttribute"
+                or "System.Runtime.CompilerServices.CompilerFeatureRequiredAttribute")
+            {
+                Skip(member, "it is experimental or needs a compiler feature");
+                return false;
+            }
+        }
+        if (member is IMethodSymbol { MethodKind: MethodKind.Constructor } ctor && HasRequiredMembers(ctor.ContainingType)
+            && !ctor.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "System.Diagnostics.CodeAnalysis.SetsRequiredMembersAttribute"))
+        {
+            Skip(member, "the type has required members this constructor does not set");
+            return false;
+        }
+        // A delegate is called from Lua through Invoke; its other members are machinery.
+        if (type.TypeKind == TypeKind.Delegate && member.Name != "Invoke")
+        {
+            return false;
+        }
+        return true;
+    }
+
+    private static bool HasRequiredMembers(INamedTypeSymbol t)
+    {
+        for (var b = t; b is not null; b = b.BaseType)
+        {
+            if (b.GetMembers().Any(m => m is IPropertySymbol { IsRequired: true } or IFieldSymbol { IsRequired: true }))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void Skip(ISymbol member, string reason) => skipped.Add(($"{type.Name}.{member.Name}", reason, member.Locations.FirstOrDefault()));
@@ -262,7 +338,7 @@ internal sealed class TypeWriter
         {
             var o = overloads[i];
             var inputs = o.LuaInputs.ToList();
-            var args = string.Join(", ", inputs.Select(p => (p.Parameter.IsParams ? "..." : p.Parameter.Name) + (p.Parameter.IsOptional ? "?" : "") + ": " + p.Shape.LuaType + (p.Parameter.IsParams ? "[]" : "")));
+            var args = string.Join(", ", inputs.Select(p => (p.Parameter.IsParams ? "..." : LuaParam(p.Parameter.Name)) + (p.Parameter.IsOptional ? "?" : "") + ": " + p.Shape.LuaType + (p.Parameter.IsParams ? "[]" : "")));
             var results = new List<string>();
             if (o.Returns is not null)
             {
@@ -281,14 +357,14 @@ internal sealed class TypeWriter
             }
             foreach (var p in inputs)
             {
-                functions.Append("---@param ").Append(p.Parameter.IsParams ? "..." : p.Parameter.Name).Append(p.Parameter.IsOptional ? "? " : " ").Append(p.Shape.LuaType).Append('\n');
+                functions.Append("---@param ").Append(p.Parameter.IsParams ? "..." : LuaParam(p.Parameter.Name)).Append(p.Parameter.IsOptional ? "? " : " ").Append(p.Shape.LuaType).Append('\n');
             }
             foreach (var r in results)
             {
                 functions.Append("---@return ").Append(r).Append('\n');
             }
             functions.Append("function ").Append(luaName).Append(isStatic ? "." : ":").Append(name).Append('(')
-                .Append(string.Join(", ", inputs.Select(p => p.Parameter.IsParams ? "..." : p.Parameter.Name))).Append(") end\n");
+                .Append(string.Join(", ", inputs.Select(p => p.Parameter.IsParams ? "..." : LuaParam(p.Parameter.Name)))).Append(") end\n");
         }
     }
 
@@ -367,7 +443,7 @@ internal sealed class TypeWriter
             callArgs.Add((p.RefKind == RefKind.Ref ? "ref " : "") + local);
             luaIndex++;
         }
-        var target = o.Method.MethodKind == MethodKind.Constructor ? $"new {typeName}" : (isStatic ? $"{typeName}.{o.Method.Name}" : $"self.{o.Method.Name}");
+        var target = o.Method.MethodKind == MethodKind.Constructor ? $"new {typeName}" : (isStatic ? $"{typeName}.{CSharpName(o.Method.Name)}" : $"self.{CSharpName(o.Method.Name)}");
         var call = $"{target}({string.Join(", ", callArgs)})";
         int pushed = 0;
         if (o.Returns is not null)
@@ -499,7 +575,7 @@ internal sealed class TypeWriter
             {
                 body.AppendLine("        " + SelfCheck(name));
             }
-            body.AppendLine($"        var value = {owner}.{getMember};");
+            body.AppendLine($"        var value = {owner}.{CSharpName(getMember)};");
             body.AppendLine("        " + shape.Push("value"));
             body.AppendLine("        return 1;").AppendLine("    }");
             create.Append(isStatic ? $"\n            .StaticGetter(\"{name}\", &G_{id})" : $"\n            .Getter(\"{name}\", &G_{id})");
@@ -513,7 +589,7 @@ internal sealed class TypeWriter
                 body.AppendLine("        " + SelfCheck(name));
             }
             body.AppendLine($"        if (!({shape.Check("3")})) return global::Tessera.Lua.LuaStack.NoOverload(L, \"{luaName}\", \"{name}\", 3, \"{shape.Display}\");");
-            body.AppendLine($"        {owner}.{setMember} = {shape.Read("3")};");
+            body.AppendLine($"        {owner}.{CSharpName(setMember)} = {shape.Read("3")};");
             body.AppendLine("        return 0;").AppendLine("    }");
             create.Append(isStatic ? $"\n            .StaticSetter(\"{name}\", &P_{id})" : $"\n            .Setter(\"{name}\", &P_{id})");
         }
@@ -551,7 +627,18 @@ internal sealed class TypeWriter
         }
     }
 
-    private static string Identifier(string text)
+    private static string CSharpName(string name) => SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
+
+    private static readonly HashSet<string> LuaKeywords = new(StringComparer.Ordinal)
+    {
+        "and", "break", "do", "else", "elseif", "end", "false", "for", "function", "goto", "if", "in", "local", "nil", "not", "or",
+        "repeat", "return", "then", "true", "until", "while",
+    };
+
+    /// <summary>A parameter name the Lua parser accepts.</summary>
+    private static string LuaParam(string name) => LuaKeywords.Contains(name) ? name + "_" : name;
+
+    internal static string Identifier(string text)
     {
         var sb = new StringBuilder();
         foreach (var c in text)

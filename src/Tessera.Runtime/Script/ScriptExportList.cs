@@ -1,0 +1,72 @@
+using Tessera.Engine.Hosting;
+using Tessera.Engine.Platform;
+using Tessera.Engine.Scene;
+using Tessera.Engine.Timing;
+using Tessera.Runtime.Core;
+using Tessera.Runtime.Net;
+using Tessera.Runtime.Text;
+
+namespace Tessera.Runtime.Script;
+
+/// <summary>
+/// What the scripts see: the types that get Lua bindings, the callback types a Lua function may become, and the
+/// members that must stay out of Lua.
+/// </summary>
+/// <remarks>
+/// <para>The Lua binding generator reads this file when Tessera.Runtime is built and writes one C function per member
+/// of every listed type; <c>ScriptManager.Init</c> registers them all. Nothing is looked up by reflection at run time.</para>
+/// <para>To export a type, add one line <c>typeof(MyType),</c> to <see cref="ScriptCallableTypes"/> in its group (and a
+/// project reference when the type lives in an assembly Tessera.Runtime does not reference yet). Every public member
+/// becomes callable; keep one out with <c>[LuaHide]</c> on it or, for a type that is not ours, with a
+/// <see cref="BlackList"/> entry. A type of this assembly may carry <c>[LuaExport]</c> instead, but it must still be
+/// listed (a test checks). A callback parameter of a listed member takes a Lua function when its delegate type is in
+/// <see cref="ScriptCallbackTypes"/> or is any other delegate of supported parameter types.</para>
+/// <para>The build fails (TLUA002) when a listed type cannot be bound (open generic, not public, a ref struct) and
+/// (TLUA003) when a black list entry names no member. Members the generator cannot bind are left out with an
+/// informational TLUA001 naming the reason: generic methods, pointer and span parameters, ref returns and
+/// <c>in</c> parameters.</para>
+/// </remarks>
+public static class ScriptExportList
+{
+    /// <summary>The types the scripts may use, each bound once (a repeated entry is ignored).</summary>
+    public static readonly IReadOnlyList<Type> ScriptCallableTypes =
+    [
+        // engine: scene objects and services
+        typeof(SceneObject),
+        typeof(Component),
+        typeof(Behaviour),
+        typeof(Transform),
+        typeof(FrameTime),
+        typeof(ApplicationInfo),
+        typeof(PlayerSettings),
+        typeof(ScreenInfo),
+
+        // runtime: core
+        typeof(BaseConfig),
+        typeof(Debugger),
+
+        // runtime: scripting host
+        typeof(EventID),
+        typeof(EventDispatcher),
+        typeof(LuaUpdateManager),
+
+        // runtime: network
+        typeof(LuaSocketManager),
+
+        // runtime: text services
+        typeof(DirtyWordChecker),
+    ];
+
+    /// <summary>The delegate types a Lua function is turned into when the runtime stores or calls it.</summary>
+    public static readonly IReadOnlyList<Type> ScriptCallbackTypes =
+    [
+        typeof(EventAction),
+    ];
+
+    /// <summary>Members kept out of Lua: a type's full name, a member name and, for one overload only, its parameter types' full names.</summary>
+    public static readonly IReadOnlyList<IReadOnlyList<string>> BlackList =
+    [
+        // The backend's hook behind OpenUrl: a script replacing it would bypass the http(s)-only check.
+        ["Tessera.Engine.Platform.ApplicationInfo", "UrlOpener"],
+    ];
+}

@@ -1,0 +1,50 @@
+using System.Reflection;
+using Tessera.Lua;
+using Tessera.Runtime.Script;
+
+namespace Tessera.Runtime.Tests.Script;
+
+/// <summary>The export list against what the build bound and what the runtime marks as exported.</summary>
+public sealed class ScriptExportListTests
+{
+    private static bool Marked(Type type) =>
+        type.GetCustomAttribute<LuaExportAttribute>() is not null
+        || type.GetMembers(BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly).Any(m => m.GetCustomAttribute<LuaExportAttribute>() is not null);
+
+    [Fact]
+    public void EveryExportedRuntimeTypeIsListed()
+    {
+        var missing = typeof(ScriptExportList).Assembly.GetTypes().Where(Marked).Except(ScriptExportList.ScriptCallableTypes).Select(t => t.FullName).ToList();
+
+        Assert.True(missing.Count == 0, "exported but not in ScriptExportList.ScriptCallableTypes: " + string.Join(", ", missing));
+    }
+
+    [Fact]
+    public void EveryListedTypeHasABindingAndIsBoundOnce()
+    {
+        var unbound = ScriptExportList.ScriptCallableTypes.Except(LuaExports.BoundTypes).Select(t => t.FullName).ToList();
+
+        Assert.True(unbound.Count == 0, "listed without a binding: " + string.Join(", ", unbound));
+        Assert.Equal(LuaExports.BoundTypes.Distinct().Count(), LuaExports.BoundTypes.Length);
+    }
+
+    [Fact]
+    public void ListedEngineTypesAreReachableFromLuaAndBlackListedMembersAreNot()
+    {
+        using var fixture = new RuntimeFixture();
+        using var lua = new LuaHost();
+        LuaExports.RegisterAll(lua);
+        lua.SetGlobal("app", fixture.Host.Application);
+        lua.SetGlobal("root", fixture.Host.Scenes.Active.CreateObject("hero"));
+
+        var results = lua.DoString("""
+            root.Transform.LocalScale = root.Transform.LocalScale
+            return root.Name, app.Version == nil, pcall(function() return app.UrlOpener end)
+            """, "export_list_test.lua");
+
+        Assert.Equal("hero", results[0]);
+        Assert.Equal(false, results[1]);
+        Assert.Equal(false, results[2]);
+        Assert.Contains("ApplicationInfo has no member 'UrlOpener'", (string)results[3]!);
+    }
+}
