@@ -170,7 +170,10 @@ internal sealed class ValueShape
             typeArgs.Add(invoke.ReturnType.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat));
             call = $"f.Evaluate<{string.Join(", ", typeArgs)}>({string.Join(", ", names)})";
         }
-        return $"global::Tessera.Lua.LuaStack.ToFunctionOrNull(L, {index}) is {{ }} f ? new {TypeName}(({string.Join(", ", names)}) => {call}) : null";
+        // One name per slot: two function arguments of one call are read in the same scope.
+        var f = "f" + new string(index.Select(c => char.IsLetterOrDigit(c) ? c : '_').ToArray());
+        call = call.Replace("f.Invoke", f + ".Invoke").Replace("f.Evaluate", f + ".Evaluate");
+        return $"global::Tessera.Lua.LuaStack.ToFunctionOrNull(L, {index}) is {{ }} {f} ? new {TypeName}(({string.Join(", ", names)}) => {call}) : null";
     }
 
     /// <summary>C# statement pushing <paramref name="value"/>.</summary>

@@ -54,6 +54,8 @@ public class GameHost : IDisposable
         TargetFrameRate = Settings.TargetFrameRate;
         Graphics = new GraphicsSystem(this, backend.Graphics);
         Audio = new AudioSystem(this, backend.Audio);
+        TimeProvider = Settings.TimeProvider ?? TimeProvider.System;
+        Web = new WebRequests(TimeProvider);
         lastClockTime = clock.CurrentTime;
     }
 
@@ -85,6 +87,12 @@ public class GameHost : IDisposable
     public PlayerSettings PlayerSettings { get; }
 
     public IClipboard Clipboard => Backend.Clipboard;
+
+    /// <summary>Wall time for time-outs and expiry checks (frame time comes from the clock).</summary>
+    public TimeProvider TimeProvider { get; }
+
+    /// <summary>HTTP requests over one shared, kept-alive client.</summary>
+    public WebRequests Web { get; }
 
     /// <summary>Cameras, renderers, render textures and captures.</summary>
     public GraphicsSystem Graphics { get; }
@@ -282,6 +290,7 @@ public class GameHost : IDisposable
             DestroyNow(root);
         }
         PlayerSettings.Save();
+        Web.Dispose();
         Backend.Dispose();
         GC.SuppressFinalize(this);
     }

@@ -40,4 +40,7 @@ public sealed class HostSettings
     public int? DesignWidth { get; set; }
 
     public int? DesignHeight { get; set; }
+
+    /// <summary>The time source of web-request time-outs and wall-clock checks; null means the system's.</summary>
+    public TimeProvider? TimeProvider { get; set; }
 }
