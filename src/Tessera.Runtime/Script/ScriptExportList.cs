@@ -50,6 +50,9 @@ public static class ScriptExportList
         typeof(EventDispatcher),
         typeof(LuaUpdateManager),
 
+        // runtime: hot update
+        typeof(Tessera.Runtime.Update.WWWManager),
+
         // runtime: network
         typeof(LuaSocketManager),
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using Tessera.Engine.Graphics;
 using Tessera.Engine.Platform;
-using Tessera.Lua;
 using Tessera.Runtime.Core;
 
 namespace Tessera.Runtime.Update;
@@ -11,7 +10,6 @@ namespace Tessera.Runtime.Update;
 /// Bodies and answers of POSTs are logged by their length only: they carry account tokens and passwords.
 /// Each request ends in one callback (or none when that callback is not given).
 /// </remarks>
-[LuaExport]
 public sealed class WWWManager
 {
     /// <summary>The built-in picture given for an empty address.</summary>
