@@ -2,6 +2,7 @@ using System.Numerics;
 using Tessera.Engine.Audio;
 using Tessera.Engine.Graphics;
 using Tessera.Engine.Hosting;
+using Tessera.Engine.Input;
 using Tessera.Engine.Platform;
 using RL = Raylib_cs;
 
@@ -16,7 +17,7 @@ public sealed class RaylibBackend : IBackend
 {
     private readonly RaylibGraphicsDevice graphics = new();
     private readonly RaylibAudioDevice audio = new();
-    private readonly HashSet<int> keysHeld = new();
+    private readonly HashSet<KeyCode> keysHeld = new();
     private bool open;
 
     public string Name => "raylib";
@@ -88,6 +89,7 @@ public sealed class RaylibBackend : IBackend
             host.Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
         }
         var input = host.Input;
+        input.SetFocus(RL.Raylib.IsWindowFocused());
         input.SetPointer(RL.Raylib.GetMousePosition());
         for (int button = 0; button < 3; button++)
         {
@@ -105,10 +107,12 @@ public sealed class RaylibBackend : IBackend
         {
             input.AddScroll(wheel);
         }
+        // raylib numbers keys as KeyCode does, so they pass through; the key queue holds this frame's presses in order.
         for (int key = RL.Raylib.GetKeyPressed(); key != 0; key = RL.Raylib.GetKeyPressed())
         {
-            keysHeld.Add(key);
-            input.PressKey(key);
+            var code = (KeyCode)key;
+            keysHeld.Add(code);
+            input.PressKey(code);
         }
         keysHeld.RemoveWhere(key =>
         {

@@ -98,7 +98,7 @@ public sealed class UiInputText : UiTextField, IUiTicker
         {
             DeleteBackward();
         }
-        if (input.GetKey(KeyCode.LeftControl) && input.GetKeyDown('V'))
+        if (input.GetKey(KeyCode.LeftControl) && input.GetKeyDown(KeyCode.V))
         {
             TypeText(Context.Host.Clipboard.GetText());
         }

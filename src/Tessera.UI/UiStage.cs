@@ -252,10 +252,27 @@ public sealed class UiStage : Behaviour
         Root.Dispose();
     }
 
+    // The stage takes the pointer (as touch 0) or the device's touches, never both: on a desktop the touches are made
+    // from the same pointer, and taking both would make one press two UI touches.
     private void ProcessInput(InputState input)
     {
         var pointer = WindowToStage(input.PointerPosition);
         HoverTarget = HitTest(pointer);
+        if (input.ScrollDelta != 0)
+        {
+            HandleWheel(pointer, input.ScrollDelta);
+        }
+        if (!input.Settings.TouchesFromPointer)
+        {
+            foreach (var touch in input.Touches)
+            {
+                if (touch.Phase != TouchPhase.Stationary)
+                {
+                    HandleTouch(touch.FingerId, touch.Phase, WindowToStage(touch.Position));
+                }
+            }
+            return;
+        }
         if (input.GetMouseButtonDown(0))
         {
             HandleTouch(0, TouchPhase.Began, pointer);
@@ -269,19 +286,6 @@ public sealed class UiStage : Behaviour
             HandleTouch(0, TouchPhase.Ended, pointer);
         }
         lastPointer = pointer;
-        if (input.ScrollDelta != 0)
-        {
-            HandleWheel(pointer, input.ScrollDelta);
-        }
-        foreach (var touch in input.Touches)
-        {
-            if (touch.Phase == TouchPhase.Stationary)
-            {
-                continue;
-            }
-            var p = WindowToStage(touch.Position);
-            HandleTouch(touch.FingerId + 1, touch.Phase, p);
-        }
     }
 
     private void TouchBegin(int id, Vector2 point)

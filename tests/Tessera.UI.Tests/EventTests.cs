@@ -253,6 +253,27 @@ public sealed class EventTests
     }
 
     [Fact]
+    public void OnePinchingPressIsOneUiTouchAndDeviceTouchesKeepTheirIds()
+    {
+        using var ui = new UiFixture();
+        var begun = new List<int>();
+        ui.Root.OnTouchBegin.Add(e => begun.Add(e.TouchId));
+        var script = new SyntheticInput();
+        ui.Host.Input.AddSource(script);
+        long frame = ui.Host.Time.FrameCount;
+        // The modifier makes a second, mirrored touch for the scene; the stage takes the pointer alone.
+        script.At(frame + 1).KeyDown(KeyCode.LeftControl).Pointer(300, 300).Press().At(frame + 2).Pointer(340, 300).Release();
+        ui.Host.StepFrames(3);
+        Assert.Equal([0], begun);
+
+        begun.Clear();
+        ui.Host.Input.Settings.TouchesFromPointer = false;
+        script.At(ui.Host.Time.FrameCount + 1).Press().Touch(3, TouchPhase.Began, 10, 10).Touch(5, TouchPhase.Began, 20, 20);
+        ui.Host.StepFrames(1);
+        Assert.Equal([3, 5], begun);
+    }
+
+    [Fact]
     public void RootFitsTheDesignResolutionIntoTheLetterboxedWindowAndTouchesFollowIt()
     {
         using var ui = new UiFixture();

@@ -43,7 +43,7 @@ public class GameHost : IDisposable
         Scenes = new SceneManager(this);
         BuiltinResources = new BuiltinResources();
         Bundles = new BundleManager(this);
-        Input = new InputState();
+        Input = new InputState(Settings.Input);
         Screen = new ScreenInfo();
         Application = new ApplicationInfo(
             backend.Platform,
@@ -201,8 +201,9 @@ public class GameHost : IDisposable
             }
         }
         AdvanceTime();
-        Input.BeginFrame();
+        Input.BeginFrame(Time.UnscaledDeltaTime);
         Backend.PollEvents(this);
+        Input.EndPoll(Time.FrameCount, Screen.Width, Screen.Height);
         RunPosted();
 
         Behaviours.RunPendingStarts();

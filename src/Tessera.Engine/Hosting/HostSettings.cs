@@ -43,4 +43,7 @@ public sealed class HostSettings
 
     /// <summary>The time source of web-request time-outs and wall-clock checks; null means the system's.</summary>
     public TimeProvider? TimeProvider { get; set; }
+
+    /// <summary>Pointer axes, touches made from the mouse, the simulated gyroscope.</summary>
+    public Input.InputSettings Input { get; set; } = new();
 }
