@@ -1,0 +1,246 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Tessera.Lua.Modules.Native;
+using static Tessera.Lua.Modules.Native.LuaApi;
+
+namespace Tessera.Lua.Modules.Ffi;
+
+// cdata objects: their head, construction and collection.
+internal static unsafe partial class FfiModule
+{
+    // ---- cdata objects ----
+
+    private static CData* Head(nint L, FfiState? state, int idx)
+    {
+        if (lua_type(L, idx) != TUserdata || lua_getmetatable(L, idx) == 0)
+        {
+            return null;
+        }
+        bool ours;
+        if (state != null)
+        {
+            lua_rawgeti(L, RegistryIndex, state.CDataMeta);
+            ours = lua_rawequal(L, -1, -2) != 0;
+            Pop(L, 2);
+        }
+        else
+        {
+            ours = RawGetField(L, -1, "__metatable") == TString && ToStringValue(L, -1) == "ffi";
+            Pop(L, 2);
+        }
+        return ours ? (CData*)lua_touserdata(L, idx) : null;
+    }
+
+    /// <summary>The C type of a cdata value at idx, or null when it is not one (ctype objects are not values).</summary>
+    internal static CType? TypeOfCData(nint L, FfiState? state, int idx)
+    {
+        CData* h = Head(L, state, idx);
+        if (h == null || (h->Flags & CData.FlagCType) != 0)
+        {
+            return null;
+        }
+        if (state != null)
+        {
+            return state.Types.All[h->TypeId];
+        }
+        // Without the state only the name is wanted, for a message; the userdata carries the context upvalue-free.
+        return null;
+    }
+
+    internal static nint AddressOf(nint L, int idx) => ((CData*)lua_touserdata(L, idx))->Address;
+
+    private static CData* NewObject(nint L, FfiState state, CType t, int payload, int flags)
+    {
+        var h = (CData*)lua_newuserdatauv(L, (nuint)(CData.HeadSize + payload), 2);
+        NativeMemory.Clear(h, (nuint)(CData.HeadSize + payload));
+        h->TypeId = t.Id;
+        h->Flags = flags;
+        h->Address = (nint)((byte*)h + CData.HeadSize);
+        lua_rawgeti(L, RegistryIndex, state.CDataMeta);
+        lua_setmetatable(L, -2);
+        return h;
+    }
+
+    internal static void PushPointer(nint L, FfiState state, CType t, nint address, bool nullAsNil)
+    {
+        if (address == 0 && nullAsNil)
+        {
+            lua_pushnil(L);
+            return;
+        }
+        CData* h = NewObject(L, state, t, sizeof(nint), 0);
+        *(nint*)h->Address = address;
+    }
+
+    internal static void PushReference(nint L, FfiState state, CType t, nint address, int owner)
+    {
+        owner = owner == 0 ? 0 : lua_absindex(L, owner);
+        CData* h = NewObject(L, state, t, 0, CData.FlagReference);
+        h->Address = address;
+        if (owner != 0)
+        {
+            lua_pushvalue(L, owner);
+            lua_setiuservalue(L, -2, 1);
+        }
+    }
+
+    private static void PushCType(nint L, FfiState state, CType t) => NewObject(L, state, t, 0, CData.FlagCType);
+
+    /// <summary>The type named by a string, a ctype object or a cdata value at idx.</summary>
+    private static CType CheckCType(nint L, FfiState state, int idx, string function)
+    {
+        if (lua_type(L, idx) == TString)
+        {
+            try
+            {
+                return state.ParseType(ToStringValue(L, idx)!);
+            }
+            catch (CDeclException e)
+            {
+                throw new LuaError(e.Message);
+            }
+        }
+        CData* h = Head(L, state, idx);
+        if (h != null)
+        {
+            return state.Types.All[h->TypeId];
+        }
+        throw LuaError.TypeExpected(L, idx, function, "C type");
+    }
+
+    // ---- module functions ----
+
+    private static int Construct(nint L, FfiState state, CType t, int firstInit)
+    {
+        int top = lua_gettop(L);
+        if (t.Kind == CKind.Array && t.Length < 0)
+        {
+            if (firstInit > top || lua_type(L, firstInit) != TNumber)
+            {
+                throw new LuaError($"size of '{t.Name}' expected");
+            }
+            long n = ToInteger(L, firstInit);
+            if (n < 0 || n > int.MaxValue / Math.Max(1, t.Element!.Size))
+            {
+                throw new LuaError($"invalid size {n} for '{t.Name}'");
+            }
+            try
+            {
+                t = state.Types.ArrayOf(t.Element!, (int)n);
+            }
+            catch (CDeclException e)
+            {
+                throw new LuaError(e.Message);
+            }
+            firstInit++;
+        }
+        if (t.Kind is CKind.Void or CKind.Function || (t.Kind is CKind.Struct or CKind.Union && !t.Complete))
+        {
+            throw new LuaError($"cannot create a value of incomplete type '{t.Name}'");
+        }
+        // Lua reports running out of memory by raising, which must not happen under this managed frame.
+        if (t.Size > MaxObjectSize)
+        {
+            throw new LuaError($"'{t.Name}' is {t.Size} bytes, more than the {MaxObjectSize} a cdata object may hold");
+        }
+        CData* h = NewObject(L, state, t, t.Size, 0);
+        int obj = lua_gettop(L);
+        int inits = top - firstInit + 1;
+        byte* p = (byte*)h->Address;
+        if (inits == 1)
+        {
+            FfiConvert.Store(L, state, t, p, firstInit);
+        }
+        else if (inits > 1)
+        {
+            if (t.Kind == CKind.Array)
+            {
+                if (inits > t.Length)
+                {
+                    throw new LuaError($"too many initializers for '{t.Name}'");
+                }
+                for (int i = 0; i < inits; i++)
+                {
+                    FfiConvert.Store(L, state, t.Element!, p + i * t.Element!.Size, firstInit + i);
+                }
+            }
+            else if (t.Kind is CKind.Struct or CKind.Union)
+            {
+                if (inits > t.Fields!.Count)
+                {
+                    throw new LuaError($"too many initializers for '{t.Name}'");
+                }
+                for (int i = 0; i < inits; i++)
+                {
+                    FfiConvert.Store(L, state, t.Fields[i].Type, p + t.Fields[i].Offset, firstInit + i);
+                }
+            }
+            else
+            {
+                throw new LuaError($"too many initializers for '{t.Name}'");
+            }
+        }
+        lua_settop(L, obj);
+        return 1;
+    }
+
+    private static CType TypeAt(nint L, FfiState state, int idx) => state.Types.All[((CData*)lua_touserdata(L, idx))->TypeId];
+
+    private static bool IsCTypeObject(nint L, int idx) => (((CData*)lua_touserdata(L, idx))->Flags & CData.FlagCType) != 0;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Gc(nint L) => Guard(L, &GcCore);
+
+    private static int GcCore(nint L, FfiState state)
+    {
+        CData* h = Head(L, state, 1);
+        if (h == null)
+        {
+            throw LuaError.TypeExpected(L, 1, "gc", "cdata");
+        }
+        int t = lua_type(L, 2);
+        if (t != TNil && t != TFunction)
+        {
+            throw LuaError.TypeExpected(L, 2, "gc", "function or nil");
+        }
+        lua_settop(L, 2);
+        lua_pushvalue(L, 2);
+        lua_setiuservalue(L, 1, 2);
+        h->Flags = t == TFunction ? h->Flags | CData.FlagFinalizer : h->Flags & ~CData.FlagFinalizer;
+        lua_settop(L, 1);
+        return 1;
+    }
+
+    // Runs a finalizer set with ffi.gc, then a metatype's __gc. Errors here have nowhere to go and are dropped.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Collect(nint L)
+    {
+        try
+        {
+            var h = (CData*)lua_touserdata(L, 1);
+            if (h == null || (h->Flags & CData.FlagCType) != 0)
+            {
+                return 0;
+            }
+            if ((h->Flags & CData.FlagFinalizer) != 0)
+            {
+                h->Flags &= ~CData.FlagFinalizer;
+                lua_getiuservalue(L, 1, 2);
+                lua_pushvalue(L, 1);
+                PCall(L, 1, 0);
+                lua_settop(L, 1);
+            }
+            var state = LuaGuard.Context<FfiState>(L);
+            if ((h->Flags & CData.FlagReference) == 0 && PushMetaHandler(L, state, state.Types.All[h->TypeId], "__gc"))
+            {
+                lua_pushvalue(L, 1);
+                PCall(L, 1, 0);
+            }
+        }
+        catch (Exception)
+        {
+            // A finalizer must not fail the collector.
+        }
+        return 0;
+    }
+}
