@@ -226,7 +226,6 @@ public sealed class FfiTests : IDisposable, IClassFixture<NativeTestLibrary>
     [InlineData("int foo(int x", "')' expected at line 1 column 14")]
     [InlineData("int a;\nstruct s { int x : 3; };", "bit fields are not supported at line 2")]
     [InlineData("unknown_t f(void);", "unknown type 'unknown_t'")]
-    [InlineData("void take(struct point p);", "by value is not supported")]
     [InlineData("struct point { int z; };", "attempt to redefine 'struct point'")]
     [InlineData("int arr[-1];", "invalid array size")]
     [InlineData("long double x;", "long double is not supported")]

@@ -593,10 +593,6 @@ internal sealed class CDeclParser
             {
                 throw Error("a function cannot return an array or a function");
             }
-            if (type.Kind is CKind.Struct or CKind.Union)
-            {
-                throw Error($"returning '{type.Name}' by value is not supported (return a pointer)");
-            }
             SkipAttributes();
             return fn;
         }
@@ -663,10 +659,6 @@ internal sealed class CDeclParser
             else if (ptype.Kind == CKind.Function)
             {
                 ptype = types.PointerTo(ptype);
-            }
-            if (ptype.Kind is CKind.Struct or CKind.Union)
-            {
-                throw Error($"passing '{ptype.Name}' by value is not supported (pass a pointer)");
             }
             list.Add(ptype);
             if (Accept(","))

@@ -22,6 +22,7 @@ internal sealed class CType
     public List<CType>? Params;   // function parameters
     public bool Variadic;
     public string? Tag;           // struct, union or enum tag
+    public nint CallInterface;    // a function's prepared libffi call interface, once made (owned by FfiSignatures)
 
     public bool IsInteger => Kind is CKind.Int or CKind.Enum or CKind.Bool;
 

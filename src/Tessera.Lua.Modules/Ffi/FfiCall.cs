@@ -4,16 +4,17 @@ using static Tessera.Lua.Modules.Native.LuaApi;
 
 namespace Tessera.Lua.Modules.Ffi;
 
-/// <summary>Calls C functions through their address, with the arguments placed by the platform's register rules.</summary>
+/// <summary>Calls C functions through libffi, which places each argument as the platform's calling convention says.</summary>
 /// <remarks>
-/// On x64 and arm64 Linux, integer and pointer arguments fill the integer registers in order and floating-point ones
-/// fill the vector registers in order, independently of each other. So one call shape with eight of each reaches any
-/// function of up to eight arguments of each class: the callee reads the registers it declares and ignores the rest.
-/// The shape is a plain unmanaged function pointer, so a call does no reflection and builds no delegate.
+/// A non-variadic function's call interface is prepared once and kept on its type; a variadic call prepares one for
+/// the argument types of that call, on the stack. Scalar arguments are converted into one 8-byte slot each; a struct
+/// or union passed by value is passed from the cdata's own memory, or from a temporary cdata made from a table, kept
+/// on the Lua stack until the call returns. A struct result is written straight into the cdata that is returned.
 /// </remarks>
 internal static unsafe class FfiCall
 {
-    public const int MaxArgs = 8;
+    /// <summary>Calls up to this many arguments use buffers on the stack; longer calls take them from the native heap.</summary>
+    private const int StackArgs = 16;
 
     public static readonly bool Supported = OperatingSystem.IsLinux()
         && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
@@ -31,63 +32,136 @@ internal static unsafe class FfiCall
         }
         var parameters = fnType.Params!;
         int nargs = lua_gettop(L) - firstArg + 1;
-        if (nargs < parameters.Count || (nargs > parameters.Count && !fnType.Variadic))
+        int nfixed = parameters.Count;
+        if (nargs < nfixed || (nargs > nfixed && !fnType.Variadic))
         {
-            throw new LuaError($"wrong number of arguments for function call (expected {parameters.Count}{(fnType.Variadic ? " or more" : "")}, got {nargs})");
+            throw new LuaError($"wrong number of arguments for function call (expected {nfixed}{(fnType.Variadic ? " or more" : "")}, got {nargs})");
         }
-        long* ints = stackalloc long[MaxArgs];
-        double* floats = stackalloc double[MaxArgs];
-        int ni = 0, nf = 0;
-        for (int i = 0; i < nargs; i++)
+        void** stackValues = stackalloc void*[StackArgs];
+        long* stackSlots = stackalloc long[StackArgs];
+        LibFfi.FfiType** stackTypes = stackalloc LibFfi.FfiType*[StackArgs];
+        bool heap = nargs > StackArgs;
+        void** values = heap ? (void**)NativeMemory.Alloc((nuint)nargs, (nuint)sizeof(nint)) : stackValues;
+        long* slots = heap ? (long*)NativeMemory.Alloc((nuint)nargs, sizeof(long)) : stackSlots;
+        LibFfi.FfiType** types = heap && fnType.Variadic ? (LibFfi.FfiType**)NativeMemory.Alloc((nuint)nargs, (nuint)sizeof(nint)) : stackTypes;
+        try
         {
-            int idx = firstArg + i;
-            CType pt = i < parameters.Count ? parameters[i] : VarargType(L, state, idx);
-            if (pt.Kind == CKind.Float)
+            // A signature libffi cannot take (an incomplete struct by value) fails before any argument is converted.
+            void* cif = fnType.Variadic ? null
+                : fnType.CallInterface != 0 ? (void*)fnType.CallInterface : state.Signatures.InterfaceOf(fnType);
+            for (int i = 0; i < nargs; i++)
             {
-                if (nf == MaxArgs)
+                int idx = firstArg + i;
+                CType pt = i < nfixed ? parameters[i] : VarargType(L, state, idx);
+                values[i] = Argument(L, state, pt, idx, i + 1, &slots[i], vararg: i >= nfixed);
+                if (fnType.Variadic)
                 {
-                    throw new LuaError($"too many floating-point arguments (at most {MaxArgs})");
+                    types[i] = state.Signatures.TypeOf(pt);
                 }
-                double d = FfiConvert.ToDouble(L, state, idx, pt, i + 1);
-                // A float travels in the low half of its register.
-                floats[nf++] = pt.Size == 4 && i < parameters.Count
-                    ? BitConverter.Int64BitsToDouble((uint)BitConverter.SingleToInt32Bits((float)d))
-                    : d;
             }
-            else
+            byte* callCif = stackalloc byte[LibFfi.CifSize];
+            CType ret = fnType.Element!;
+            if (fnType.Variadic)
             {
-                if (ni == MaxArgs)
+                FfiSignatures.Check(LibFfi.ffi_prep_cif_var(callCif, LibFfi.DefaultAbi, (uint)nfixed, (uint)nargs,
+                    state.Signatures.TypeOf(ret), types), fnType);
+                cif = callCif;
+            }
+            long* scalar = stackalloc long[2];
+            void* result = scalar;
+            if (ret.Kind is CKind.Struct or CKind.Union)
+            {
+                // libffi writes a struct result as the callee returns it; the returned cdata is that memory.
+                lua_checkstack(L, 2);
+                result = (void*)FfiModule.NewValue(L, state, ret, Math.Max(ret.Size, 16));
+            }
+            Run(state, L, cif, fn, result, values);
+            switch (ret.Kind)
+            {
+                case CKind.Void:
+                    return 0;
+                case CKind.Struct:
+                case CKind.Union:
+                    return 1;
+                case CKind.Float:
+                    lua_pushnumber(L, ret.Size == 4 ? *(float*)scalar : *(double*)scalar);
+                    return 1;
+                default:
+                    FfiConvert.PushRegister(L, state, ret, *scalar);
+                    return 1;
+            }
+        }
+        finally
+        {
+            if (heap)
+            {
+                NativeMemory.Free(values);
+                NativeMemory.Free(slots);
+                if (types != stackTypes)
                 {
-                    throw new LuaError($"too many integer or pointer arguments (at most {MaxArgs})");
+                    NativeMemory.Free(types);
                 }
-                ints[ni++] = pt.Kind == CKind.Pointer
-                    ? FfiConvert.ToAddress(L, state, idx, pt, i + 1)
-                    : FfiConvert.ToInteger(L, state, idx, pt, i + 1);
             }
         }
-        CType ret = fnType.Element!;
-        Marshal.SetLastSystemError(state.Errno);
-        if (ret.Kind == CKind.Float)
+    }
+
+    /// <summary>Makes the call; errno is the script's around it, and a callback's failure is raised once it returns.</summary>
+    private static void Run(FfiState state, nint L, void* cif, nint fn, void* result, void** values)
+    {
+        nint outer = state.CallingThread;
+        state.CallingThread = L;
+        try
         {
-            var call = (delegate* unmanaged<long, long, long, long, long, long, long, long, double, double, double, double, double, double, double, double, double>)fn;
-            double d = call(ints[0], ints[1], ints[2], ints[3], ints[4], ints[5], ints[6], ints[7],
-                floats[0], floats[1], floats[2], floats[3], floats[4], floats[5], floats[6], floats[7]);
+            Marshal.SetLastSystemError(state.Errno);
+            LibFfi.ffi_call(cif, fn, result, values);
             state.Errno = Marshal.GetLastSystemError();
-            lua_pushnumber(L, ret.Size == 4 ? BitConverter.Int32BitsToSingle((int)BitConverter.DoubleToInt64Bits(d)) : d);
-            return 1;
         }
-        else
+        finally
         {
-            var call = (delegate* unmanaged<long, long, long, long, long, long, long, long, double, double, double, double, double, double, double, double, long>)fn;
-            long r = call(ints[0], ints[1], ints[2], ints[3], ints[4], ints[5], ints[6], ints[7],
-                floats[0], floats[1], floats[2], floats[3], floats[4], floats[5], floats[6], floats[7]);
-            state.Errno = Marshal.GetLastSystemError();
-            if (ret.Kind == CKind.Void)
-            {
-                return 0;
-            }
-            FfiConvert.PushRegister(L, state, ret, r);
-            return 1;
+            state.CallingThread = outer;
+        }
+        if (state.CallbackError is { } error)
+        {
+            state.CallbackError = null;
+            throw new LuaError(error);
+        }
+    }
+
+    /// <summary>Converts the Lua argument at idx to C and returns where libffi reads it from.</summary>
+    private static void* Argument(nint L, FfiState state, CType pt, int idx, int arg, long* slot, bool vararg)
+    {
+        switch (pt.Kind)
+        {
+            case CKind.Float:
+                double d = FfiConvert.ToDouble(L, state, idx, pt, arg);
+                if (pt.Size == 4)
+                {
+                    *(float*)slot = (float)d;
+                }
+                else
+                {
+                    *(double*)slot = d;
+                }
+                return slot;
+            case CKind.Pointer:
+                *slot = FfiConvert.ToAddress(L, state, idx, pt, arg);
+                return slot;
+            case CKind.Struct:
+            case CKind.Union:
+                if (FfiModule.TypeOfCData(L, state, idx) is { } given && FfiTypes.Same(given, pt))
+                {
+                    return (void*)FfiModule.AddressOf(L, idx);
+                }
+                // Anything else (a table, say) initialises a temporary, as ffi.new would.
+                lua_checkstack(L, 2);
+                nint temp = FfiModule.NewValue(L, state, pt, pt.Size);
+                FfiConvert.Store(L, state, pt, (byte*)temp, idx);
+                return (void*)temp;
+            default:
+                // Integers, enums and bools: little-endian, so the low bytes of the slot hold the narrower value. A
+                // boolean among variadic arguments is promoted to int, as C promotes a bool.
+                *slot = vararg && lua_type(L, idx) == TBoolean ? lua_toboolean(L, idx) : FfiConvert.ToInteger(L, state, idx, pt, arg);
+                return slot;
         }
     }
 
@@ -116,6 +190,10 @@ internal static unsafe class FfiCall
                 if (t.IsInteger)
                 {
                     return t.Size == 8 ? t : types.Int32;
+                }
+                if (t.Kind is CKind.Struct or CKind.Union)
+                {
+                    return t; // by value, as C passes them
                 }
                 return t.Kind == CKind.Pointer ? t : types.VoidPtr;
             }

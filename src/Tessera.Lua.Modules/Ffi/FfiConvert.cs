@@ -78,6 +78,12 @@ internal static unsafe class FfiConvert
                 return 0;
             case TLightUserdata:
                 return (nint)lua_touserdata(L, idx);
+            case TFunction:
+                if (target.Element is { Kind: CKind.Function } fn)
+                {
+                    return state.Callbacks.Create(L, fn, idx);
+                }
+                break;
             case TString:
                 // The string's own bytes, valid while the string is alive (for a call: until it returns). Only for a
                 // const target: Lua strings are immutable and shared, so C must not be handed them to write into.

@@ -49,6 +49,9 @@ internal static unsafe partial class FfiModule
 
     internal static nint AddressOf(nint L, int idx) => ((CData*)lua_touserdata(L, idx))->Address;
 
+    /// <summary>Pushes a new value cdata of type t with room for payload bytes (zeroed) and returns their address.</summary>
+    internal static nint NewValue(nint L, FfiState state, CType t, int payload) => NewObject(L, state, t, payload, 0)->Address;
+
     private static CData* NewObject(nint L, FfiState state, CType t, int payload, int flags)
     {
         var h = (CData*)lua_newuserdatauv(L, (nuint)(CData.HeadSize + payload), 2);

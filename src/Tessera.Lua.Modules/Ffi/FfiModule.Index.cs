@@ -44,6 +44,37 @@ internal static unsafe partial class FfiModule
         return lua_gettop(L) - before;
     }
 
+    /// <summary>Finds what the key at index 2 names in the cdata at index 1: an element of an array or pointer, or a
+    /// field of a struct or union (or of the one pointed at). False when it names neither.</summary>
+    private static bool ResolveMember(nint L, CType t, bool write, out CType type, out byte* address, out bool constant)
+    {
+        byte* a = (byte*)AddressOf(L, 1);
+        if (lua_type(L, 2) == TNumber && t.IsPointerLike)
+        {
+            address = ElementAddress(L, t, a, ToIndex(L, 2));
+            type = t.Element!;
+            constant = type.Const;
+            return true;
+        }
+        CType record = t.Kind == CKind.Pointer ? t.Element! : t;
+        if (lua_type(L, 2) == TString && record.Kind is CKind.Struct or CKind.Union && record.Field(ToStringValue(L, 2)!) is { } f)
+        {
+            byte* baseAddr = t.Kind == CKind.Pointer ? *(byte**)a : a;
+            if (baseAddr == null)
+            {
+                throw new LuaError($"attempt to {(write ? "write" : "read")} field '{f.Name}' through a NULL pointer");
+            }
+            address = baseAddr + f.Offset;
+            type = f.Type;
+            constant = f.Type.Const || record.Const;
+            return true;
+        }
+        type = null!;
+        address = null;
+        constant = false;
+        return false;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Index(nint L) => Guard(L, &IndexCore);
 
@@ -52,26 +83,18 @@ internal static unsafe partial class FfiModule
         CType t = TypeAt(L, state, 1);
         if (!IsCTypeObject(L, 1))
         {
-            byte* a = (byte*)AddressOf(L, 1);
-            if (lua_type(L, 2) == TNumber && t.IsPointerLike)
+            if (ResolveMember(L, t, write: false, out CType type, out byte* address, out _))
             {
-                byte* p = ElementAddress(L, t, a, ToIndex(L, 2));
-                FfiConvert.Push(L, state, t.Element!, p, t.Kind == CKind.Array ? 1 : 0);
+                // A member of an object held by value keeps that object alive; one reached through a pointer cannot.
+                FfiConvert.Push(L, state, type, address, t.Kind == CKind.Pointer ? 0 : 1);
                 return 1;
             }
-            if (lua_type(L, 2) == TString)
+            if (t.Kind == CKind.Pointer && t.Element!.Kind == CKind.Function && lua_type(L, 2) == TString
+                && ToStringValue(L, 2) is "free" or "set")
             {
-                CType record = t.Kind == CKind.Pointer ? t.Element! : t;
-                byte* baseAddr = t.Kind == CKind.Pointer ? *(byte**)a : a;
-                if (record.Kind is CKind.Struct or CKind.Union && record.Field(ToStringValue(L, 2)!) is { } f)
-                {
-                    if (baseAddr == null)
-                    {
-                        throw new LuaError($"attempt to read field '{f.Name}' through a NULL pointer");
-                    }
-                    FfiConvert.Push(L, state, f.Type, baseAddr + f.Offset, t.Kind == CKind.Pointer ? 0 : 1);
-                    return 1;
-                }
+                lua_pushvalue(L, LuaGuard.ContextUpvalue);
+                LuaGuard.PushGuarded(L, ToStringValue(L, 2) == "free" ? &CallbackFree : &CallbackSet, lua_gettop(L));
+                return 1;
             }
         }
         if (PushMetaHandler(L, state, t, "__index"))
@@ -132,37 +155,14 @@ internal static unsafe partial class FfiModule
     private static int NewIndexCore(nint L, FfiState state)
     {
         CType t = TypeAt(L, state, 1);
-        if (!IsCTypeObject(L, 1))
+        if (!IsCTypeObject(L, 1) && ResolveMember(L, t, write: true, out CType type, out byte* address, out bool constant))
         {
-            byte* a = (byte*)AddressOf(L, 1);
-            if (lua_type(L, 2) == TNumber && t.IsPointerLike)
+            if (constant)
             {
-                byte* p = ElementAddress(L, t, a, ToIndex(L, 2));
-                if (t.Element!.Const)
-                {
-                    throw new LuaError($"attempt to write to constant location in '{t.Name}'");
-                }
-                FfiConvert.Store(L, state, t.Element!, p, 3);
-                return 0;
+                throw new LuaError($"attempt to write to constant location in '{t.Name}'");
             }
-            if (lua_type(L, 2) == TString)
-            {
-                CType record = t.Kind == CKind.Pointer ? t.Element! : t;
-                byte* baseAddr = t.Kind == CKind.Pointer ? *(byte**)a : a;
-                if (record.Kind is CKind.Struct or CKind.Union && record.Field(ToStringValue(L, 2)!) is { } f)
-                {
-                    if (baseAddr == null)
-                    {
-                        throw new LuaError($"attempt to write field '{f.Name}' through a NULL pointer");
-                    }
-                    if (f.Type.Const)
-                    {
-                        throw new LuaError($"attempt to write to constant field '{f.Name}'");
-                    }
-                    FfiConvert.Store(L, state, f.Type, baseAddr + f.Offset, 3);
-                    return 0;
-                }
-            }
+            FfiConvert.Store(L, state, type, address, 3);
+            return 0;
         }
         if (PushMetaHandler(L, state, t, "__newindex"))
         {
@@ -181,6 +181,43 @@ internal static unsafe partial class FfiModule
         }
         string key = lua_type(L, 2) == TString ? ToStringValue(L, 2)! : TypeName(lua_type(L, 2));
         throw new LuaError($"'{t.Name}' has no member named '{key}'");
+    }
+
+    /// <summary>cb:free(): frees the callback's closure; the cdata becomes a NULL pointer.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CallbackFree(nint L) => Guard(L, &CallbackFreeCore);
+
+    private static int CallbackFreeCore(nint L, FfiState state)
+    {
+        nint* slot = CallbackSlot(L, state, "free");
+        state.Callbacks.Free(L, *slot);
+        *slot = 0;
+        return 0;
+    }
+
+    /// <summary>cb:set(f): the callback calls f from now on.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CallbackSet(nint L) => Guard(L, &CallbackSetCore);
+
+    private static int CallbackSetCore(nint L, FfiState state)
+    {
+        nint* slot = CallbackSlot(L, state, "set");
+        if (lua_type(L, 2) != TFunction)
+        {
+            throw LuaError.TypeExpected(L, 2, "set", "function");
+        }
+        state.Callbacks.Set(L, *slot, 2);
+        return 0;
+    }
+
+    private static nint* CallbackSlot(nint L, FfiState state, string method)
+    {
+        if (TypeOfCData(L, state, 1) is not { Kind: CKind.Pointer, Element.Kind: CKind.Function }
+            || !state.Callbacks.IsCallback(*(nint*)AddressOf(L, 1)))
+        {
+            throw LuaError.BadArgument(1, method, "bad callback");
+        }
+        return (nint*)AddressOf(L, 1);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

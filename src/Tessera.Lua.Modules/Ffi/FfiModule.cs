@@ -23,7 +23,9 @@ internal static unsafe partial class FfiModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Open(nint L)
     {
-        var state = new FfiState();
+        lua_rawgeti(L, RegistryIndex, 1); // the main thread
+        var state = new FfiState(lua_tothread(L, -1));
+        Pop(L, 1);
         ReadLibraryFolders(L, state);
         LuaGuard.PushContext(L, state);
         int ctx = lua_gettop(L);

@@ -37,6 +37,7 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib), SuppressGCTransition] public static partial ulong lua_rawlen(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void* lua_touserdata(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void* lua_topointer(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial nint lua_tothread(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_isinteger(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawequal(nint L, int a, int b);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnil(nint L);

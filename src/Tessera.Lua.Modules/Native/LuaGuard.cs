@@ -67,7 +67,9 @@ internal static unsafe class LuaGuard
         var slot = (nint*)LuaApi.lua_touserdata(L, 1);
         if (slot != null && *slot != 0)
         {
-            GCHandle.FromIntPtr(*slot).Free();
+            var handle = GCHandle.FromIntPtr(*slot);
+            (handle.Target as IDisposable)?.Dispose();
+            handle.Free();
             *slot = 0;
         }
         return 0;
