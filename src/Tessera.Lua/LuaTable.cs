@@ -30,6 +30,20 @@ public sealed class LuaTable : LuaReference
         }
     }
 
+    /// <summary>The array element at <paramref name="index"/> (from 1) as C#; null when absent.</summary>
+    public object? this[long index]
+    {
+        get
+        {
+            nint L = Host.Handle;
+            PushOnto(L);
+            LuaApi.lua_rawgeti(L, -1, index);
+            var value = LuaHost.ToObject(L, -1);
+            LuaApi.lua_pop(L, 2);
+            return value;
+        }
+    }
+
     /// <summary>The field if it is a function, else null.</summary>
     public LuaFunction? GetFunction(string key)
     {

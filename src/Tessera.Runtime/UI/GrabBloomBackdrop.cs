@@ -1,0 +1,76 @@
+using Tessera.Engine.Graphics;
+using Tessera.Engine.Scene;
+using Tessera.Runtime.Core;
+using Tessera.UI;
+
+namespace Tessera.Runtime.UI;
+
+/// <summary>The blurred backdrop behind pop-ups: sits on the child "GrabBloom" of the stage camera beside its renderer, and
+/// keeps that renderer drawn just below the UI object it is paired with.</summary>
+/// <remarks>Main thread only. Pairing does not change whether the backdrop is active.</remarks>
+public sealed class GrabBloomBackdrop : Behaviour
+{
+    public const string ObjectName = "GrabBloom";
+
+    /// <summary>The UI object the backdrop is drawn below, or null.</summary>
+    public UiObject? Paired { get; private set; }
+
+    public Renderer? Renderer => SceneObject.GetComponent<Renderer>();
+
+    /// <summary>The backdrop of the stage camera, or null when the stage camera has no child "GrabBloom" with one.</summary>
+    public static GrabBloomBackdrop? Find()
+    {
+        if (!RuntimeHost.IsAttached || !RuntimeHost.HasUi || !RuntimeHost.Ui.HasStage || RuntimeHost.Ui.Stage.Camera is not { } camera)
+        {
+            return null;
+        }
+        foreach (var child in camera.SceneObject.Children)
+        {
+            if (child.Name == ObjectName && !child.IsDestroyed)
+            {
+                return child.GetComponent<GrabBloomBackdrop>();
+            }
+        }
+        return null;
+    }
+
+    public void Activate() => SceneObject.SetActive(true);
+
+    public void PairWith(UiObject displayObject)
+    {
+        Paired = displayObject;
+        Follow();
+    }
+
+    public void Unpair(UiObject displayObject)
+    {
+        if (Paired == displayObject)
+        {
+            Paired = null;
+        }
+    }
+
+    /// <summary>Sorting order 0 and switched off.</summary>
+    public void ResetAndDeactivate()
+    {
+        if (Renderer is { } renderer)
+        {
+            renderer.SortingOrder = 0;
+        }
+        SceneObject.SetActive(false);
+    }
+
+    protected override void LateUpdate() => Follow();
+
+    private void Follow()
+    {
+        if (Paired is { IsDisposed: true })
+        {
+            Paired = null;
+        }
+        if (Paired is not null && Renderer is { } renderer)
+        {
+            renderer.SortingOrder = Paired.SortingOrder - 1;
+        }
+    }
+}
