@@ -5,6 +5,10 @@ using Tessera.Engine.Timing;
 using Tessera.Runtime.Core;
 using Tessera.Runtime.Net;
 using Tessera.Runtime.Text;
+using Tessera.Runtime.UI;
+using Tessera.UI;
+using Tessera.UI.Events;
+using Tessera.UI.Transitions;
 
 namespace Tessera.Runtime.Script;
 
@@ -58,6 +62,33 @@ public static class ScriptExportList
 
         // runtime: text services
         typeof(DirtyWordChecker),
+
+        // runtime: windows
+        typeof(Launch),
+        typeof(UILayer),
+        typeof(WindowMsgEnum),
+        typeof(UIManager),
+        typeof(BaseWindow),
+        typeof(BaseWindowLuaBridge),
+        typeof(WrappedEffectTools),
+
+        // UI toolkit: what window scripts reach through their content
+        typeof(UiObject),
+        typeof(UiComponent),
+        typeof(UiWindow),
+        typeof(UiButton),
+        typeof(UiTextField),
+        typeof(UiRichTextField),
+        typeof(UiInputText),
+        typeof(UiLoader),
+        typeof(UiList),
+        typeof(UiGraph),
+        typeof(UiImage),
+        typeof(UiProgressBar),
+        typeof(UiController),
+        typeof(UiTransition),
+        typeof(UiEventListener),
+        typeof(UiEvent),
     ];
 
     /// <summary>The delegate types a Lua function is turned into when the runtime stores or calls it.</summary>

@@ -1,3 +1,4 @@
+using Tessera.Runtime.Core;
 using Tessera.Runtime.UI;
 using Tessera.UI;
 
@@ -53,5 +54,51 @@ public sealed class BaseWindowTests
         Assert.False(window.IsClose);
         Assert.Null(f.Manager.GetWindow("A"));
         Assert.Contains("close A", f.TakeTrace());
+    }
+}
+
+public sealed class WindowScriptTests
+{
+    [Fact]
+    public void A_window_script_reaches_its_content_and_hears_its_clicks()
+    {
+        using var f = new WindowFixture();
+        f.Run("""
+            Views.A = 'WithFrame'
+            local base = NewLuaWindow
+            function NewLuaWindow(name)
+              local t = base(name)
+              local init = t.OnInit
+              function t.OnInit(win)
+                init(win)
+                Found = win.contentPane:GetChild("frame").Name .. " " .. tostring(win.scriptName)
+                win.contentPane:GetChild("frame"):GetChild("closeButton").OnClick:Add(function(e) Clicked = e.Type end)
+              end
+              return t
+            end
+            """);
+        f.Manager.RegisterLuaWindowType("A", false, false);
+        f.Manager.OpenWindow("A", UILayer.MainUI, null);
+        Assert.Equal("frame A", f.Eval("Found"));
+        f.Manager.GetWindow("A")!.closeButton!.Dispatch(Tessera.UI.Events.UiEventType.Click);
+        Assert.NotNull(f.Eval("Clicked"));
+        Assert.Null(f.Manager.GetWindow("A"));
+    }
+
+    [Fact]
+    public void Scripts_drive_the_manager_and_the_quality_switch()
+    {
+        using var f = new WindowFixture();
+        var launch = f.Host.CreateObject("Launch").AddComponent<Launch>();
+        f.Run("""
+            local m = UIManager.Singleton
+            m:RegisterLuaWindowType("A", true, false)
+            m:OpenWindow("A", UILayer.HUD, { from = "lua" })
+            Open = m:IsWindowOpen("A")
+            Launch.Singleton.isHighQuality = true
+            """);
+        Assert.Equal(true, f.Eval("Open"));
+        Assert.True(launch.isHighQuality);
+        Assert.Equal("lua", ((Tessera.Runtime.UI.BaseWindowLuaBridge)f.Manager.GetWindow("A")!).argTable!["from"]);
     }
 }
