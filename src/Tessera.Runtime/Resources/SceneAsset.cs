@@ -111,7 +111,7 @@ public sealed class SceneAsset : BundleAsset
         }
     }
 
-    private SceneObject? FindRoot(Scene scene)
+    private SceneObject? FindRoot(Engine.Scene.Scene scene)
     {
         foreach (var root in scene.RootObjects)
         {

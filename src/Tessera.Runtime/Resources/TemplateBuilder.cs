@@ -53,7 +53,7 @@ public static class TemplateBuilder
     }
 
     /// <summary>The live root of a scene, built in <paramref name="scene"/>.</summary>
-    public static SceneObject BuildInto(Scene scene, SceneObjectTemplate data)
+    public static SceneObject BuildInto(Engine.Scene.Scene scene, SceneObjectTemplate data)
     {
         var root = scene.CreateObject(data.Name);
         root.SetActive(false);
