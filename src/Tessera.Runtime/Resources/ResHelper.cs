@@ -92,6 +92,12 @@ public static class ResHelper
         }
     }
 
+    /// <summary>Plays a sound effect once at full volume from its start.</summary>
+    public static void PlaySound(string name) => AudioAssetManager.Singleton.PlaySound(name, false, null, null, 1f, 0f);
+
+    /// <summary>Sets the background music.</summary>
+    public static void PlayBGM(string name) => AudioAssetManager.Singleton.PlayBGM(name);
+
     public static object? LoadTexture(string name) => TextureAssetManager.Singleton.LoadTexture(name);
 
     /// <summary>Clears the ordinary model and effect caches, then loads the scene.</summary>

@@ -45,9 +45,18 @@ public static class ScriptExportList
         typeof(PlayerSettings),
         typeof(ScreenInfo),
 
+        // engine: sound
+        typeof(Tessera.Engine.Audio.AudioClip),
+        typeof(Tessera.Engine.Audio.AudioSource),
+        typeof(Tessera.Engine.Audio.AudioListener),
+
         // runtime: core
         typeof(BaseConfig),
         typeof(Debugger),
+
+        // runtime: sound and music
+        typeof(Tessera.Runtime.Resources.AudioAssetManager),
+        typeof(Tessera.Runtime.Resources.ResHelper),
 
         // runtime: scripting host
         typeof(EventID),
