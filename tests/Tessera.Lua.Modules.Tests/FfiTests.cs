@@ -56,6 +56,7 @@ public sealed class FfiTests : IDisposable, IClassFixture<NativeTestLibrary>
               void *null_pointer(void);
               int fail_with(int code);
               extern int counter;
+              extern char banner[];
               size_t strlen(const char *s);
               int snprintf(char *buf, size_t n, const char *fmt, ...);
               int abs(int);
@@ -84,6 +85,7 @@ public sealed class FfiTests : IDisposable, IClassFixture<NativeTestLibrary>
     [InlineData("return tostring(T.null_pointer())", "nil")]
     [InlineData("local old = T.counter T.counter = old + 1 return T.counter - old", "1")]
     [InlineData("return ffi.C.strlen('hello')", "5")]
+    [InlineData("return ffi.string(T.banner)", "hello")]
     [InlineData("return ffi.C.abs(-3)", "3")]
     [InlineData("ffi.cdef 'enum level { LOW = 2, HIGH = LOW << 3 };' return ffi.C.HIGH", "16")]
     [InlineData("local b = ffi.new('char[32]') local n = ffi.C.snprintf(b, 32, '%d-%s-%.2f', 7, 'x', 0.5) return n .. ' ' .. ffi.string(b)", "8 7-x-0.50")]

@@ -16,13 +16,31 @@ internal sealed class CDeclParser
     private int index;
     private int declStart;
 
-    private readonly record struct Token(string Text, bool IsIdent, bool IsNumber, int Offset, int Line, int Column);
+    private readonly record struct Token(string Text, bool IsIdent, bool IsNumber, int Offset, int Line, int Column, CType? Type = null);
 
-    public CDeclParser(FfiTypes types, string text)
+    // Calling conventions mean nothing on the 64-bit platforms, so they are dropped as the text is read.
+    private static readonly HashSet<string> CallingConventions = new(StringComparer.Ordinal)
+    {
+        "__cdecl", "_cdecl", "__stdcall", "_stdcall", "__fastcall", "_fastcall", "__thiscall", "__vectorcall", "__ptr32", "__ptr64",
+    };
+
+    private readonly IReadOnlyList<object>? parameters;
+    private int nextParameter;
+    private string? asmLabel;        // the symbol name given by __asm__("name") in the declaration being read
+    private bool specifiersConstRecord; // the last specifiers named a const struct or union
+
+    /// <param name="parameters">What each "$" in the text stands for: a string (a name), a long (a number) or a
+    /// <see cref="CType"/>.</param>
+    public CDeclParser(FfiTypes types, string text, IReadOnlyList<object>? parameters = null)
     {
         this.types = types;
         this.text = text;
+        this.parameters = parameters;
         Tokenize();
+        if (parameters != null && nextParameter < parameters.Count)
+        {
+            throw new CDeclException($"{parameters.Count - nextParameter} parameter(s) left over for '$' in '{text}'");
+        }
     }
 
     private void Tokenize()
@@ -71,7 +89,16 @@ internal sealed class CDeclParser
             if (char.IsLetter(c) || c == '_')
             {
                 while (i < text.Length && (char.IsLetterOrDigit(text[i]) || text[i] == '_')) i++;
-                tokens.Add(new Token(text[start..i], true, false, start, line, start - lineStart + 1));
+                if (!CallingConventions.Contains(text[start..i]))
+                {
+                    tokens.Add(new Token(text[start..i], true, false, start, line, start - lineStart + 1));
+                }
+                continue;
+            }
+            if (c == '$')
+            {
+                i++;
+                tokens.Add(Substitute(start, line, start - lineStart + 1));
                 continue;
             }
             if (char.IsDigit(c))
@@ -103,6 +130,21 @@ internal sealed class CDeclParser
             i++;
             tokens.Add(new Token(c.ToString(), false, false, start, line, start - lineStart + 1));
         }
+    }
+
+    private Token Substitute(int offset, int line, int column)
+    {
+        if (parameters == null || nextParameter >= parameters.Count)
+        {
+            throw new CDeclException($"missing parameter for '$' at line {line} column {column}");
+        }
+        return parameters[nextParameter++] switch
+        {
+            string name => new Token(name, true, false, offset, line, column),
+            long number => new Token(number.ToString(System.Globalization.CultureInfo.InvariantCulture), false, true, offset, line, column),
+            CType type => new Token(type.Name, false, false, offset, line, column, type),
+            var other => throw new CDeclException($"cannot use a {other.GetType().Name} for '$'"),
+        };
     }
 
     private Token? Peek(int ahead = 0) => index + ahead < tokens.Count ? tokens[index + ahead] : null;
@@ -171,15 +213,17 @@ internal sealed class CDeclParser
             }
             while (true)
             {
+                asmLabel = null;
                 var (name, type) = ParseDeclarator(baseType, requireName: true);
                 SkipAttributes();
                 if (isTypedef)
                 {
                     types.Typedefs[name!] = type;
                 }
-                else
+                else if (types.Symbols.TryAdd(name!, type) && asmLabel != null)
                 {
-                    types.Symbols[name!] = type;
+                    // A symbol declared again keeps its first declaration, as a C compiler's first prototype would.
+                    types.SymbolNames[name!] = asmLabel;
                 }
                 if (Accept(","))
                 {
@@ -213,9 +257,13 @@ internal sealed class CDeclParser
 
     private void SkipAttributes()
     {
-        while (Peek() is { } t && (t.Text is "__attribute__" or "__asm__" or "asm" or "__declspec"))
+        while (Peek() is { } t && (t.Text is "__attribute__" or "__asm__" or "__asm" or "asm" or "__declspec"))
         {
             index++;
+            if (t.Text != "__attribute__" && t.Text != "__declspec" && Peek(1) is { } label && label.Text.StartsWith('"') && Peek(2) is { Text: ")" })
+            {
+                asmLabel = label.Text.Trim('"');
+            }
             SkipParens();
         }
     }
@@ -277,6 +325,13 @@ internal sealed class CDeclParser
                 sawAny = true;
                 continue;
             }
+            if (t.Type != null && basic == null && named == null)
+            {
+                named = t.Type;
+                sawAny = true;
+                index++;
+                continue;
+            }
             if (t.IsIdent && basic == null && named == null && !signed && !unsigned && shorts == 0 && longs == 0
                 && types.Typedefs.TryGetValue(s, out var td))
             {
@@ -311,6 +366,7 @@ internal sealed class CDeclParser
                 _ => unsigned ? types.UInt32 : types.Int32,
             };
         }
+        specifiersConstRecord = isConst && result.Kind is CKind.Struct or CKind.Union;
         return types.WithConst(result, isConst);
     }
 
@@ -535,9 +591,17 @@ internal sealed class CDeclParser
     private (string? Name, CType Type) ParseDeclarator(CType baseType, bool requireName)
     {
         CType type = baseType;
-        while (Accept("*"))
+        bool constRecord = specifiersConstRecord && baseType.Kind is CKind.Struct or CKind.Union;
+        specifiersConstRecord = false;
+        // A reference ("&") is the object itself here: there are no reference cdata.
+        while (Accept("*") || Accept("&"))
         {
-            type = types.PointerTo(type);
+            if (tokens[index - 1].Text == "&")
+            {
+                continue;
+            }
+            type = types.PointerTo(type, constRecord);
+            constRecord = false;
             while (Peek() is { } q && (q.Text is "const" or "__const" || Ignored.Contains(q.Text)))
             {
                 index++;
@@ -546,13 +610,13 @@ internal sealed class CDeclParser
         SkipAttributes();
         string? name = null;
         int innerPointers = 0;
-        if (At("(") && (Peek(1) is { Text: "*" } || (Peek(1) is { IsIdent: true } p1 && Peek(2) is { Text: ")" } && !types.Typedefs.ContainsKey(p1.Text))))
+        if (At("(") && (Peek(1) is { Text: "*" or "&" } || (Peek(1) is { IsIdent: true } p1 && Peek(2) is { Text: ")" } && !types.Typedefs.ContainsKey(p1.Text))))
         {
             // A parenthesised declarator, as in a function pointer "int (*cb)(int)".
             index++;
-            while (Accept("*"))
+            while (Accept("*") || Accept("&"))
             {
-                innerPointers++;
+                innerPointers += tokens[index - 1].Text == "*" ? 1 : 0;
             }
             if (Peek() is { IsIdent: true } inner)
             {

@@ -21,6 +21,7 @@ internal sealed class CType
     public bool Complete = true;  // false for a struct only declared by name
     public List<CType>? Params;   // function parameters
     public bool Variadic;
+    public bool PointsToConst;    // a pointer to a const struct or union
     public string? Tag;           // struct, union or enum tag
     public nint CallInterface;    // a function's prepared libffi call interface, once made (owned by FfiSignatures)
 

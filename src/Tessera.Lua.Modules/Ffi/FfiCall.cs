@@ -69,11 +69,15 @@ internal static unsafe class FfiCall
             }
             long* scalar = stackalloc long[2];
             void* result = scalar;
-            if (ret.Kind is CKind.Struct or CKind.Union)
+            bool record = ret.Kind is CKind.Struct or CKind.Union;
+            if (record)
             {
-                // libffi writes a struct result as the callee returns it; the returned cdata is that memory.
                 lua_checkstack(L, 2);
-                result = (void*)FfiModule.NewValue(L, state, ret, Math.Max(ret.Size, 16));
+                if (ret.Size > 2 * sizeof(long))
+                {
+                    // A large struct comes back in memory the caller provides: the returned cdata's own.
+                    result = (void*)FfiModule.NewValue(L, state, ret, ret.Size);
+                }
             }
             Run(state, L, cif, fn, result, values);
             switch (ret.Kind)
@@ -82,6 +86,10 @@ internal static unsafe class FfiCall
                     return 0;
                 case CKind.Struct:
                 case CKind.Union:
+                    if (result == scalar)
+                    {
+                        Buffer.MemoryCopy(scalar, (void*)FfiModule.NewValue(L, state, ret, ret.Size), ret.Size, ret.Size);
+                    }
                     return 1;
                 case CKind.Float:
                     lua_pushnumber(L, ret.Size == 4 ? *(float*)scalar : *(double*)scalar);

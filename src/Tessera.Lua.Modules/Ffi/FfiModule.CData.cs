@@ -113,28 +113,63 @@ internal static unsafe partial class FfiModule
 
     // ---- module functions ----
 
+    /// <summary>The flexible array member ending a struct ("int data[];"), which makes it variable-length.</summary>
+    internal static CField? FlexibleMember(CType t)
+        => t is { Kind: CKind.Struct, Fields: [.., { Type: { Kind: CKind.Array, Length: < 0 } } last] } ? last : null;
+
+    /// <summary>The bytes of a variable-length array or struct of n elements.</summary>
+    private static long VariableSize(CType t, long n)
+    {
+        if (t.Kind == CKind.Array)
+        {
+            return n * t.Element!.Size;
+        }
+        CField flex = FlexibleMember(t)!;
+        long size = flex.Offset + n * flex.Type.Element!.Size;
+        return Math.Max(t.Size, (size + t.Align - 1) / t.Align * t.Align);
+    }
+
+    /// <summary>How many bytes the cdata at idx holds: a value's own allocation, or its type's size for a reference
+    /// (-1 when an unsized array's length is not known).</summary>
+    private static long Capacity(nint L, int idx, CType t)
+    {
+        var h = (CData*)lua_touserdata(L, idx);
+        if ((h->Flags & CData.FlagReference) == 0)
+        {
+            return (long)lua_rawlen(L, idx) - CData.HeadSize;
+        }
+        return t.Kind == CKind.Array && t.Length < 0 ? -1 : t.Size;
+    }
+
     private static int Construct(nint L, FfiState state, CType t, int firstInit)
     {
         int top = lua_gettop(L);
-        if (t.Kind == CKind.Array && t.Length < 0)
+        long payload = t.Size;
+        bool variable = t.Kind == CKind.Array && t.Length < 0 || FlexibleMember(t) != null;
+        if (variable)
         {
             if (firstInit > top || lua_type(L, firstInit) != TNumber)
             {
                 throw new LuaError($"size of '{t.Name}' expected");
             }
             long n = ToInteger(L, firstInit);
-            if (n < 0 || n > int.MaxValue / Math.Max(1, t.Element!.Size))
+            CType element = t.Kind == CKind.Array ? t.Element! : FlexibleMember(t)!.Type.Element!;
+            if (n < 0 || n > int.MaxValue / Math.Max(1, element.Size))
             {
                 throw new LuaError($"invalid size {n} for '{t.Name}'");
             }
-            try
+            if (t.Kind == CKind.Array)
             {
-                t = state.Types.ArrayOf(t.Element!, (int)n);
+                try
+                {
+                    t = state.Types.ArrayOf(element, (int)n);
+                }
+                catch (CDeclException e)
+                {
+                    throw new LuaError(e.Message);
+                }
             }
-            catch (CDeclException e)
-            {
-                throw new LuaError(e.Message);
-            }
+            payload = VariableSize(t, n);
             firstInit++;
         }
         if (t.Kind is CKind.Void or CKind.Function || (t.Kind is CKind.Struct or CKind.Union && !t.Complete))
@@ -142,19 +177,22 @@ internal static unsafe partial class FfiModule
             throw new LuaError($"cannot create a value of incomplete type '{t.Name}'");
         }
         // Lua reports running out of memory by raising, which must not happen under this managed frame.
-        if (t.Size > MaxObjectSize)
+        if (payload > MaxObjectSize)
         {
-            throw new LuaError($"'{t.Name}' is {t.Size} bytes, more than the {MaxObjectSize} a cdata object may hold");
+            throw new LuaError($"'{t.Name}' is {payload} bytes, more than the {MaxObjectSize} a cdata object may hold");
         }
-        CData* h = NewObject(L, state, t, t.Size, 0);
+        CData* h = NewObject(L, state, t, (int)payload, 0);
         int obj = lua_gettop(L);
         int inits = top - firstInit + 1;
         byte* p = (byte*)h->Address;
-        if (inits == 1)
+        bool record = t.Kind is CKind.Struct or CKind.Union;
+        // One table, string or object of the same type initialises the whole value; any other single value is the
+        // first of a flat list (for a struct or union: its first field).
+        if (inits == 1 && !(record && IsFlatInitializer(L, state, t, firstInit)))
         {
             FfiConvert.Store(L, state, t, p, firstInit);
         }
-        else if (inits > 1)
+        else if (inits >= 1)
         {
             if (t.Kind == CKind.Array)
             {
@@ -167,9 +205,10 @@ internal static unsafe partial class FfiModule
                     FfiConvert.Store(L, state, t.Element!, p + i * t.Element!.Size, firstInit + i);
                 }
             }
-            else if (t.Kind is CKind.Struct or CKind.Union)
+            else if (record)
             {
-                if (inits > t.Fields!.Count)
+                int fields = t.Kind == CKind.Union ? Math.Min(1, t.Fields!.Count) : t.Fields!.Count;
+                if (inits > fields)
                 {
                     throw new LuaError($"too many initializers for '{t.Name}'");
                 }
@@ -186,6 +225,9 @@ internal static unsafe partial class FfiModule
         lua_settop(L, obj);
         return 1;
     }
+
+    private static bool IsFlatInitializer(nint L, FfiState state, CType t, int idx)
+        => lua_type(L, idx) != TTable && !(TypeOfCData(L, state, idx) is { } given && FfiTypes.Same(given, t));
 
     private static CType TypeAt(nint L, FfiState state, int idx) => state.Types.All[((CData*)lua_touserdata(L, idx))->TypeId];
 

@@ -16,7 +16,7 @@ internal static unsafe partial class FfiModule
         string text = lua_type(L, 1) == TString ? ToStringValue(L, 1)! : throw LuaError.TypeExpected(L, 1, "cdef", "string");
         try
         {
-            new CDeclParser(state.Types, text).ParseDeclarations();
+            new CDeclParser(state.Types, text, TypeParameters(L, state, 2, "cdef")).ParseDeclarations();
         }
         catch (CDeclException e)
         {
@@ -27,6 +27,28 @@ internal static unsafe partial class FfiModule
             state.ForgetParsedNames();
         }
         return 0;
+    }
+
+    /// <summary>What the "$" of a declaration stand for: the arguments from first on (a name, a number or a type).</summary>
+    private static List<object>? TypeParameters(nint L, FfiState state, int first, string function)
+    {
+        int top = lua_gettop(L);
+        if (top < first)
+        {
+            return null;
+        }
+        var list = new List<object>(top - first + 1);
+        for (int i = first; i <= top; i++)
+        {
+            list.Add(lua_type(L, i) switch
+            {
+                TString => ToStringValue(L, i)!,
+                TNumber => ToInteger(L, i),
+                TUserdata when Head(L, state, i) != null => CheckCType(L, state, i, function),
+                _ => throw LuaError.TypeExpected(L, i, function, "string, number or C type"),
+            });
+        }
+        return list;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -92,6 +114,18 @@ internal static unsafe partial class FfiModule
 
     private static int TypeOfCore(nint L, FfiState state)
     {
+        if (lua_type(L, 1) == TString && lua_gettop(L) > 1)
+        {
+            try
+            {
+                PushCType(L, state, new CDeclParser(state.Types, ToStringValue(L, 1)!, TypeParameters(L, state, 2, "typeof")).ParseTypeName());
+            }
+            catch (CDeclException e)
+            {
+                throw new LuaError(e.Message);
+            }
+            return 1;
+        }
         PushCType(L, state, CheckCType(L, state, 1, "typeof"));
         return 1;
     }
@@ -113,14 +147,19 @@ internal static unsafe partial class FfiModule
     private static int SizeOfCore(nint L, FfiState state)
     {
         CType t = CheckCType(L, state, 1, "sizeof");
-        if (t.Kind == CKind.Array && t.Length < 0)
+        if (TypeOfCData(L, state, 1) != null && (t.Kind == CKind.Array && t.Length < 0 || FlexibleMember(t) != null))
+        {
+            lua_pushinteger(L, Capacity(L, 1, t)); // a variable-length object knows its size
+            return 1;
+        }
+        if (t.Kind == CKind.Array && t.Length < 0 || FlexibleMember(t) != null)
         {
             if (lua_type(L, 2) != TNumber)
             {
                 lua_pushnil(L);
                 return 1;
             }
-            lua_pushinteger(L, ToInteger(L, 2) * t.Element!.Size);
+            lua_pushinteger(L, VariableSize(t, ToInteger(L, 2)));
             return 1;
         }
         if (t.Kind is CKind.Void or CKind.Function || !t.Complete)
@@ -160,8 +199,10 @@ internal static unsafe partial class FfiModule
     }
 
     /// <summary>The address a memory argument points at, and how many bytes are known to be there (-1: unknown).</summary>
-    private static (nint Address, long Capacity) Memory(nint L, FfiState state, int idx, string function, int arg)
+    /// <remarks>A Lua string is memory too where the C side only reads (ffi.string and the source of ffi.copy).</remarks>
+    private static (nint Address, long Capacity) Memory(nint L, FfiState state, int idx, string function, int arg, bool readOnly = false)
     {
+        string target = readOnly ? "const char *" : "void *";
         CType? t = TypeOfCData(L, state, idx);
         if (t != null)
         {
@@ -169,15 +210,19 @@ internal static unsafe partial class FfiModule
             return t.Kind switch
             {
                 CKind.Pointer => (*(nint*)at, -1),
-                CKind.Array or CKind.Struct or CKind.Union => (at, t.Size),
-                _ => (at, t.Size),
+                CKind.Array or CKind.Struct or CKind.Union => (at, Capacity(L, idx, t)),
+                _ => throw LuaError.BadArgument(arg, function, $"cannot convert '{t.Name}' to '{target}'"),
             };
         }
-        if (lua_type(L, idx) == TLightUserdata)
+        switch (lua_type(L, idx))
         {
-            return ((nint)lua_touserdata(L, idx), -1);
+            case TLightUserdata:
+                return ((nint)lua_touserdata(L, idx), -1);
+            case TString when readOnly:
+                nuint len;
+                return ((nint)lua_tolstring(L, idx, &len), (long)len);
         }
-        throw LuaError.BadArgument(arg, function, $"cannot convert '{TypeName(lua_type(L, idx))}' to 'void *'");
+        throw LuaError.BadArgument(arg, function, $"cannot convert '{TypeName(lua_type(L, idx))}' to '{target}'");
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -185,7 +230,7 @@ internal static unsafe partial class FfiModule
 
     private static int StringCore(nint L, FfiState state)
     {
-        var (address, capacity) = Memory(L, state, 1, "string", 1);
+        var (address, capacity) = Memory(L, state, 1, "string", 1, readOnly: true);
         if (address == 0)
         {
             throw LuaError.BadArgument(1, "string", "cannot convert 'NULL' to 'const char *'");

@@ -66,7 +66,7 @@ internal static unsafe partial class FfiModule
             }
             address = baseAddr + f.Offset;
             type = f.Type;
-            constant = f.Type.Const || record.Const;
+            constant = f.Type.Const || record.Const || t.PointsToConst;
             return true;
         }
         type = null!;
@@ -263,6 +263,21 @@ internal static unsafe partial class FfiModule
             return CallHandler(L, 1, 1) > 0 ? 1 : 0;
         }
         throw new LuaError($"attempt to get length of '{t.Name}'");
+    }
+
+    /// <summary>A cdata in a to-be-closed variable runs its metatype's __close (with the error, if any).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Close(nint L) => Guard(L, &CloseCore);
+
+    private static int CloseCore(nint L, FfiState state)
+    {
+        if (PushMetaHandler(L, state, TypeAt(L, state, 1), "__close"))
+        {
+            lua_pushvalue(L, 1);
+            lua_pushvalue(L, 2);
+            CallHandler(L, 2, 0);
+        }
+        return 0;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -50,7 +50,7 @@ internal static unsafe partial class FfiModule
             throw new LuaError($"missing declaration for symbol '{name}'");
         }
         nint library = state.NamespaceLibraries.GetValueOrDefault((nint)lua_topointer(L, cacheIdx));
-        nint address = LuaCoreSymbols.DlSym(library, name);
+        nint address = LuaCoreSymbols.DlSym(library, state.Types.SymbolNames.GetValueOrDefault(name, name));
         if (address == 0)
         {
             throw new LuaError($"undefined symbol: {name}");

@@ -45,6 +45,7 @@ internal static unsafe partial class FfiModule
         LuaGuard.SetFunction(L, meta, "__lt", &Lt, ctx);
         LuaGuard.SetFunction(L, meta, "__le", &Le, ctx);
         LuaGuard.SetFunction(L, meta, "__len", &Len, ctx);
+        LuaGuard.SetFunction(L, meta, "__close", &Close, ctx);
         LuaGuard.SetFunction(L, meta, "__tostring", &ToStringMeta, ctx);
         LuaGuard.PushGuarded(L, &Collect, ctx);
         RawSetField(L, meta, "__gc");

@@ -8,7 +8,8 @@ internal sealed class FfiTypes
     public readonly Dictionary<string, CType> Tags = new(StringComparer.Ordinal); // "struct foo", "union u", "enum e"
     public readonly Dictionary<string, long> Constants = new(StringComparer.Ordinal);
     public readonly Dictionary<string, CType> Symbols = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, CType> pointers = [];
+    public readonly Dictionary<string, string> SymbolNames = new(StringComparer.Ordinal); // declared name -> __asm__ label
+    private readonly Dictionary<(int, bool), CType> pointers = [];
     private readonly Dictionary<(int, int), CType> arrays = [];
     private readonly Dictionary<(int, bool), CType> constVariants = [];
 
@@ -52,13 +53,17 @@ internal sealed class FfiTypes
         return type;
     }
 
-    public CType PointerTo(CType target)
+    /// <summary>The pointer type to target; constTarget marks a pointer to a const struct or union, whose fields
+    /// cannot be written through it (other const targets are types of their own).</summary>
+    public CType PointerTo(CType target, bool constTarget = false)
     {
-        if (!pointers.TryGetValue(target.Id, out var p))
+        constTarget &= target.Kind is CKind.Struct or CKind.Union;
+        if (!pointers.TryGetValue((target.Id, constTarget), out var p))
         {
-            string name = target.Kind == CKind.Function ? $"{target.Element!.Name} (*)({ParamList(target)})" : target.Name + " *";
-            p = Add(new CType { Kind = CKind.Pointer, Size = 8, Align = 8, Unsigned = true, Element = target, Name = name });
-            pointers[target.Id] = p;
+            string name = target.Kind == CKind.Function ? $"{target.Element!.Name} (*)({ParamList(target)})"
+                : (constTarget ? "const " : "") + target.Name + " *";
+            p = Add(new CType { Kind = CKind.Pointer, Size = 8, Align = 8, Unsigned = true, Element = target, Name = name, PointsToConst = constTarget });
+            pointers[(target.Id, constTarget)] = p;
         }
         return p;
     }

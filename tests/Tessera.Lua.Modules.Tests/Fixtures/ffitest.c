@@ -75,3 +75,4 @@ const char *apply_text(const char *(*f)(const char *), const char *s) { return f
 static int (*stored)(int);
 void store_callback(int (*f)(int)) { stored = f; }
 int call_stored(int x) { return stored ? stored(x) : -1; }
+char banner[] = "hello";
