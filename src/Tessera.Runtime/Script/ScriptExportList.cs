@@ -98,12 +98,18 @@ public static class ScriptExportList
         typeof(UiTransition),
         typeof(UiEventListener),
         typeof(UiEvent),
+
+        // tweens: the scripts' timed values and calls, and the ease numbers
+        typeof(Tessera.Runtime.Scene.TweenExt),
+        typeof(Tessera.Tween.Ease),
+        typeof(System.Numerics.Vector3),
     ];
 
     /// <summary>The delegate types a Lua function is turned into when the runtime stores or calls it.</summary>
     public static readonly IReadOnlyList<Type> ScriptCallbackTypes =
     [
         typeof(EventAction),
+        typeof(Tessera.Runtime.Scene.RepeatCallAction),
     ];
 
     /// <summary>Members kept out of Lua: a type's full name, a member name and, for one overload only, its parameter types' full names.</summary>
