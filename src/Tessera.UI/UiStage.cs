@@ -37,6 +37,9 @@ public sealed class UiStage : Behaviour
         Root = new UiRoot(context);
     }
 
+    /// <summary>The tag of the stage camera's object, by which scene code finds the camera that films the UI.</summary>
+    public const string CameraTag = "UICamera";
+
     public UiContext Context { get; }
 
     public UiRoot Root { get; }
@@ -69,6 +72,7 @@ public sealed class UiStage : Behaviour
     {
         var cameraObject = Host.CreateObject("StageCamera", SceneObject);
         cameraObject.Layer = Context.UiLayer;
+        cameraObject.Tag = CameraTag;
         Camera = cameraObject.AddComponent<Camera>();
         Camera.Orthographic = true;
         Camera.ClearMode = CameraClearMode.DepthOnly;

@@ -1,6 +1,7 @@
 using System.Drawing;
 using System.Numerics;
 using Tessera.Engine.Content.Data;
+using Tessera.Engine.Physics;
 using Tessera.Engine.Scene;
 
 namespace Tessera.Engine.Graphics;
@@ -83,6 +84,57 @@ public sealed class Camera : Behaviour
             vp.X * targetWidth + (ndc.X + 1) / 2 * width,
             vp.Y * targetHeight + (1 - ndc.Y) / 2 * height,
             Vector3.Dot(world - Transform.Position, Transform.Forward));
+    }
+
+    /// <summary>The pixels this camera draws into: its viewport within the letterboxed content area of the screen, or within its target texture.</summary>
+    public Rectangle PixelRect
+    {
+        get
+        {
+            var area = TargetTexture is { } target
+                ? new Rectangle(0, 0, target.Width, target.Height)
+                : GraphicsSystem.Letterbox(Host.Screen.Width, Host.Screen.Height, Host.Graphics.DesignWidth, Host.Graphics.DesignHeight);
+            return ViewportPixels(Viewport, area);
+        }
+    }
+
+    /// <summary>The ray from the camera through a screen point (pixels from the top left of the window, as the pointer's), starting on the near plane.</summary>
+    public Ray ScreenPointToRay(Vector2 screenPoint)
+    {
+        var (near, far) = Unproject(screenPoint);
+        return new Ray(near, Vector3.Normalize(far - near));
+    }
+
+    /// <summary>The world point under a screen point at <c>screenPoint.Z</c> world units in front of the camera.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screenPoint)
+    {
+        var (near, far) = Unproject(new Vector2(screenPoint.X, screenPoint.Y));
+        var forward = Transform.Forward;
+        var eye = Transform.Position;
+        float dNear = Vector3.Dot(near - eye, forward), dFar = Vector3.Dot(far - eye, forward);
+        float t = Math.Abs(dFar - dNear) < 1e-12f ? 0 : (screenPoint.Z - dNear) / (dFar - dNear);
+        return near + (far - near) * t;
+    }
+
+    internal static Rectangle ViewportPixels(RectangleF viewport, Rectangle area)
+    {
+        int x = area.X + (int)Math.Round(viewport.X * area.Width);
+        int y = area.Y + (int)Math.Round(viewport.Y * area.Height);
+        int w = Math.Max(1, (int)Math.Round(viewport.Width * area.Width));
+        int h = Math.Max(1, (int)Math.Round(viewport.Height * area.Height));
+        return new Rectangle(x, y, w, h);
+    }
+
+    // The world points on the near and far planes under a screen point.
+    private (Vector3 Near, Vector3 Far) Unproject(Vector2 screenPoint)
+    {
+        var rect = PixelRect;
+        float nx = (screenPoint.X - rect.X) / rect.Width * 2 - 1;
+        float ny = 1 - (screenPoint.Y - rect.Y) / rect.Height * 2;
+        Matrix4x4.Invert(ViewMatrix * ProjectionMatrix((float)rect.Width / rect.Height), out var inverse);
+        var near = Vector4.Transform(new Vector4(nx, ny, -1, 1), inverse);
+        var far = Vector4.Transform(new Vector4(nx, ny, 1, 1), inverse);
+        return (new Vector3(near.X, near.Y, near.Z) / near.W, new Vector3(far.X, far.Y, far.Z) / far.W);
     }
 
     protected internal override void OnEnable() => Host.Graphics.Register(this);

@@ -264,12 +264,9 @@ public sealed class GraphicsSystem
         pass.Camera = camera;
         pass.Target = camera.TargetTexture;
         var area = camera.TargetTexture is { } target ? new Rectangle(0, 0, target.Width, target.Height) : frame.ContentRect;
-        var vp = camera.Viewport;
-        int x = area.X + (int)Math.Round(vp.X * area.Width);
-        int y = area.Y + (int)Math.Round(vp.Y * area.Height);
-        int w = Math.Max(1, (int)Math.Round(vp.Width * area.Width));
-        int h = Math.Max(1, (int)Math.Round(vp.Height * area.Height));
-        pass.Viewport = new Rectangle(x, y, w, h);
+        var viewport = Camera.ViewportPixels(camera.Viewport, area);
+        int w = viewport.Width, h = viewport.Height;
+        pass.Viewport = viewport;
         pass.ClearMode = camera.ClearMode;
         pass.ClearColor = camera.BackgroundColor;
         var view = camera.ViewMatrix;

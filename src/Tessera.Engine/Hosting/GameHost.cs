@@ -54,6 +54,7 @@ public class GameHost : IDisposable
         TargetFrameRate = Settings.TargetFrameRate;
         Graphics = new GraphicsSystem(this, backend.Graphics);
         Audio = new AudioSystem(this, backend.Audio);
+        Colliders = new Physics.ColliderSystem();
         TimeProvider = Settings.TimeProvider ?? TimeProvider.System;
         Web = new WebRequests(TimeProvider);
         lastClockTime = clock.CurrentTime;
@@ -99,6 +100,9 @@ public class GameHost : IDisposable
 
     /// <summary>The audio device and clip loading.</summary>
     public AudioSystem Audio { get; }
+
+    /// <summary>The enabled 2D and 3D colliders: point queries and ray casts.</summary>
+    public Physics.ColliderSystem Colliders { get; }
 
     /// <summary>Frames per second the real loop aims for (at least 1).</summary>
     public int TargetFrameRate { get; set; }

@@ -21,6 +21,12 @@ public sealed class InputSettings
     /// <summary>Frames without a wheel notch after which a wheel pinch ends.</summary>
     public int WheelPinchIdleFrames { get; set; } = 8;
 
+    /// <summary>Pixels a finger moves before a drag starts.</summary>
+    public float DragStartPixels { get; set; } = 8f;
+
+    /// <summary>Pixels two fingers' distance changes before a pinch starts.</summary>
+    public float PinchStartPixels { get; set; } = 8f;
+
     /// <summary>Where the desktop gyroscope's tilt comes from.</summary>
     public TiltSimulation TiltSimulation { get; set; } = TiltSimulation.Keys;
 

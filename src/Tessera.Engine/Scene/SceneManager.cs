@@ -29,6 +29,9 @@ public sealed class SceneManager
 
     public IReadOnlyList<Scene> Loaded => loaded;
 
+    /// <summary>Raised after a loaded scene's objects were made, at the end of the frame that asked for it.</summary>
+    public event Action<Scene>? SceneLoaded;
+
     /// <summary>Registers a scene built by code.</summary>
     public void Register(string sceneName, Action<Scene> build) => builders[sceneName] = build;
 
@@ -88,6 +91,23 @@ public sealed class SceneManager
         return null;
     }
 
+    /// <summary>The first active object whose tag is <paramref name="tag"/> (ordinal), in the loaded scenes, persistent one last.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var scene in AllScenes())
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                var found = FindByTag(root, tag);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+        return null;
+    }
+
     /// <summary>Every root object of every loaded scene, persistent one last.</summary>
     public IEnumerable<SceneObject> AllRoots()
     {
@@ -128,6 +148,14 @@ public sealed class SceneManager
             catch (Exception ex)
             {
                 host.Log.Exception(new SceneLoadException(load.Name, ex));
+            }
+            try
+            {
+                SceneLoaded?.Invoke(created);
+            }
+            catch (Exception ex)
+            {
+                host.Log.Exception(ex);
             }
             load.Operation.Complete();
         }
@@ -172,6 +200,27 @@ public sealed class SceneManager
         foreach (var child in obj.Children)
         {
             var found = FindByName(child, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    private static SceneObject? FindByTag(SceneObject obj, string tag)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return null;
+        }
+        if (string.Equals(obj.Tag, tag, StringComparison.Ordinal))
+        {
+            return obj;
+        }
+        foreach (var child in obj.Children)
+        {
+            var found = FindByTag(child, tag);
             if (found is not null)
             {
                 return found;
