@@ -33,13 +33,10 @@ public abstract class Collider2D : Behaviour
     }
 
     /// <summary>The shape's corners in world x and y.</summary>
-    public ReadOnlySpan<Vector2> WorldPoints
+    public ReadOnlySpan<Vector2> GetWorldPoints()
     {
-        get
-        {
-            Refresh();
-            return world;
-        }
+        Refresh();
+        return world;
     }
 
     /// <summary>Tells the collider its local shape changed.</summary>
