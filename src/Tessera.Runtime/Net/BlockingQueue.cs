@@ -1,17 +1,27 @@
 namespace Tessera.Runtime.Net;
 
 /// <summary>A first-in first-out queue whose every operation holds one lock; no operation waits for an element.</summary>
-/// <remarks>A socket's reading thread adds, the main thread takes and clears.</remarks>
+/// <remarks>A socket's reading thread adds, the main thread takes and clears. Each element may carry a weight (a
+/// message's body length), so the adder can bound what waits in the queue without walking it.</remarks>
 public sealed class BlockingQueue<T> where T : class
 {
     private readonly object mSyncObj = new();
-    private readonly Queue<T> mQueue = new();
+    private readonly Queue<(T Value, int Weight)> mQueue = new();
+    private long weight;
 
-    public void add(T val)
+    /// <summary>The summed weight of the elements waiting.</summary>
+    public long Weight => Interlocked.Read(ref weight);
+
+    public void add(T val) => add(val, 0);
+
+    /// <summary>Enqueues <paramref name="val"/>, counting <paramref name="weight"/> towards <see cref="Weight"/> until it is taken.</summary>
+    public void add(T val, int weight)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(weight);
         lock (mSyncObj)
         {
-            mQueue.Enqueue(val);
+            mQueue.Enqueue((val, weight));
+            Interlocked.Add(ref this.weight, weight);
         }
     }
 
@@ -20,7 +30,12 @@ public sealed class BlockingQueue<T> where T : class
     {
         lock (mSyncObj)
         {
-            return mQueue.TryDequeue(out var val) ? val : null;
+            if (!mQueue.TryDequeue(out var entry))
+            {
+                return null;
+            }
+            Interlocked.Add(ref weight, -entry.Weight);
+            return entry.Value;
         }
     }
 
@@ -29,6 +44,7 @@ public sealed class BlockingQueue<T> where T : class
         lock (mSyncObj)
         {
             mQueue.Clear();
+            Interlocked.Exchange(ref weight, 0);
         }
     }
 

@@ -79,6 +79,21 @@ public sealed class CircularBuffer
         }
     }
 
+    /// <summary>Removes <paramref name="count"/> bytes without copying them out; false (nothing consumed) when fewer are held.</summary>
+    public bool Skip(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        lock (lockObj)
+        {
+            if (size < count)
+            {
+                return false;
+            }
+            Advance(count);
+            return true;
+        }
+    }
+
     /// <summary>Removes 4 bytes and returns them as a big-endian signed integer.</summary>
     public int ReadInt32()
     {

@@ -19,6 +19,7 @@ public sealed class ClientSocket
     public const int RecvBufferCapacity = 2 * 1024 * 1024;
     public const int RecvChunkSize = 1024;
     public const int DefaultMaxBodySize = 16 * 1024 * 1024;
+    public const long DefaultMaxBacklogBytes = 64L * 1024 * 1024;
     private const int ReadAttemptsPerWake = 3;
 
     public readonly int socketId;
@@ -40,6 +41,9 @@ public sealed class ClientSocket
     private volatile bool closed;
     private Thread? lastReader;
     private int maxBodySize = DefaultMaxBodySize;
+    private long maxBacklogBytes = DefaultMaxBacklogBytes;
+    // True while the body of an id-0 header is being skipped rather than awaited for delivery.
+    private bool skippingBody;
     private long receivedBytes;
     private volatile bool wasConnected;
     private int activeReaders;
@@ -69,6 +73,19 @@ public sealed class ClientSocket
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             Volatile.Write(ref maxBodySize, value);
+        }
+    }
+
+    /// <summary>The most bytes received and not yet taken by the pump (ring buffer plus queued bodies); past it the
+    /// connection ends with <see cref="SocketState.Error"/>, so a peer that floods faster than the scripts read cannot
+    /// exhaust memory.</summary>
+    public long MaxBacklogBytes
+    {
+        get => Interlocked.Read(ref maxBacklogBytes);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            Interlocked.Exchange(ref maxBacklogBytes, value);
         }
     }
 
@@ -328,6 +345,7 @@ public sealed class ClientSocket
             recvBuffer.Clear();
             Interlocked.Exchange(ref receivedBytes, 0);
             isHandHeader = true;
+            skippingBody = false;
             curHeader = default;
             wasConnected = true;
             // Counted from before the state says connected, so nobody sees a connection without its reader.
@@ -414,6 +432,17 @@ public sealed class ClientSocket
                 {
                     Debugger.LogError("socket closed by the server");
                     state = SocketState.Error;
+                }
+                return false;
+            }
+            long backlog = recvBuffer.Count + (msgQueue?.Weight ?? 0) + args.BytesTransferred;
+            long backlogLimit = MaxBacklogBytes;
+            if (backlog > backlogLimit)
+            {
+                if (IsCurrent(from))
+                {
+                    Debugger.LogError($"socket backlog of {backlog} bytes is more than the limit of {backlogLimit}: connection closed");
+                    Abort(from);
                 }
                 return false;
             }
@@ -516,36 +545,35 @@ public sealed class ClientSocket
         }
         int size = recvBuffer.ReadInt32();
         short id = recvBuffer.ReadInt16();
-        if (size < 0 || id == 0)
+        if (size < 0)
         {
-            Debugger.LogWarning($"socket skipped a bad header: size {size}, id {id}");
-            SetStateIf(SocketState.Connecting, SocketState.Error);
+            // Where the body ends cannot be known, so whatever follows is not framed: reading on would take bytes
+            // from the middle of a body for headers.
+            Debugger.LogError($"socket message {id} announces a negative body size {size}: the stream lost its framing, connection closed");
+            Abort(from);
             return false;
         }
         int limit = MaxBodySize;
         if (size > limit)
         {
             Debugger.LogError($"socket message {id} announces a body of {size} bytes, more than the limit of {limit}: connection closed");
-            state = SocketState.Error;
-            lock (linkGate)
-            {
-                if (ReferenceEquals(link, from))
-                {
-                    closed = true;
-                }
-            }
-            try
-            {
-                from.Socket.Shutdown(SocketShutdown.Both);
-            }
-            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
-            {
-                // already gone: nothing more to end
-            }
-            from.Socket.Dispose();
+            Abort(from);
             return false;
         }
         curHeader = new PackageHead { size = size, id = id };
+        if (id == 0)
+        {
+            // An invalid id with a valid size: its body is passed over whole, so nothing inside it is taken for frames.
+            Debugger.LogWarning($"socket skipped a message with id 0 and a body of {size} bytes");
+            SetStateIf(SocketState.Connecting, SocketState.Error);
+            if (size == 0)
+            {
+                return false;
+            }
+            skippingBody = true;
+            isHandHeader = false;
+            return true;
+        }
         if (size != 0)
         {
             isHandHeader = false;
@@ -557,12 +585,41 @@ public sealed class ClientSocket
         return true;
     }
 
+    // Ends the connection from inside: the state says Error and nothing more of it reaches the ring or the queue.
+    private void Abort(Link from)
+    {
+        state = SocketState.Error;
+        lock (linkGate)
+        {
+            if (ReferenceEquals(link, from))
+            {
+                closed = true;
+            }
+        }
+        try
+        {
+            from.Socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+            // already gone: nothing more to end
+        }
+        from.Socket.Dispose();
+    }
+
     private bool ReadBody(Link from)
     {
         int size = curHeader.size;
         if (recvBuffer.Count < size)
         {
             return false;
+        }
+        if (skippingBody)
+        {
+            recvBuffer.Skip(size);
+            skippingBody = false;
+            isHandHeader = true;
+            return true;
         }
         var body = recvBuffer.ReadBytes(size, true);
         if (body is null)
@@ -592,7 +649,7 @@ public sealed class ClientSocket
             {
                 Debugger.Log("收到消息：" + msgId.ToString(CultureInfo.InvariantCulture));
             }
-            msgQueue.add(new RMessage(msgId, body));
+            msgQueue.add(new RMessage(msgId, body), body.Length);
         }
     }
 

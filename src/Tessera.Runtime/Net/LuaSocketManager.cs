@@ -49,6 +49,9 @@ public sealed class LuaSocketManager : Behaviour
     /// <summary>The largest body a received header may announce, given to every socket this component creates.</summary>
     public int MaxBodySize { get; set; } = ClientSocket.DefaultMaxBodySize;
 
+    /// <summary>The most received bytes a socket this component creates may hold before the scripts take them.</summary>
+    public long MaxBacklogBytes { get; set; } = ClientSocket.DefaultMaxBacklogBytes;
+
     /// <summary>The reading pause given to new sockets; a seam for tests and benchmarks.</summary>
     internal TimeSpan ReadPause { get; set; } = TimeSpan.FromMilliseconds(3);
 
@@ -70,7 +73,7 @@ public sealed class LuaSocketManager : Behaviour
         msgQueue.clear();
         curState = SocketState.Connecting;
         socketId += 1;
-        socket = new ClientSocket(socketId, msgQueue) { MaxBodySize = MaxBodySize, ReadPause = ReadPause };
+        socket = new ClientSocket(socketId, msgQueue) { MaxBodySize = MaxBodySize, MaxBacklogBytes = MaxBacklogBytes, ReadPause = ReadPause };
         Debugger.LogError("connect:" + host + ", port:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         socket.Connect(host, port, timeout);
     }

@@ -93,7 +93,7 @@ public sealed class ClientSocketTests
             .. Frames.Frame(258, "abc"u8.ToArray()),
             .. Frames.Frame(0, 7),        // empty body: delivered at once
             .. Frames.Frame(0, 0),        // id 0: skipped
-            .. Frames.Frame(-5, 9),       // negative size: skipped
+            .. Frames.Frame(0, Frames.Frame(9, [1, 2])), // id 0 with a body: skipped whole, frames inside it included
             .. Frames.Frame(-2, tenBytes),
             .. Frames.Frame(32767, [0x5a]),
         ];
@@ -226,6 +226,45 @@ public sealed class ClientSocketTests
         Assert.Equal(0, rig.Socket.BufferedBytes);
         Assert.Equal(ClientSocket.RecvBufferCapacity, rig.Socket.BufferCapacity);
         Assert.True(rig.Fixture.Log.Contains($"announces a body of {announced} bytes, more than the limit of {limit}", LogSeverity.Error));
+    }
+
+    [Fact]
+    public void ANegativeSizeEndsTheConnectionNamingTheSize()
+    {
+        using var rig = new Rig();
+        var peer = rig.ConnectToPeer();
+        // What follows the bad header would read as a frame if parsing went on at the next byte.
+        peer.Ok("send " + Frames.Hex([.. Frames.Frame(-5, 9), .. Frames.Frame(3, [7])]));
+        Wait.Until(() => rig.Socket.state == SocketState.Error, "the bad header to end the connection");
+        Assert.Equal("eof", peer.Do("eof"));
+        Wait.Until(() => !rig.Socket.IsReading, "the reading thread to end");
+        Assert.Equal(0, rig.Queue.size());
+        Assert.True(rig.Fixture.Log.Contains("negative body size -5", LogSeverity.Error));
+    }
+
+    [Fact]
+    public void AFloodThePumpDoesNotTakeEndsTheConnectionAtTheBacklogLimit()
+    {
+        using var rig = new Rig();
+        const long limit = 256 * 1024;
+        rig.Socket.MaxBacklogBytes = limit;
+        var peer = rig.ConnectToPeer();
+        peer.SendAsync("flood 4000 16384"); // 64 MiB offered, nobody takes from the queue
+        Assert.Equal("closed", peer.ReadAnswer());
+        Wait.Until(() => rig.Socket.state == SocketState.Error, "the backlog to end the connection");
+        Wait.Until(() => !rig.Socket.IsReading, "the reading thread to end");
+        // Only the consumed 6-byte headers of the few frames taken in may come on top of the limit.
+        Assert.True(rig.Socket.ReceivedBytes <= limit + 1024, $"received {rig.Socket.ReceivedBytes}");
+        Assert.True(rig.Queue.Weight <= limit, $"queued {rig.Queue.Weight}");
+        Assert.True(rig.Fixture.Log.Contains($"more than the limit of {limit}: connection closed", LogSeverity.Error));
+        Assert.Contains(rig.Fixture.Log.Entries, e => e.Message.StartsWith("socket backlog of ", StringComparison.Ordinal));
+
+        // Taking everything that was queued leaves the weight at zero: the queue counts what it holds, nothing else.
+        while (rig.Queue.get() is { } message)
+        {
+            Assert.Equal(16384, message.Content.Length);
+        }
+        Assert.Equal(0, rig.Queue.Weight);
     }
 
     [Fact]
