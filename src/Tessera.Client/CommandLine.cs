@@ -6,6 +6,14 @@ namespace Tessera.Client;
 /// <summary>Parses the client's command line into <see cref="ClientOptions"/>.</summary>
 public static class CommandLine
 {
+    /// <summary>Parses and runs; a command line that does not parse prints why and exits with 2.</summary>
+    public static int Run(string[] args, Func<ClientOptions, int> run)
+    {
+        var parse = Build(run).Parse(args);
+        int code = parse.Invoke();
+        return parse.Errors.Count > 0 ? 2 : code;
+    }
+
     public static RootCommand Build(Func<ClientOptions, int> run)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window: nothing is drawn, time moves one frame step per frame." };
@@ -50,7 +58,10 @@ public static class CommandLine
         });
         frames.Validators.Add(result =>
         {
-            if (result.GetValueOrDefault<long?>() is < 0)
+            // Text that is not a number is the parser's own error; asking for its value would throw.
+            if (result.Tokens.Count > 0
+                && long.TryParse(result.Tokens[^1].Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long value)
+                && value < 0)
             {
                 result.AddError("--frames must be 0 or more.");
             }

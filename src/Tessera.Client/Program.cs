@@ -1,3 +1,3 @@
 using Tessera.Client;
 
-return CommandLine.Build(ClientApp.Run).Parse(args).Invoke();
+return CommandLine.Run(args, ClientApp.Run);

@@ -3,7 +3,8 @@ using System.Net.Sockets;
 using Tessera.Engine.Platform;
 using Tessera.Engine.Scene;
 using Tessera.Runtime.Core;
-using Tessera.Tools.GameServer;
+using Tessera.GameServer;
+using SampleServer = Tessera.GameServer.GameServer;
 
 namespace Tessera.Client;
 
@@ -11,7 +12,7 @@ namespace Tessera.Client;
 /// loopback address, so the sample plays out of the box; a server already listening there is used as it is.</summary>
 public sealed class SampleGameServerHost : Behaviour
 {
-    private GameServer? server;
+    private SampleServer? server;
 
     /// <summary>The address the server listens on, once started.</summary>
     public IPEndPoint? EndPoint => server?.EndPoint;
@@ -25,7 +26,7 @@ public sealed class SampleGameServerHost : Behaviour
             Debugger.Log($"game server at \"{address}\" is not on this machine: none started");
             return;
         }
-        var candidate = new GameServer(new GameServerOptions { Address = endPoint.Address, Port = endPoint.Port }, new EngineLogWriter(Host.Log));
+        var candidate = new SampleServer(new GameServerOptions { Address = endPoint.Address, Port = endPoint.Port }, new EngineLogWriter(Host.Log));
         try
         {
             candidate.Start();

@@ -21,12 +21,18 @@ public static class ToolCommandLine
         return root;
     }
 
+    /// <summary>The exit code of a command line that does not parse (an unknown verb, a value of the wrong kind).</summary>
+    public const int UsageErrorExitCode = 2;
+
     /// <summary>Runs the tool in this process; tests use it to run a verb without starting a new process.</summary>
+    /// <returns>The verb's exit code, or <see cref="UsageErrorExitCode"/> when the command line does not parse.</returns>
     public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
     {
         var configuration = new InvocationConfiguration();
         if (output is not null) configuration.Output = output;
         if (error is not null) configuration.Error = error;
-        return Build().Parse(args).Invoke(configuration);
+        var parse = Build().Parse(args);
+        int code = parse.Invoke(configuration);
+        return parse.Errors.Count > 0 ? UsageErrorExitCode : code;
     }
 }

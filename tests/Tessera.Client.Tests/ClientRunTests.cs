@@ -38,14 +38,17 @@ public sealed class ClientRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--frames", "-3")]
-    [InlineData("--frames", "many")]
-    [InlineData("--content", "/no/such/folder")]
-    public void BadArgumentsEndWithAnError(string option, string value)
+    [InlineData("--frames", "-3", "--frames must be 0 or more")]
+    [InlineData("--frames", "many", "many")]
+    [InlineData("--frames", "abc", "abc")]
+    [InlineData("--window-size", "big", "--window-size must be WIDTHxHEIGHT")]
+    [InlineData("--content", "/no/such/folder", "/no/such/folder")]
+    public void BadArgumentsAreAUsageError(string option, string value, string said)
     {
         var (code, output) = ClientProcess.Run("--headless", option, value, "--data", data);
-        Assert.NotEqual(0, code);
-        Assert.False(string.IsNullOrWhiteSpace(output));
+        Assert.Equal(2, code);
+        Assert.Contains(said, output);
+        Assert.DoesNotContain("Unhandled exception", output);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public sealed class ToolCommandLineTests
         var output = new StringWriter();
         var error = new StringWriter();
         var code = ToolCommandLine.Run(["no-such-verb"], output, error);
-        Assert.NotEqual(0, code);
+        Assert.Equal(ToolCommandLine.UsageErrorExitCode, code);
         Assert.Contains("no-such-verb", error.ToString());
     }
 

@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Net;
 using System.Net.Sockets;
-using Tessera.Tools.GameServer;
+using Tessera.GameServer;
 
 namespace Tessera.Tools.Commands;
 
@@ -15,19 +15,19 @@ public sealed class GameServerCommand : IToolCommand
             Description = $"TCP port to listen on (0 picks a free one; default {GameServerOptions.DefaultPort}, the sample configuration's AuthServerUrl).",
             DefaultValueFactory = _ => GameServerOptions.DefaultPort,
         };
-        port.Validators.Add(result =>
+        AddRangeCheck(port, 0, 65535, "--port must be between 0 and 65535.");
+        var maxConnections = new Option<int>("--max-connections")
         {
-            if (result.GetValueOrDefault<int>() is < 0 or > 65535)
-            {
-                result.AddError("--port must be between 0 and 65535.");
-            }
-        });
+            Description = "Connections served at once; more are closed as they arrive.",
+            DefaultValueFactory = _ => new GameServerOptions().MaxConnections,
+        };
+        AddRangeCheck(maxConnections, 1, int.MaxValue, "--max-connections must be 1 or more.");
         var host = new Option<string>("--host")
         {
             Description = "Address to listen on (default 127.0.0.1; the sample server is meant for one machine).",
             DefaultValueFactory = _ => "127.0.0.1",
         };
-        var command = new Command("game-server", "Run the sample game server: framed protocol-buffer messages over TCP.") { port, host };
+        var command = new Command("game-server", "Run the sample game server: framed protocol-buffer messages over TCP.") { port, host, maxConnections };
         command.SetAction(async (parse, cancel) =>
         {
             var output = parse.InvocationConfiguration.Output;
@@ -37,7 +37,7 @@ public sealed class GameServerCommand : IToolCommand
                 error.WriteLine($"--host '{parse.GetValue(host)}' is not an IP address.");
                 return 2;
             }
-            var server = new GameServer.GameServer(new GameServerOptions { Address = address, Port = parse.GetValue(port) }, output);
+            var server = new GameServer.GameServer(new GameServerOptions { Address = address, Port = parse.GetValue(port), MaxConnections = parse.GetValue(maxConnections) }, output);
             try
             {
                 server.Start();
@@ -60,5 +60,20 @@ public sealed class GameServerCommand : IToolCommand
             return 0;
         });
         return command;
+    }
+
+    // Text that is not a number is the parser's own error; the range is checked only on a number, since asking for
+    // the value of an option that did not convert throws.
+    private static void AddRangeCheck(Option<int> option, int min, int max, string message)
+    {
+        option.Validators.Add(result =>
+        {
+            if (result.Tokens.Count > 0
+                && int.TryParse(result.Tokens[^1].Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int value)
+                && (value < min || value > max))
+            {
+                result.AddError(message);
+            }
+        });
     }
 }

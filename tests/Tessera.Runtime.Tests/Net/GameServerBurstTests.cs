@@ -4,8 +4,8 @@ using Tessera.Lua;
 using Tessera.Runtime.Core;
 using Core = Tessera.Runtime.Core;
 using Tessera.Runtime.Net;
-using Tessera.Tools.GameServer;
-using Tessera.Tools.GameServer.Protocol;
+using Tessera.GameServer;
+using Tessera.GameServer.Protocol;
 
 namespace Tessera.Runtime.Tests.Net;
 
@@ -20,7 +20,7 @@ public sealed class GameServerBurstTests
     {
         using var fixture = new RuntimeFixture();
         Core.Debugger.SetDebugLevel(DebugLevel.OnlyError, null); // one log line per message would dwarf the work measured here
-        await using var server = new Tessera.Tools.GameServer.GameServer(new GameServerOptions { Port = 0 }, TextWriter.Null);
+        await using var server = new Tessera.GameServer.GameServer(new GameServerOptions { Port = 0 }, TextWriter.Null);
         var endPoint = server.Start();
         var launch = fixture.Host.CreateObject("Launch");
         launch.AddComponent<CoroutineManager>();

@@ -2,7 +2,7 @@ using Tessera.Lua;
 using Tessera.Lua.Modules;
 using Tessera.Runtime.Core;
 using Tessera.Runtime.Net;
-using Tessera.Tools.GameServer;
+using Tessera.GameServer;
 
 namespace Tessera.Runtime.Tests.Net;
 
@@ -26,7 +26,7 @@ public sealed class SampleLoginFlowTests
     {
         using var fixture = new RuntimeFixture();
         var serverLog = new StringWriter();
-        var server = new Tessera.Tools.GameServer.GameServer(new GameServerOptions { Port = 0 }, serverLog);
+        var server = new Tessera.GameServer.GameServer(new GameServerOptions { Port = 0 }, serverLog);
         var endPoint = server.Start();
         var launch = fixture.Host.CreateObject("Launch");
         launch.AddComponent<CoroutineManager>();

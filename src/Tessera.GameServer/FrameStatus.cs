@@ -1,4 +1,4 @@
-namespace Tessera.Tools.GameServer;
+namespace Tessera.GameServer;
 
 /// <summary>What <see cref="FrameReader.TryRead"/> found at the front of the buffer.</summary>
 public enum FrameStatus

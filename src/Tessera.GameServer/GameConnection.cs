@@ -2,11 +2,14 @@ using System.Buffers;
 using System.IO.Pipelines;
 using System.Net.Sockets;
 using Google.Protobuf;
-using Tessera.Tools.GameServer.Protocol;
+using Tessera.GameServer.Protocol;
 
-namespace Tessera.Tools.GameServer;
+namespace Tessera.GameServer;
 
-/// <summary>One client of the game server: reads frames from its pipe, answers them, and writes whole frames under a lock.</summary>
+/// <summary>One client of the game server: reads frames from its pipe and answers them; whole frames go out through a
+/// bounded queue that one writer task empties, so a client that does not read holds up nobody but itself.</summary>
+/// <remarks>The read loop records when it last saw a whole frame and since when a frame is half in, on the server's
+/// clock; the server's sweep reads both to close idle and slow connections.</remarks>
 internal sealed class GameConnection : IAsyncDisposable
 {
     private const int NameMaxLength = 16;
@@ -26,8 +29,12 @@ internal sealed class GameConnection : IAsyncDisposable
     private readonly NetworkStream stream;
     private readonly PipeReader reader;
     private readonly PipeWriter writer;
-    private readonly SemaphoreSlim writeLock = new(1, 1);
+    private readonly SendQueue outgoing;
+    private Task? writing;
     private Battle? battle;
+    private long lastFrameTicks;
+    private long partialSinceTicks = -1;
+    private int aborted;
 
     public GameConnection(GameServer server, long id, Socket socket)
     {
@@ -37,6 +44,8 @@ internal sealed class GameConnection : IAsyncDisposable
         stream = new NetworkStream(socket, ownsSocket: true);
         reader = PipeReader.Create(stream);
         writer = PipeWriter.Create(stream);
+        outgoing = new SendQueue(server.Options.SendQueueLimit);
+        lastFrameTicks = Now;
     }
 
     public long Id { get; }
@@ -49,10 +58,36 @@ internal sealed class GameConnection : IAsyncDisposable
 
     private TextWriter Log => server.Log;
 
+    /// <summary>True while a frame is half in.</summary>
+    public bool HasPartialFrame => Interlocked.Read(ref partialSinceTicks) >= 0;
+
+    private long Now => server.Options.Clock.GetUtcNow().UtcTicks;
+
+    /// <summary>Why this connection should be closed at <paramref name="now"/>, or null while it is within its time-outs.</summary>
+    public string? Overdue(DateTimeOffset now)
+    {
+        var options = server.Options;
+        long partial = Interlocked.Read(ref partialSinceTicks);
+        if (partial >= 0 && now.UtcTicks - partial > options.FrameTimeout.Ticks)
+        {
+            return $"a frame took longer than {options.FrameTimeout.TotalSeconds:0.###} s to arrive";
+        }
+        if (!IsLoggedIn && now.UtcTicks - Interlocked.Read(ref lastFrameTicks) > options.LoginIdleTimeout.Ticks)
+        {
+            return $"idle for more than {options.LoginIdleTimeout.TotalSeconds:0.###} s without logging in";
+        }
+        return null;
+    }
+
     public async Task RunAsync(CancellationToken stop)
     {
+        writing = WriteLoopAsync();
         while (true)
         {
+            if (Volatile.Read(ref aborted) != 0)
+            {
+                return;
+            }
             ReadResult result;
             try
             {
@@ -78,10 +113,19 @@ internal sealed class GameConnection : IAsyncDisposable
                         Log.WriteLine($"client {Id} sent a malformed frame ({error}): closing the connection");
                         return;
                     }
+                    Interlocked.Exchange(ref lastFrameTicks, Now);
                     if (!await HandleAsync(id, body).ConfigureAwait(false))
                     {
                         return;
                     }
+                }
+                if (buffer.IsEmpty)
+                {
+                    Interlocked.Exchange(ref partialSinceTicks, -1);
+                }
+                else if (Interlocked.Read(ref partialSinceTicks) < 0)
+                {
+                    Interlocked.Exchange(ref partialSinceTicks, Now);
                 }
                 if (result.IsCompleted)
                 {
@@ -96,28 +140,27 @@ internal sealed class GameConnection : IAsyncDisposable
         }
     }
 
-    /// <summary>Sends one message as one frame; a connection that cannot take it is closed.</summary>
-    public async Task SendAsync(MsgId id, IMessage message)
+    /// <summary>Queues one message as one frame, waiting for room: used for this client's own answers.</summary>
+    public Task SendAsync(MsgId id, IMessage message) => outgoing.AddAsync(Frame(id, message), CancellationToken.None);
+
+    /// <summary>Queues a frame for this client without waiting; a client whose queue is full is dropped.</summary>
+    public void Offer(byte[] frame)
     {
-        await writeLock.WaitAsync().ConfigureAwait(false);
-        try
+        if (!outgoing.TryAdd(frame) && Volatile.Read(ref aborted) == 0)
         {
-            WriteFrame(id, message);
-            await writer.FlushAsync().ConfigureAwait(false);
-        }
-        catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
-        {
+            Log.WriteLine($"client {Id} dropped: more than {server.Options.SendQueueLimit} bytes waiting to be sent");
             Abort();
-        }
-        finally
-        {
-            writeLock.Release();
         }
     }
 
     /// <summary>Closes the connection from outside its read loop; the loop then ends.</summary>
     public void Abort()
     {
+        if (Interlocked.Exchange(ref aborted, 1) != 0)
+        {
+            return;
+        }
+        outgoing.Complete();
         try
         {
             socket.Shutdown(SocketShutdown.Both);
@@ -131,8 +174,12 @@ internal sealed class GameConnection : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        Abort();
         await reader.CompleteAsync().ConfigureAwait(false);
-        await writeLock.WaitAsync().ConfigureAwait(false);
+        if (writing is not null)
+        {
+            await writing.ConfigureAwait(false);
+        }
         try
         {
             await writer.CompleteAsync().ConfigureAwait(false);
@@ -141,21 +188,38 @@ internal sealed class GameConnection : IAsyncDisposable
         {
             // the peer is gone; nothing left to flush to
         }
-        finally
-        {
-            writeLock.Release();
-        }
         await stream.DisposeAsync().ConfigureAwait(false);
-        writeLock.Dispose();
     }
 
-    private void WriteFrame(MsgId id, IMessage message)
+    /// <summary>One message as one whole frame: header, then the encoded body.</summary>
+    public static byte[] Frame(MsgId id, IMessage message)
     {
         int size = message.CalculateSize();
-        var span = writer.GetSpan(FrameReader.HeaderSize + size);
-        FrameReader.WriteHeader(span, size, (short)id);
-        message.WriteTo(span.Slice(FrameReader.HeaderSize, size));
-        writer.Advance(FrameReader.HeaderSize + size);
+        var frame = new byte[FrameReader.HeaderSize + size];
+        FrameReader.WriteHeader(frame, size, (short)id);
+        message.WriteTo(frame.AsSpan(FrameReader.HeaderSize));
+        return frame;
+    }
+
+    // The only writer of the pipe: frames go out in queue order and are flushed whenever the queue runs dry.
+    private async Task WriteLoopAsync()
+    {
+        await Task.Yield();
+        try
+        {
+            while (await outgoing.TakeAsync(CancellationToken.None).ConfigureAwait(false) is { } frame)
+            {
+                writer.Write(frame);
+                if (outgoing.IsEmpty || writer.UnflushedBytes >= FlushThreshold)
+                {
+                    await writer.FlushAsync().ConfigureAwait(false);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
+        {
+            Abort();
+        }
     }
 
     /// <summary>Answers one request; false closes the connection.</summary>
@@ -229,7 +293,7 @@ internal sealed class GameConnection : IAsyncDisposable
             return true;
         }
         var notice = new ChatNotice { PlayerId = PlayerId, Name = PlayerName, Text = text, Time = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() };
-        await server.BroadcastAsync(MsgId.ChatNotice, notice).ConfigureAwait(false);
+        server.Broadcast(MsgId.ChatNotice, notice);
         return true;
     }
 
@@ -269,30 +333,16 @@ internal sealed class GameConnection : IAsyncDisposable
             return false;
         }
         Log.WriteLine($"client {Id} burst of {request.Count} messages (seed {request.Seed}, up to {request.MaxSize} bytes)");
-        await writeLock.WaitAsync().ConfigureAwait(false);
-        try
+        var data = new BurstData();
+        for (int seq = 0; seq < request.Count; seq++)
         {
-            var data = new BurstData();
-            for (int seq = 0; seq < request.Count; seq++)
+            data.Seq = seq;
+            data.Payload = ByteString.CopyFrom(BurstPayload.Make(request.Seed, seq, request.MaxSize));
+            if (!await outgoing.AddAsync(Frame(MsgId.BurstData, data), CancellationToken.None).ConfigureAwait(false))
             {
-                data.Seq = seq;
-                data.Payload = ByteString.CopyFrom(BurstPayload.Make(request.Seed, seq, request.MaxSize));
-                WriteFrame(MsgId.BurstData, data);
-                if (writer.UnflushedBytes >= FlushThreshold)
-                {
-                    await writer.FlushAsync().ConfigureAwait(false);
-                }
+                Log.WriteLine($"client {Id} burst cut short: the connection closed");
+                return false;
             }
-            await writer.FlushAsync().ConfigureAwait(false);
-        }
-        catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
-        {
-            Log.WriteLine($"client {Id} burst cut short: {ex.Message}");
-            return false;
-        }
-        finally
-        {
-            writeLock.Release();
         }
         return true;
     }

@@ -2,11 +2,10 @@ using System.Buffers;
 using System.Diagnostics;
 using System.Net;
 using Google.Protobuf;
-using Tessera.Tools.GameServer;
-using Tessera.Tools.GameServer.Protocol;
-using Server = Tessera.Tools.GameServer.GameServer;
+using Tessera.GameServer.Protocol;
+using Server = Tessera.GameServer.GameServer;
 
-namespace Tessera.Tools.Tests.GameServer;
+namespace Tessera.GameServer.Tests;
 
 public sealed class GameServerTests : IAsyncLifetime
 {
@@ -189,40 +188,6 @@ public sealed class GameServerTests : IAsyncLifetime
             Assert.Equal(seq, data.Seq);
             Assert.Equal(BurstPayload.Make(9, seq, 3000), data.Payload.ToByteArray());
         }
-    }
-
-    [Fact]
-    public async Task TheToolVerbServesUntilStopped()
-    {
-        var tool = Path.Combine(AppContext.BaseDirectory, "tessera.dll");
-        using var process = Process.Start(new ProcessStartInfo("dotnet", [tool, "game-server", "--port", "0"])
-        {
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        })!;
-        try
-        {
-            var first = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
-            Assert.StartsWith("game server listening on 127.0.0.1:", first);
-            var port = int.Parse(first!.Split(':')[^1], System.Globalization.CultureInfo.InvariantCulture);
-            using var client = new TestClient(new IPEndPoint(IPAddress.Loopback, port));
-            Assert.Equal(0, client.Login("Tool").Result);
-        }
-        finally
-        {
-            process.Kill();
-            await process.WaitForExitAsync();
-        }
-    }
-
-    [Theory]
-    [InlineData("-1")]
-    [InlineData("65536")]
-    public void AnOutOfRangePortIsRefused(string port)
-    {
-        var error = new StringWriter();
-        Assert.NotEqual(0, ToolCommandLine.Run(["game-server", "--port", port], new StringWriter(), error));
-        Assert.Contains("--port must be between 0 and 65535", error.ToString());
     }
 
     /// <summary>Builds a multi-segment sequence, the shape a pipe hands over when bytes arrived in pieces.</summary>

@@ -2,9 +2,9 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Google.Protobuf;
-using Tessera.Tools.GameServer.Protocol;
+using Tessera.GameServer.Protocol;
 
-namespace Tessera.Tools.GameServer;
+namespace Tessera.GameServer;
 
 /// <summary>The sample game's server: framed protocol-buffer messages over TCP, many clients at once, each on its own pipe.</summary>
 /// <remarks>Log lines go to the given writer from any connection's task; the writer is wrapped so lines never interleave.</remarks>
@@ -16,6 +16,9 @@ public sealed class GameServer : IAsyncDisposable
     private readonly List<Task> running = new();
     private Socket? listener;
     private Task? acceptLoop;
+    private Task? sweepLoop;
+    private static readonly TimeSpan MinAcceptPause = TimeSpan.FromMilliseconds(10);
+    private static readonly TimeSpan MaxAcceptPause = TimeSpan.FromSeconds(1);
     private long nextConnectionId;
     private long nextPlayerId = 10000;
     private int nextBattleId;
@@ -34,6 +37,9 @@ public sealed class GameServer : IAsyncDisposable
     public IPEndPoint? EndPoint { get; private set; }
 
     public int ConnectionCount => connections.Count;
+
+    /// <summary>Connections with a frame begun and not yet whole.</summary>
+    internal int PendingFrameCount => connections.Values.Count(c => c.HasPartialFrame);
 
     /// <summary>Binds, starts accepting and returns the bound address (with the chosen port when 0 was asked).</summary>
     /// <exception cref="SocketException">The address cannot be bound (for example, the port is taken).</exception>
@@ -58,6 +64,7 @@ public sealed class GameServer : IAsyncDisposable
         EndPoint = (IPEndPoint)socket.LocalEndPoint!;
         Log.WriteLine($"game server listening on {EndPoint}");
         acceptLoop = AcceptLoopAsync(socket);
+        sweepLoop = SweepLoopAsync();
         return EndPoint;
     }
 
@@ -83,6 +90,10 @@ public sealed class GameServer : IAsyncDisposable
         {
             await acceptLoop.ConfigureAwait(false);
         }
+        if (sweepLoop is not null)
+        {
+            await sweepLoop.ConfigureAwait(false);
+        }
         await Task.WhenAll(tasks).ConfigureAwait(false);
         Log.WriteLine("game server stopped");
     }
@@ -97,36 +108,91 @@ public sealed class GameServer : IAsyncDisposable
 
     internal int NewBattleId() => Interlocked.Increment(ref nextBattleId);
 
-    /// <summary>Sends one message to every logged-in player; a player whose send fails is closed by its own connection.</summary>
-    internal async Task BroadcastAsync(MsgId id, IMessage message)
+    /// <summary>Queues one message for every logged-in player without waiting on any; a player whose queue is full is dropped.</summary>
+    internal void Broadcast(MsgId id, IMessage message)
     {
+        var frame = GameConnection.Frame(id, message);
         foreach (var connection in connections.Values)
         {
             if (connection.IsLoggedIn)
             {
-                await connection.SendAsync(id, message).ConfigureAwait(false);
+                connection.Offer(frame);
             }
+        }
+    }
+
+    /// <summary>Closes every connection that is past one of its time-outs at the clock's present time.</summary>
+    internal void Sweep()
+    {
+        var now = options.Clock.GetUtcNow();
+        foreach (var connection in connections.Values)
+        {
+            if (connection.Overdue(now) is { } reason)
+            {
+                Log.WriteLine($"client {connection.Id} closed: {reason}");
+                connection.Abort();
+            }
+        }
+    }
+
+    private async Task SweepLoopAsync()
+    {
+        try
+        {
+            while (!stopping.IsCancellationRequested)
+            {
+                await Task.Delay(options.SweepInterval, options.Clock, stopping.Token).ConfigureAwait(false);
+                Sweep();
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // stopping
         }
     }
 
     private async Task AcceptLoopAsync(Socket socket)
     {
+        var pause = MinAcceptPause;
         while (!stopping.IsCancellationRequested)
         {
             Socket client;
             try
             {
                 client = await socket.AcceptAsync(stopping.Token).ConfigureAwait(false);
+                pause = MinAcceptPause;
             }
-            catch (Exception ex) when (ex is OperationCanceledException or ObjectDisposedException or SocketException)
+            catch (Exception ex) when (ex is OperationCanceledException or ObjectDisposedException)
             {
-                if (!stopping.IsCancellationRequested)
-                {
-                    Log.WriteLine($"game server stopped accepting: {ex.Message}");
-                }
                 return;
             }
+            catch (SocketException ex)
+            {
+                // Out of file descriptors (or another passing failure): the listener is still good, so wait for
+                // connections to close and accept again, backing off while it keeps failing.
+                Log.WriteLine($"game server could not accept ({ex.SocketErrorCode}: {ex.Message}): trying again in {pause.TotalMilliseconds:0} ms");
+                try
+                {
+                    await Task.Delay(pause, stopping.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+                pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, MaxAcceptPause.Ticks));
+                continue;
+            }
+            if (connections.Count >= options.MaxConnections)
+            {
+                Log.WriteLine($"connection from {client.RemoteEndPoint} refused: {connections.Count} connections open, the limit is {options.MaxConnections}");
+                client.Dispose();
+                continue;
+            }
             client.NoDelay = true;
+            if (options.SocketSendBufferSize is { } sendBuffer)
+            {
+                client.SendBufferSize = sendBuffer;
+            }
             long id = Interlocked.Increment(ref nextConnectionId);
             var connection = new GameConnection(this, id, client);
             connections[id] = connection;

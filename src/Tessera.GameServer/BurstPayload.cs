@@ -1,4 +1,4 @@
-namespace Tessera.Tools.GameServer;
+namespace Tessera.GameServer;
 
 /// <summary>The payloads of a burst: a pure function of seed, sequence number and largest size, so a receiver can check each one.</summary>
 public static class BurstPayload

@@ -1,6 +1,6 @@
 using System.Buffers;
 
-namespace Tessera.Tools.GameServer;
+namespace Tessera.GameServer;
 
 /// <summary>Cuts game frames (int32 body size, int16 id, both big-endian, then the body) off the front of a byte sequence.</summary>
 public static class FrameReader

@@ -2,18 +2,23 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using Google.Protobuf;
-using Tessera.Tools.GameServer.Protocol;
+using Tessera.GameServer.Protocol;
 
-namespace Tessera.Tools.Tests.GameServer;
+namespace Tessera.GameServer.Tests;
 
 /// <summary>A plain blocking client of the game server for the tests: whole frames out, whole frames in.</summary>
 internal sealed class TestClient : IDisposable
 {
     private readonly Socket socket;
 
-    public TestClient(IPEndPoint server)
+    /// <param name="receiveBuffer">A small receive buffer makes a client that does not read fill up quickly.</param>
+    public TestClient(IPEndPoint server, int? receiveBuffer = null)
     {
         socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveTimeout = 30_000 };
+        if (receiveBuffer is { } size)
+        {
+            socket.ReceiveBufferSize = size;
+        }
         socket.Connect(server);
     }
 
