@@ -253,8 +253,9 @@ public sealed class ClientSocketTests
         Assert.Equal("closed", peer.ReadAnswer());
         Wait.Until(() => rig.Socket.state == SocketState.Error, "the backlog to end the connection");
         Wait.Until(() => !rig.Socket.IsReading, "the reading thread to end");
-        // Only the consumed 6-byte headers of the few frames taken in may come on top of the limit.
-        Assert.True(rig.Socket.ReceivedBytes <= limit + 1024, $"received {rig.Socket.ReceivedBytes}");
+        // On top of the limit only the consumed 6-byte headers, and the one body the reading thread may be moving from
+        // the ring to the queue (in neither while it moves).
+        Assert.True(rig.Socket.ReceivedBytes <= limit + 16384 + 1024, $"received {rig.Socket.ReceivedBytes}");
         Assert.True(rig.Queue.Weight <= limit, $"queued {rig.Queue.Weight}");
         Assert.True(rig.Fixture.Log.Contains($"more than the limit of {limit}: connection closed", LogSeverity.Error));
         Assert.Contains(rig.Fixture.Log.Entries, e => e.Message.StartsWith("socket backlog of ", StringComparison.Ordinal));
