@@ -19,6 +19,7 @@ public sealed class GameServer : IAsyncDisposable
     private Task? sweepLoop;
     private static readonly TimeSpan MinAcceptPause = TimeSpan.FromMilliseconds(10);
     private static readonly TimeSpan MaxAcceptPause = TimeSpan.FromSeconds(1);
+    private int connectionCap;
     private long nextConnectionId;
     private long nextPlayerId = 10000;
     private int nextBattleId;
@@ -63,6 +64,12 @@ public sealed class GameServer : IAsyncDisposable
         listener = socket;
         EndPoint = (IPEndPoint)socket.LocalEndPoint!;
         Log.WriteLine($"game server listening on {EndPoint}");
+        connectionCap = options.MaxConnections;
+        if (DescriptorBudget.ConnectionsThatFit() is { } fit && fit < connectionCap)
+        {
+            connectionCap = Math.Max(1, fit);
+            Log.WriteLine($"game server serves at most {connectionCap} connections: the open-file limit leaves no room for {options.MaxConnections}");
+        }
         acceptLoop = AcceptLoopAsync(socket);
         sweepLoop = SweepLoopAsync();
         return EndPoint;
@@ -182,9 +189,9 @@ public sealed class GameServer : IAsyncDisposable
                 pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, MaxAcceptPause.Ticks));
                 continue;
             }
-            if (connections.Count >= options.MaxConnections)
+            if (connections.Count >= connectionCap)
             {
-                Log.WriteLine($"connection from {client.RemoteEndPoint} refused: {connections.Count} connections open, the limit is {options.MaxConnections}");
+                Log.WriteLine($"connection from {client.RemoteEndPoint} refused: {connections.Count} connections open, the limit is {connectionCap}");
                 client.Dispose();
                 continue;
             }

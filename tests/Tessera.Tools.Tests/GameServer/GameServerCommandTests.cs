@@ -33,7 +33,7 @@ public sealed class GameServerCommandTests
     }
 
     [Fact]
-    public async Task PastTheDescriptorLimitTheServerBacksOffAndAcceptsAgainWithFlatMemory()
+    public async Task UnderALowDescriptorLimitTheServerRefusesPastItsRoomAndServesAgainWithFlatMemory()
     {
         var tool = Path.Combine(AppContext.BaseDirectory, "tessera.dll");
         // About 65 descriptors are the runtime's own; the rest is room for a few dozen clients.
@@ -57,24 +57,45 @@ public sealed class GameServerCommandTests
         try
         {
             var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (!lines.Any(l => l.Contains("could not accept", StringComparison.Ordinal)))
+            // Well past the limit: the ones beyond the room left are refused, and the server lives on.
+            for (int i = 0; i < 150; i++)
             {
-                Assert.True(DateTime.UtcNow < deadline && clients.Count < 400, $"no back-off after {clients.Count} clients");
                 var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
                 socket.Connect(IPAddress.Loopback, port);
                 clients.Add(socket);
+            }
+            while (lines.Count(l => l.Contains(" refused: ", StringComparison.Ordinal)) < 50)
+            {
+                Assert.True(DateTime.UtcNow < deadline, $"only {lines.Count(l => l.Contains(" refused: ", StringComparison.Ordinal))} refusals");
+                Assert.False(process.HasExited, "the server ended: " + string.Join(" | ", lines.TakeLast(3)));
                 Thread.Sleep(2);
             }
+            Assert.Contains(lines, l => l.Contains("the open-file limit leaves no room for 1000", StringComparison.Ordinal));
             foreach (var socket in clients)
             {
                 socket.Dispose();
             }
             clients.Clear();
-            // Descriptors are free again: a new player is served.
-            Assert.Equal((short)MsgId.LoginResponse, LoginAndReadAnswerId(port));
+            // Descriptors come free as the server sees those clients go; from then on a new player is served. A
+            // connection taken while the server was still at its limit may be reset, so try until one is answered.
+            short answer = 0;
+            deadline = DateTime.UtcNow.AddSeconds(60);
+            while (answer == 0)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "no new player was served after the clients left");
+                try
+                {
+                    answer = LoginAndReadAnswerId(port);
+                }
+                catch (SocketException)
+                {
+                    Thread.Sleep(10);
+                }
+            }
+            Assert.Equal((short)MsgId.LoginResponse, answer);
             long peakKb = PeakRssKb(process.Id);
             Assert.True(peakKb < 400_000, $"peak RSS {peakKb} kB");
-            Assert.DoesNotContain(lines, l => l.Contains("stopped accepting", StringComparison.Ordinal));
+            Assert.False(process.HasExited);
         }
         finally
         {
@@ -102,7 +123,10 @@ public sealed class GameServerCommandTests
         for (int got = 0; got < header.Length;)
         {
             int n = socket.Receive(header, got, header.Length - got, SocketFlags.None);
-            Assert.True(n > 0, "the server closed before answering");
+            if (n == 0)
+            {
+                throw new SocketException((int)SocketError.ConnectionReset);
+            }
             got += n;
         }
         return BinaryPrimitives.ReadInt16BigEndian(header.AsSpan(4));
