@@ -49,6 +49,7 @@ def main():
     png("bar_bg.png", 16, 16, rounded(16, 16, 7, (20, 24, 34), (90, 100, 130), 1))
     png("bar_fill.png", 16, 16, rounded(16, 16, 7, (90, 210, 120), None, 0, 0.3))
     png("card.png", 32, 32, rounded(32, 32, 8, (58, 64, 86), (210, 180, 90), 2))
+    png("reddot.png", 20, 20, rounded(20, 20, 10, (235, 50, 50), (255, 230, 230), 2))
 
     def emblem(x, y):
         # A crest: a gold ring around a blue diamond.
