@@ -22,7 +22,7 @@ public static class ClientApp
         host.Scenes.Register(BootSceneName, scene =>
         {
             var launch = scene.CreateObject(BootSceneName);
-            launch.AddComponent(new ClientBootstrap { LogLevel = options.LogLevel, GameServerAddress = options.GameServer });
+            launch.AddComponent(new ClientBootstrap { LogLevel = options.LogLevel, GameServerAddress = options.GameServer, ShowWindows = options.Scene is null });
         });
         var font = Path.Combine(options.ContentDirectory, "fonts", SampleFontFile);
         if (File.Exists(font))
@@ -36,6 +36,7 @@ public static class ClientApp
         GraphicsDemo.Register(host, options.ContentDirectory);
         ResourceDemo.Register(host);
         LoginDemo.Register(host, options.ContentDirectory);
+        host.FrameEnded += SaveScreenshotOnF12;
         host.Scenes.LoadScene(BootSceneName);
         if (options.Scene is not null)
         {
@@ -66,6 +67,19 @@ public static class ClientApp
         }
         host.Log.Info($"client stopped after {host.Time.FrameCount} frames ({host.Time.Time:0.000} s of game time)");
         return 0;
+    }
+
+    /// <summary>F12 saves the screen as "screenshots/screen-FRAME.png" under the data folder; the log says where.</summary>
+    private static void SaveScreenshotOnF12(GameHost host)
+    {
+        if (!host.Input.GetKeyDown(Engine.Input.KeyCode.F12))
+        {
+            return;
+        }
+        var folder = Path.Combine(host.Application.DataDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, $"screen-{host.Time.FrameCount}.png");
+        host.Graphics.CaptureScreenToPng(path, saved => host.Log.Info(saved is null ? $"screenshot {path} failed" : $"screenshot saved to {saved}"));
     }
 
     /// <summary>The sample content's font for Japanese, Chinese and Latin text, under its fonts folder.</summary>

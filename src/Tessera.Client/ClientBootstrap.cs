@@ -1,10 +1,14 @@
+using Tessera.Engine.Content.Data;
+using Tessera.Engine.Graphics;
 using Tessera.Engine.Scene;
 using Tessera.Runtime.Core;
 using Tessera.Runtime.Core.Storage;
 using Tessera.Runtime.Net;
 using Tessera.Runtime.Resources;
 using Tessera.Runtime.Script;
+using Tessera.Runtime.UI;
 using Tessera.Lua.Modules;
+using Tessera.UI.Raylib;
 
 namespace Tessera.Client;
 
@@ -12,6 +16,9 @@ namespace Tessera.Client;
 public sealed class ClientBootstrap : Behaviour
 {
     public DebugLevel LogLevel { get; set; } = DebugLevel.All;
+
+    /// <summary>False while a demo scene runs beside the boot scene: the game's windows are made but not shown.</summary>
+    public bool ShowWindows { get; set; } = true;
 
     /// <summary>HOST:PORT of the game server in place of the configuration's "AuthServerUrl"; null keeps that.</summary>
     public string? GameServerAddress { get; set; }
@@ -42,18 +49,61 @@ public sealed class ClientBootstrap : Behaviour
         {
             SceneObject.AddComponent<SampleGameServerHost>();
         }
+        if (SceneObject.GetComponent<Launch>() is null)
+        {
+            SceneObject.AddComponent<Launch>();
+        }
         Debugger.Log($"boot scene ready at {Host.TargetFrameRate} frames per second on the {Host.Backend.Name} backend");
+        if (ResourceServices.Bundles is null)
+        {
+            EngineBundleLoader.Install(Host);
+        }
+        StartWindows();
         StartScripts();
+    }
+
+    // The UI: the sample's font under the toolkit's default font name, the camera of the world behind the windows, and the
+    // window manager's layers from the package "Base" of the package root.
+    private void StartWindows()
+    {
+        var ui = RuntimeHost.Ui;
+        if (string.IsNullOrEmpty(ui.Language))
+        {
+            ui.Language = "ja";
+        }
+        if (Host.Graphics.DefaultFont is { IsBuiltin: false } font)
+        {
+            UiFonts.Register(ui, font, UIManager.DefaultFont);
+        }
+        if (ShowWindows && SceneObject.GetComponent<Camera>() is null)
+        {
+            var camera = SceneObject.AddComponent<Camera>();
+            camera.Depth = -100; // below every scene camera (the battle's, the models')
+            camera.BackgroundColor = new Color32(24, 28, 40, 255);
+            camera.CullingMask = ~SceneLayers.GetMask("UI", "Model");
+        }
+        if (ResHelper.effectPools is null)
+        {
+            ResHelper.InitObjectCache(); // the windows' background effects come from the effect cache
+        }
+        bool? astc = null;
+        var manager = UIManager.Singleton;
+        manager.AstcProbe = () => astc ??= RaylibTextureSupport.SupportsAstc(); // asked once; false without a window
+        if (manager.layerRoots.Count == 0)
+        {
+            manager.Init();
+        }
+        if (!ShowWindows)
+        {
+            ui.Stage.Root.Visible = false;
+        }
+        Debugger.Log($"window layers ready: {manager.layerRoots.Count} (UI bundles {(manager.ISSupportASTC() ? "fui_*.aab" : "fui_*_etc.aab")})");
     }
 
     // The script environment: the script bundles (update-root .script files replacing their entries), then script
     // files from the update root, then the package; "Main" takes over from here.
     private void StartScripts()
     {
-        if (ResourceServices.Bundles is null)
-        {
-            EngineBundleLoader.Install(Host);
-        }
         if (SceneObject.GetComponent<LuaUpdateManager>() is null)
         {
             SceneObject.AddComponent<LuaUpdateManager>();

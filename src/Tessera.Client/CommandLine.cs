@@ -28,7 +28,7 @@ public static class CommandLine
         };
         var scene = new Option<string?>("--scene")
         {
-            Description = $"A scene to show beside the boot scene: {GraphicsDemo.SceneName} (the default with a window), {LoginDemo.SceneName} or none.",
+            Description = $"A demo scene to show beside the boot scene: {GraphicsDemo.SceneName}, {ResourceDemo.SceneName} or {LoginDemo.SceneName}; without one the client is the sample game.",
         };
         var windowSize = new Option<string>("--window-size")
         {
@@ -83,7 +83,7 @@ public static class CommandLine
             }
             var size = ParseSize(parse.GetValue(windowSize))!.Value;
             bool isHeadless = parse.GetValue(headless);
-            string? sceneName = parse.GetValue(scene) ?? (isHeadless ? null : GraphicsDemo.SceneName);
+            string? sceneName = parse.GetValue(scene);
             return run(new ClientOptions
             {
                 Headless = isHeadless,

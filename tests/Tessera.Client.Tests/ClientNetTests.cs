@@ -16,7 +16,8 @@ public sealed class ClientNetTests : IDisposable
         using var server = new OutputWatch("tessera.dll", "game-server", "--port", "0");
         var listening = server.WaitFor(l => l.StartsWith("game server listening on ", StringComparison.Ordinal));
         var address = listening["game server listening on ".Length..];
-        using var client = new OutputWatch("tessera-client.dll", "--headless", "--data", data, "--game-server", address);
+        // A scripted player: the login window takes the name and logs in, the lobby starts a battle.
+        using var client = new OutputWatch(("TESSERA_AUTOPLAY", "Aki"), "tessera-client.dll", "--headless", "--data", data, "--game-server", address);
 
         client.WaitFor(l => l.StartsWith("[LOG  ] [net] battle 1 over after ", StringComparison.Ordinal));
         server.Stop();
@@ -30,6 +31,8 @@ public sealed class ClientNetTests : IDisposable
         Assert.Contains("[LOG  ] [net] turn 1: 1 strikes 2 for ", all);
         Assert.Contains("[LOG  ] 收到消息：1002", all);
         Assert.Contains("logged in as \"Aki\"", server.Text);
+        int login = all.IndexOf("window opened: LoginWindow", StringComparison.Ordinal);
+        Assert.True(login >= 0 && login < all.IndexOf("window opened: HomeWindow", StringComparison.Ordinal), all);
     }
 
     [Theory]
@@ -58,9 +61,17 @@ public sealed class ClientNetTests : IDisposable
         private readonly List<string> lines = new();
         private readonly Thread[] readers;
 
-        public OutputWatch(string program, params string[] args)
+        public OutputWatch(string program, params string[] args) : this(null, program, args)
+        {
+        }
+
+        public OutputWatch((string Name, string Value)? environment, string program, params string[] args)
         {
             var start = ClientProcess.StartOf(program, args);
+            if (environment is { } variable)
+            {
+                start.Environment[variable.Name] = variable.Value;
+            }
             process = Process.Start(start)!;
             readers = [Read(process.StandardOutput), Read(process.StandardError)];
         }

@@ -18,7 +18,7 @@ public sealed class ClientWindowTests : IDisposable
         var shot = Environment.GetEnvironmentVariable("TESSERA_UPDATE_SCREENSHOTS") == "1"
             ? Path.Combine(RepositoryRoot(), "docs", "screenshots", "graphics-demo.png")
             : Path.Combine(data, "demo.png");
-        var (code, output) = Run("--frames", "40", "--data", data, "--screenshot", shot);
+        var (code, output) = Run("--frames", "40", "--data", data, "--scene", "GraphicsDemo", "--screenshot", shot);
         Assert.True(code == 0, output);
         Assert.Contains("on the raylib backend", output);
         Assert.DoesNotContain("No CJK font", output);

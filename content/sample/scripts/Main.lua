@@ -9,5 +9,11 @@ require("WordFilter").Load()
 Game.Start()
 LuaUpdateManager.Singleton:InitLua(Game.Update, Game.FixedUpdate, Game.LateUpdate)
 
--- The game server at the configuration's AuthServerUrl: log in, chat and fight one battle, answers in the log.
-require("NetStart").Start("Aki")
+-- The player's data, read by the runtime's red-dot tree through ActorData.GetLevel.
+ActorData = require "ActorData"
+
+-- The game server at the configuration's AuthServerUrl; the login window logs in over it.
+require("NetStart").Start()
+
+-- The windows: the login window first, then the lobby and the rest.
+require("Windows").Start()

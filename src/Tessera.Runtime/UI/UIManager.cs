@@ -5,7 +5,9 @@ using Tessera.Lua;
 using Tessera.Runtime.Core;
 using Tessera.Runtime.Core.Storage;
 using Tessera.Runtime.Resources;
+using Tessera.Runtime.Scene;
 using Tessera.Runtime.Script;
+using Tessera.Tween;
 using Tessera.Runtime.Text;
 using Tessera.UI;
 using Tessera.UI.Layout;
@@ -68,9 +70,8 @@ public sealed class UIManager : SingletonTemplate<UIManager>
     [LuaHide]
     public Func<bool> AstcProbe { get; set; } = static () => false;
 
-    /// <summary>Calls a function after some seconds on the frame loop; the client plugs in the tween library's delayed call.</summary>
-    [LuaHide]
-    public Action<float, Action> DelayedCall { get; set; } = static (seconds, action) => RuntimeHost.Ui.Timers.After(seconds, action);
+    // The tween library's delayed call, on UI time (not slowed by the game's time scale).
+    private static void DelayedCall(float seconds, Action action) => RuntimeTweens.System.DelayedCall(seconds, action, 1, TimeKind.Ui);
 
     [LuaHide]
     public UIManager()

@@ -1,0 +1,74 @@
+-- The lobby: the player's card, the hero, badges for mail, deck and shop, the way to a battle, the chat and the
+-- friends sorted by the pinyin of their names.
+local LoginFlow = require "LoginFlow"
+local WordFilter = require "WordFilter"
+local ChatCommands = require "ChatCommands"
+local ActorData = require "ActorData"
+local Windows = require "Windows"
+
+local MaxChatLines = 7
+
+return function()
+  local self = {}
+  local ctrl, chatText, chatInput
+  local lines = {}
+
+  local function showLine(text)
+    lines[#lines + 1] = text
+    while #lines > MaxChatLines do
+      table.remove(lines, 1)
+    end
+    chatText.Text = table.concat(lines, "\n")
+  end
+
+  local function send()
+    local text = WordFilter.Clean(chatInput.Text) or ""
+    chatInput.Text = ""
+    if string.match(text, "^%s*$") then
+      return
+    end
+    local command = ChatCommands.parse(text)
+    if command and command.name == "roll" then
+      showLine(string.format("/roll %dd%d: %d", command.count, command.sides, ChatCommands.roll(command)))
+    elseif command and command.name == "say" then
+      LoginFlow.SendChat(command.text)
+    else
+      LoginFlow.SendChat(text)
+    end
+  end
+
+  function self.OnInit(win)
+    win:SetView("Home", "HomeWindow")
+    ctrl = win.contentPane:GetChild("HomeCtrl")
+    ctrl:GetChild("NameTxt").Text = ActorData.name
+    ctrl:GetChild("LevelTxt").Text = "Lv. " .. ActorData.GetLevel()
+    chatText = ctrl:GetChild("ChatTxt")
+    chatInput = ctrl:GetChild("ChatInput")
+    local friends = {}
+    for i, friend in ipairs(ActorData.friends) do
+      friends[i] = WordFilter.Clean(friend)
+    end
+    ctrl:GetChild("FriendsTxt").Text = table.concat(friends, "\n")
+    for key, dot in pairs({ mail = "MailDot", deck = "DeckDot", shop = "ShopDot" }) do
+      ctrl:GetChild(dot).Visible = (ActorData.redDots[key] or 0) > 0
+    end
+    ctrl:GetChild("SendBtn").OnClick:Add(function() send() end)
+    chatInput.OnSubmit:Add(function() send() end)
+    ctrl:GetChild("BattleBtn").OnClick:Add(function() LoginFlow.StartBattle() end)
+    LoginFlow.listen("chat", function(notice)
+      showLine(string.format("[%s] %s", WordFilter.Clean(notice.name), WordFilter.Clean(notice.text)))
+    end)
+  end
+
+  function self.OnShown()
+    if Windows.Autoplay() and LoginFlow.battleId == 0 then
+      LoginFlow.StartBattle()
+    end
+  end
+
+  function self.OnClose()
+    LoginFlow.listen("chat", nil)
+  end
+
+  return self
+end

@@ -1,0 +1,58 @@
+-- The sample's windows. Each window is a script of its own name that returns a function making the window's table
+-- (OnInit(win), OnShown, OnHide, OnClose, HandleMessage); the runtime asks for a table through NewLuaWindow.
+local Windows = {
+  live = {},
+  -- name -> how the window manager treats it: full-screen windows close what is under them.
+  kinds = {
+    LoginWindow = { full = true, notReopen = true, layer = "MainUI" },
+    HomeWindow = { full = true, notReopen = false, layer = "MainUI", delay = 0.2 },
+  },
+}
+
+-- The runtime's call for a new window's table; nil (logged by the runtime) when the script makes none.
+function NewLuaWindow(name)
+  local make = require(name)
+  if type(make) ~= "function" then
+    Debugger.LogError("no window script " .. tostring(name))
+    return nil
+  end
+  local window = make()
+  Windows.live[name] = window
+  return window
+end
+
+-- The runtime's call before it reopens every window (a language change): the window scripts are read again.
+function ClearLuaWins()
+  for name in pairs(Windows.live) do
+    package.loaded[name] = nil
+  end
+  Windows.live = {}
+end
+
+function Windows.Start()
+  local manager = UIManager.Singleton
+  for name, kind in pairs(Windows.kinds) do
+    manager:RegisterLuaWindowType(name, kind.full, kind.notReopen)
+  end
+  Windows.Open("LoginWindow")
+end
+
+function Windows.Open(name, args)
+  local kind = Windows.kinds[name] or {}
+  UIManager.Singleton:OpenWindow(name, UILayer[kind.layer or "MainUI"], true, 0, false, false, kind.delay or 0, args)
+end
+
+function Windows.Close(name)
+  UIManager.Singleton:CloseWindow(name)
+end
+
+-- The name a scripted run (TESSERA_AUTOPLAY) logs in with; nil when a player plays.
+function Windows.Autoplay()
+  local name = os.getenv("TESSERA_AUTOPLAY")
+  if name == nil or name == "" then
+    return nil
+  end
+  return name
+end
+
+return Windows
