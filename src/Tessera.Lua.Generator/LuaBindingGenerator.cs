@@ -58,6 +58,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             }
         }
 
+        var exportedTypes = exported.Keys.ToList();
         var generated = new List<GeneratedType>();
         var luaNames = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var pair in exported)
@@ -69,7 +70,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 spc.ReportDiagnostic(Diagnostic.Create(Diagnostics.NotBindable, site ?? type.Locations.FirstOrDefault(), type.ToDisplayString(), "only classes, structs, enums, interfaces and delegates can be bound"));
                 continue;
             }
-            var writer = new TypeWriter(type, pair.Value.Whole, assemblyName, t => exported.ContainsKey(t), list.BlackList);
+            var writer = new TypeWriter(type, pair.Value.Whole, assemblyName, exportedTypes, list.BlackList, compilation.GetSpecialType(SpecialType.System_Object));
             if (luaNames.TryGetValue(writer.LuaName, out var other))
             {
                 spc.ReportDiagnostic(Diagnostic.Create(Diagnostics.NotBindable, site ?? type.Locations.FirstOrDefault(), type.ToDisplayString(), $"its Lua name '{writer.LuaName}' is already taken by {other}"));

@@ -19,6 +19,11 @@ internal enum ValueKind
     Delegate,
     Object,
     Struct,
+    /// <summary>A struct without references, carried as bytes in a userdata.</summary>
+    Value,
+    Nullable,
+    /// <summary>System.Type: a global type table or a Type object.</summary>
+    TypeTable,
 }
 
 /// <summary>How one C# type crosses the Lua boundary: the check used for overload choice, the read, the push.</summary>
@@ -29,7 +34,14 @@ internal sealed class ValueShape
         Kind = kind;
         Type = type;
         TypeName = typeName;
+        if (kind == ValueKind.Nullable)
+        {
+            Inner = Of(((INamedTypeSymbol)type).TypeArguments[0]);
+        }
     }
+
+    /// <summary>The value type of a Nullable.</summary>
+    public ValueShape? Inner { get; }
 
     public ValueKind Kind { get; }
     public ITypeSymbol Type { get; }
@@ -83,6 +95,10 @@ internal sealed class ValueShape
             return ValueKind.Enum;
         }
         var display = type.ToDisplayString().TrimEnd('?');
+        if (display == "System.Type")
+        {
+            return ValueKind.TypeTable;
+        }
         if (display == "Tessera.Lua.LuaFunction")
         {
             return ValueKind.Function;
@@ -91,8 +107,13 @@ internal sealed class ValueShape
         {
             return ValueKind.Table;
         }
+        if (type is INamedTypeSymbol { OriginalDefinition.SpecialType: SpecialType.System_Nullable_T } nullable)
+        {
+            var inner = Classify(nullable.TypeArguments[0]);
+            return inner is ValueKind.Unsupported or ValueKind.Nullable ? ValueKind.Unsupported : ValueKind.Nullable;
+        }
         if (type.TypeKind == TypeKind.Delegate && type is INamedTypeSymbol { DelegateInvokeMethod: { } invoke }
-            && invoke.Parameters.Length <= 3 && invoke.Parameters.All(p => p.RefKind == RefKind.None && Classify(p.Type) != ValueKind.Unsupported)
+            && invoke.Parameters.All(p => p.RefKind == RefKind.None && Classify(p.Type) != ValueKind.Unsupported)
             && (invoke.ReturnsVoid || (!invoke.ReturnsByRef && Classify(invoke.ReturnType) != ValueKind.Unsupported)))
         {
             return ValueKind.Delegate;
@@ -101,21 +122,23 @@ internal sealed class ValueShape
         {
             return ValueKind.Object;
         }
-        if (type.TypeKind == TypeKind.Struct && type.OriginalDefinition.SpecialType != SpecialType.System_Nullable_T && !type.IsRefLikeType && type is INamedTypeSymbol)
+        if (type.TypeKind == TypeKind.Struct && !type.IsRefLikeType && type is INamedTypeSymbol)
         {
-            return ValueKind.Struct;
+            return type.IsUnmanagedType ? ValueKind.Value : ValueKind.Struct;
         }
         return ValueKind.Unsupported;
     }
 
     /// <summary>Nil is a valid value of this type (it arrives as null).</summary>
-    public bool AcceptsNil => Kind is ValueKind.String or ValueKind.Bytes or ValueKind.Function or ValueKind.Delegate or ValueKind.Table or ValueKind.Object or ValueKind.Any;
+    public bool AcceptsNil => Kind is ValueKind.String or ValueKind.Bytes or ValueKind.Function or ValueKind.Delegate or ValueKind.Table or ValueKind.Object or ValueKind.Any or ValueKind.Nullable or ValueKind.TypeTable;
 
     /// <summary>Lower is tried first among overloads of the same arity.</summary>
     public int Specificity => Kind switch
     {
         ValueKind.Integral or ValueKind.Boolean or ValueKind.Enum or ValueKind.Char => 0,
-        ValueKind.String or ValueKind.Object or ValueKind.Struct or ValueKind.Table or ValueKind.Function or ValueKind.Delegate => 1,
+        ValueKind.String or ValueKind.Object or ValueKind.Struct or ValueKind.Value or ValueKind.Table or ValueKind.Function or ValueKind.Delegate => 1,
+        ValueKind.Nullable => Inner!.Specificity + 1,
+        ValueKind.TypeTable => 1,
         ValueKind.Bytes => 2,
         ValueKind.Floating => 3,
         _ => 6,
@@ -133,11 +156,14 @@ internal sealed class ValueShape
         ValueKind.Table => $"global::Tessera.Lua.LuaStack.IsTableOrNil(L, {index})",
         ValueKind.Object => $"global::Tessera.Lua.LuaStack.IsObjectOrNil<{TypeName}>(L, {index})",
         ValueKind.Struct => $"global::Tessera.Lua.LuaHost.ToClrObject(L, {index}) is {TypeName}",
+        ValueKind.Value => $"global::Tessera.Lua.LuaValue<{TypeName}>.Is(L, {index})",
+        ValueKind.TypeTable => $"(global::Tessera.Lua.LuaStack.IsNil(L, {index}) || global::Tessera.Lua.LuaHost.ToType(L, {index}) is not null)",
+        ValueKind.Nullable => $"(global::Tessera.Lua.LuaStack.IsNil(L, {index}) || {Inner!.Check(index)})",
         _ => "true",
     };
 
     /// <summary>C# expression reading the slot (after <see cref="Check"/> passed).</summary>
-    public string Read(string index) => Kind switch
+    public string Read(string index, string where = "Lua") => Kind switch
     {
         ValueKind.Integral => $"unchecked(({TypeName})global::Tessera.Lua.LuaStack.ToInt64(L, {index}))",
         ValueKind.Enum => $"unchecked(({TypeName})global::Tessera.Lua.LuaStack.ToInt64(L, {index}))",
@@ -150,30 +176,49 @@ internal sealed class ValueShape
         ValueKind.Table => $"global::Tessera.Lua.LuaStack.ToTableOrNull(L, {index})",
         ValueKind.Object => $"global::Tessera.Lua.LuaStack.ToObjectOrNull<{TypeName}>(L, {index})",
         ValueKind.Struct => $"({TypeName})global::Tessera.Lua.LuaHost.ToClrObject(L, {index})",
-        ValueKind.Delegate => DelegateRead(index),
+        ValueKind.Value => $"(*global::Tessera.Lua.LuaValue<{TypeName}>.Pointer(L, {index}))",
+        ValueKind.TypeTable => $"global::Tessera.Lua.LuaHost.ToType(L, {index})",
+        ValueKind.Nullable => $"(global::Tessera.Lua.LuaStack.IsNil(L, {index}) ? ({TypeName})null : ({TypeName}){Inner!.Read(index, where)})",
+        ValueKind.Delegate => DelegateRead(index, where),
         _ => $"global::Tessera.Lua.LuaStack.ToAny(L, {index})",
     };
 
-    // A Lua function becomes a delegate that holds it by reference; the reference goes when the delegate is collected.
-    private string DelegateRead(string index)
+    // A Lua function becomes a delegate made by the binding's wrapper for this delegate type; the host hands back the
+    // same delegate for the same function, so removing a listener given twice works.
+    private string DelegateRead(string index, string where) =>
+        $"global::Tessera.Lua.LuaStack.ToDelegate<{TypeName}>(L, {index}, static f => {WrapperName}(f, {Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatLiteral(where, true)}))";
+
+    /// <summary>The name of the binding's static method that wraps a Lua function as this delegate type.</summary>
+    public string WrapperName => "Wrap_" + TypeWriter.Identifier(TypeName.Replace("global::", ""));
+
+    /// <summary>The wrapper method's source: checks the state is open, pushes the arguments, calls, reads the result.</summary>
+    public string WrapperSource()
     {
         var invoke = Invoke!;
+        var sb = new System.Text.StringBuilder();
         var names = invoke.Parameters.Select((p, i) => "a" + i).ToList();
-        var typeArgs = invoke.Parameters.Select(p => p.Type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)).ToList();
-        string call;
+        sb.AppendLine();
+        sb.AppendLine($"    private static {TypeName} {WrapperName}(global::Tessera.Lua.LuaFunction f, string where) => new {TypeName}(({string.Join(", ", names)}) =>");
+        sb.AppendLine("    {");
+        sb.AppendLine("        if (!f.IsAlive)").AppendLine("        {");
+        sb.AppendLine($"            f.ReportOutlived(\"{Type.ToDisplayString()}\", where);");
+        sb.AppendLine(invoke.ReturnsVoid ? "            return;" : "            return default;");
+        sb.AppendLine("        }");
+        sb.AppendLine("        int handler = f.BeginCall(out nint L);");
+        for (int i = 0; i < invoke.Parameters.Length; i++)
+        {
+            sb.AppendLine("        " + Of(invoke.Parameters[i].Type).Push(names[i]));
+        }
         if (invoke.ReturnsVoid)
         {
-            call = typeArgs.Count == 0 ? "f.Invoke()" : $"f.Invoke<{string.Join(", ", typeArgs)}>({string.Join(", ", names)})";
+            sb.AppendLine($"        f.EndCall(handler, {names.Count});");
         }
         else
         {
-            typeArgs.Add(invoke.ReturnType.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat));
-            call = $"f.Evaluate<{string.Join(", ", typeArgs)}>({string.Join(", ", names)})";
+            sb.AppendLine($"        return f.EndCall<{invoke.ReturnType.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)}>(handler, {names.Count});");
         }
-        // One name per slot: two function arguments of one call are read in the same scope.
-        var f = "f" + new string(index.Select(c => char.IsLetterOrDigit(c) ? c : '_').ToArray());
-        call = call.Replace("f.Invoke", f + ".Invoke").Replace("f.Evaluate", f + ".Evaluate");
-        return $"global::Tessera.Lua.LuaStack.ToFunctionOrNull(L, {index}) is {{ }} {f} ? new {TypeName}(({string.Join(", ", names)}) => {call}) : null";
+        sb.AppendLine("    });");
+        return sb.ToString();
     }
 
     /// <summary>C# statement pushing <paramref name="value"/>.</summary>
@@ -185,6 +230,8 @@ internal sealed class ValueShape
         ValueKind.Char => $"global::Tessera.Lua.LuaStack.PushChar(L, {value});",
         ValueKind.String => $"global::Tessera.Lua.Native.LuaCall.PushString(L, {value});",
         ValueKind.Struct => $"global::Tessera.Lua.LuaHost.PushObject(L, (object){value});",
+        ValueKind.Value => $"global::Tessera.Lua.LuaValue<{TypeName}>.Push(L, {value});",
+        ValueKind.Nullable => $"if (({value}).HasValue) {{ {Inner!.Push($"({value}).Value")} }} else {{ global::Tessera.Lua.Native.LuaApi.lua_pushnil(L); }}",
         _ => $"global::Tessera.Lua.LuaHost.Push(L, {value});",
     };
 
@@ -197,7 +244,9 @@ internal sealed class ValueShape
         ValueKind.String or ValueKind.Bytes or ValueKind.Char => "string",
         ValueKind.Function or ValueKind.Delegate => "function",
         ValueKind.Table => "table",
-        ValueKind.Object or ValueKind.Struct => Type.Name,
+        ValueKind.TypeTable => "table",
+        ValueKind.Object or ValueKind.Struct or ValueKind.Value => Type is INamedTypeSymbol n ? TypeWriter.LuaNameOf(n) : Type.Name,
+        ValueKind.Nullable => Inner!.LuaType + "?",
         _ => "any",
     };
 
@@ -211,7 +260,9 @@ internal sealed class ValueShape
         ValueKind.String or ValueKind.Bytes => "string",
         ValueKind.Function or ValueKind.Delegate => "function",
         ValueKind.Table => "table",
-        ValueKind.Object or ValueKind.Struct => Type.Name,
+        ValueKind.TypeTable => "type",
+        ValueKind.Object or ValueKind.Struct or ValueKind.Value => Type.Name,
+        ValueKind.Nullable => Inner!.Display + " or nil",
         _ => "any",
     };
 }

@@ -88,6 +88,38 @@ public sealed class LuaFunction : LuaReference
         return End<TResult>(L);
     }
 
+    /// <summary>
+    /// Starts a call with typed arguments: pushes the traceback handler and the function and answers the handler's
+    /// slot; push the arguments next (on <paramref name="L"/>), then call <see cref="EndCall(int, int)"/>.
+    /// </summary>
+    public int BeginCall(out nint L) => Begin(out L);
+
+    /// <summary>Calls with the <paramref name="nargs"/> arguments pushed since <see cref="BeginCall"/>; results are dropped.</summary>
+    public void EndCall(int handler, int nargs) => Host.PCallWithHandler(nargs, 0, handler);
+
+    /// <summary>As <see cref="EndCall(int, int)"/>, answering the first result as <typeparamref name="TResult"/> (default when it is not one).</summary>
+    public TResult? EndCall<TResult>(int handler, int nargs)
+    {
+        Host.PCallWithHandler(nargs, 1, handler);
+        return End<TResult>(Host.Handle);
+    }
+
+    private bool outlivedReported;
+
+    /// <summary>
+    /// For a callback called after its Lua state was closed (a restart): logs once, naming the callback type and where
+    /// the function was passed in, so the caller can do nothing instead of failing.
+    /// </summary>
+    public void ReportOutlived(string callbackType, string where)
+    {
+        if (outlivedReported)
+        {
+            return;
+        }
+        outlivedReported = true;
+        Host.LogError($"A Lua callback ({callbackType}, passed to {where}) was called after its Lua state was closed; it did nothing.");
+    }
+
     // The traceback handler goes below the function, so nothing needs moving before or after the call.
     private int Begin(out nint L)
     {

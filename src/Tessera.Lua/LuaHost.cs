@@ -18,6 +18,10 @@ public sealed unsafe class LuaHost : IDisposable
 {
     // Registry key of the host's own handle: a light userdata no Lua value can collide with.
     private static readonly void* HostKey = (void*)0x7E55E8A1;
+    // Keys of the indexer functions in a member table: light userdata, so no Lua string can name them.
+    private static readonly void* IndexerKey = (void*)0x7E55E8A2;
+    // Key of the C# type in a global type table, so a script can pass the table where a System.Type is wanted.
+    private static readonly void* TypeKey = (void*)0x7E55E8A3;
     private const uint BoxMagic = 0x7E55B0C5;
 
     private readonly KeraLua.Lua state;
@@ -383,15 +387,55 @@ public sealed unsafe class LuaHost : IDisposable
         }
     }
 
+    /// <summary>Writes to the host's log; still works after the host is closed.</summary>
+    internal void LogError(string message) => log(message);
+
+    // Delegates made from Lua functions, by the function's address and the delegate type. Weak: the delegate holds a
+    // reference to the function, so while an entry's delegate lives the function cannot be collected and its address
+    // cannot be reused; once the delegate is gone the entry is dead and is replaced or swept.
+    private readonly Dictionary<(nint Function, Type Type), WeakReference<Delegate>> delegates = new();
+    private int delegateSweepAt = 64;
+
+    internal TDelegate DelegateFor<TDelegate>(nint state, int idx, Func<LuaFunction, TDelegate> wrap) where TDelegate : Delegate
+    {
+        var key = ((nint)LuaApi.lua_topointer(state, idx), typeof(TDelegate));
+        if (delegates.TryGetValue(key, out var weak) && weak.TryGetTarget(out var known))
+        {
+            return (TDelegate)known;
+        }
+        LuaApi.lua_pushvalue(state, idx);
+        var made = wrap(new LuaFunction(this, TakeReference(state)));
+        if (weak is not null)
+        {
+            weak.SetTarget(made);
+        }
+        else
+        {
+            delegates[key] = new WeakReference<Delegate>(made);
+            if (delegates.Count >= delegateSweepAt)
+            {
+                foreach (var dead in delegates.Where(p => !p.Value.TryGetTarget(out _)).Select(p => p.Key).ToList())
+                {
+                    delegates.Remove(dead);
+                }
+                delegateSweepAt = Math.Max(64, delegates.Count * 2);
+            }
+        }
+        return made;
+    }
+
     /// <summary>Writes a C# exception's stack to the host's log (Lua sees only its type and message).</summary>
     internal void LogException(Exception exception, string where) => log($"C# exception in {where}: {exception}");
 
     // ---- references ----
 
     /// <summary>Pops the top value into the registry and tracks the reference until it is released.</summary>
-    internal int TakeReference()
+    internal int TakeReference() => TakeReference(L);
+
+    /// <summary>As <see cref="TakeReference()"/> from the stack of <paramref name="state"/> (the main thread or a coroutine of it).</summary>
+    internal int TakeReference(nint state)
     {
-        int reference = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+        int reference = LuaApi.luaL_ref(state, LuaApi.RegistryIndex);
 #if DEBUG
         liveReferences[reference] = new StackTrace(2, false).ToString();
 #else
@@ -471,6 +515,10 @@ public sealed unsafe class LuaHost : IDisposable
             LuaApi.lua_pushnil(L);
             return;
         }
+        if (value is ValueType && LuaValues.TryPush(L, value))
+        {
+            return;
+        }
         var host = FromState(L) ?? throw new InvalidOperationException("the Lua state has no host");
         host.PushObjectCore(L, value);
     }
@@ -535,16 +583,16 @@ public sealed unsafe class LuaHost : IDisposable
             {
                 var host = FromState(L)!;
                 LuaApi.lua_pushvalue(L, idx);
-                return new LuaTable(host, host.TakeReference());
+                return new LuaTable(host, host.TakeReference(L));
             }
             case LuaApi.TFunction:
             {
                 var host = FromState(L)!;
                 LuaApi.lua_pushvalue(L, idx);
-                return new LuaFunction(host, host.TakeReference());
+                return new LuaFunction(host, host.TakeReference(L));
             }
             case LuaApi.TUserData:
-                return ToClrObject(L, idx);
+                return ToClrObject(L, idx) ?? LuaValues.ToObject(L, idx);
             case LuaApi.TLightUserData:
                 return (nint)LuaApi.lua_touserdata(L, idx);
             default:
@@ -567,6 +615,8 @@ public sealed unsafe class LuaHost : IDisposable
         var methods = new Dictionary<string, nint>();
         var getters = new Dictionary<string, nint>();
         var setters = new Dictionary<string, nint>();
+        var operators = new Dictionary<string, nint>();
+        nint indexGet = 0, indexSet = 0;
         var chain = new List<LuaTypeBinding>();
         for (var t = binding.Type; t is not null; t = t.BaseType)
         {
@@ -580,20 +630,40 @@ public sealed unsafe class LuaHost : IDisposable
             foreach (var (name, fn) in b.Methods) methods[name] = fn;
             foreach (var (name, fn) in b.Getters) getters[name] = fn;
             foreach (var (name, fn) in b.Setters) setters[name] = fn;
+            foreach (var (name, fn) in b.Operators) operators[name] = fn;
+            indexGet = b.IndexGet != 0 ? b.IndexGet : indexGet;
+            indexSet = b.IndexSet != 0 ? b.IndexSet : indexSet;
         }
 
         // Instance side: a metatable whose index function looks members up in one table (methods as closures,
-        // property getters as light userdata), so a read costs one lookup.
-        NewObjectMetatable(binding.LuaName);
+        // property getters as light userdata), so a read costs one lookup; writes work the same way.
+        if (binding.ValueKey != 0)
+        {
+            NewValueMetatable(binding.LuaName);
+        }
+        else
+        {
+            NewObjectMetatable(binding.LuaName);
+        }
         int mt = LuaApi.lua_gettop(L);
-        PushMemberTable(methods, getters);
+        PushMemberTable(methods, getters, indexGet);
         LuaCall.PushString(L, binding.LuaName);
         LuaCall.PushIndexFunction(L, &IndexMissing, 2);
         SetField(mt, "__index");
-        PushMemberTable(new Dictionary<string, nint>(), setters);
+        PushMemberTable(new Dictionary<string, nint>(), setters, indexSet);
         LuaCall.PushString(L, binding.LuaName);
-        LuaCall.PushFunction(L, &NewIndexObject, 2);
+        LuaCall.PushNewIndexFunction(L, &NewIndexMissing, 2);
         SetField(mt, "__newindex");
+        foreach (var (name, fn) in operators)
+        {
+            LuaCall.PushFunction(L, (delegate* unmanaged<nint, int>)fn);
+            SetField(mt, name);
+        }
+        if (binding.ValueKey != 0)
+        {
+            LuaApi.lua_pushvalue(L, mt);
+            LuaApi.lua_rawsetp(L, LuaApi.RegistryIndex, (void*)binding.ValueKey);
+        }
         int reference = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
         if (registeredMetatables.TryGetValue(binding.Type, out int old))
         {
@@ -619,20 +689,41 @@ public sealed unsafe class LuaHost : IDisposable
         {
             LuaApi.lua_createtable(L, 0, 2);
             // Static methods sit in the type table itself; the metatable serves static properties.
-            PushMemberTable(new Dictionary<string, nint>(), binding.StaticGetters.ToDictionary(p => p.Name, p => p.Function));
+            PushMemberTable(new Dictionary<string, nint>(), binding.StaticGetters.ToDictionary(p => p.Name, p => p.Function), 0);
             LuaCall.PushString(L, binding.LuaName);
             LuaCall.PushIndexFunction(L, &IndexMissing, 2);
             SetField(-2, "__index");
-            PushMemberTable(new Dictionary<string, nint>(), binding.StaticSetters.ToDictionary(p => p.Name, p => p.Function));
+            PushMemberTable(new Dictionary<string, nint>(), binding.StaticSetters.ToDictionary(p => p.Name, p => p.Function), 0);
             LuaCall.PushString(L, binding.LuaName);
-            LuaCall.PushFunction(L, &NewIndexObject, 2);
+            LuaCall.PushNewIndexFunction(L, &NewIndexMissing, 2);
             SetField(-2, "__newindex");
             LuaApi.lua_setmetatable(L, table);
         }
+        var typeHandle = GCHandle.Alloc(binding.Type);
+        callbacks.Add(typeHandle);
+        LuaApi.lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(typeHandle));
+        LuaApi.lua_rawsetp(L, table, TypeKey);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
         LuaApi.lua_pushvalue(L, table);
         SetField(-2, binding.LuaName);
         LuaApi.lua_settop(L, table - 1);
+    }
+
+    /// <summary>The C# type of a global type table (or a System.Type object) at <paramref name="idx"/>, or null.</summary>
+    public static Type? ToType(nint L, int idx)
+    {
+        int kind = LuaApi.lua_type(L, idx);
+        if (kind == LuaApi.TUserData)
+        {
+            return ToClrObject(L, idx) as Type;
+        }
+        if (kind != LuaApi.TTable)
+        {
+            return null;
+        }
+        var handle = LuaApi.lua_rawgetp(L, idx, TypeKey) == LuaApi.TLightUserData ? (nint)LuaApi.lua_touserdata(L, -1) : 0;
+        LuaApi.lua_pop(L, 1);
+        return handle == 0 ? null : GCHandle.FromIntPtr(handle).Target as Type;
     }
 
     private int MetatableFor(Type type)
@@ -654,9 +745,14 @@ public sealed unsafe class LuaHost : IDisposable
         return reference;
     }
 
-    private void PushMemberTable(Dictionary<string, nint> methods, Dictionary<string, nint> accessors)
+    private void PushMemberTable(Dictionary<string, nint> methods, Dictionary<string, nint> accessors, nint indexer)
     {
         LuaApi.lua_createtable(L, 0, methods.Count + accessors.Count);
+        if (indexer != 0)
+        {
+            LuaApi.lua_pushlightuserdata(L, (void*)indexer);
+            LuaApi.lua_rawsetp(L, -2, IndexerKey);
+        }
         foreach (var (name, fn) in accessors)
         {
             LuaApi.lua_pushlightuserdata(L, (void*)fn);
@@ -683,6 +779,33 @@ public sealed unsafe class LuaHost : IDisposable
         SetField(-2, "__tostring");
     }
 
+    // The metatable of a value type's userdata: no handle to free, equality by value.
+    private void NewValueMetatable(string name)
+    {
+        LuaApi.lua_createtable(L, 0, 6);
+        LuaCall.PushString(L, name);
+        SetField(-2, "__name");
+        LuaCall.PushFunction(L, &EqualValues);
+        SetField(-2, "__eq");
+        LuaCall.PushFunction(L, &ObjectToString);
+        SetField(-2, "__tostring");
+    }
+
+    [UnmanagedCallersOnly]
+    private static int EqualValues(nint L)
+    {
+        try
+        {
+            var a = LuaValues.ToObject(L, 1);
+            LuaApi.lua_pushboolean(L, a is not null && a.Equals(LuaValues.ToObject(L, 2)) ? 1 : 0);
+            return 1;
+        }
+        catch (Exception ex)
+        {
+            return LuaCall.RaiseException(L, ex, "==");
+        }
+    }
+
     // __index(object, key) for a key the member table does not hold (the look-up itself runs in C, see
     // LuaCall.PushIndexFunction): an error naming the type and member, so typos do not read as nil.
     [UnmanagedCallersOnly]
@@ -690,6 +813,11 @@ public sealed unsafe class LuaHost : IDisposable
     {
         try
         {
+            if (Indexer(L) is var indexer && indexer is not null)
+            {
+                LuaApi.lua_settop(L, 2);
+                return indexer(L);
+            }
             return LuaCall.RaiseError(L, $"{LuaCall.ToText(L, LuaApi.UpvalueIndex(3))} has no member '{LuaCall.ToText(L, 2) ?? "?"}'");
         }
         catch (Exception ex)
@@ -698,19 +826,23 @@ public sealed unsafe class LuaHost : IDisposable
         }
     }
 
-    // __newindex(object, key, value): a property setter, else an error.
+    // The indexer function of the member table in upvalue 2, or null.
+    private static delegate* unmanaged<nint, int> Indexer(nint L)
+    {
+        var found = LuaApi.lua_rawgetp(L, LuaApi.UpvalueIndex(2), IndexerKey) == LuaApi.TLightUserData ? LuaApi.lua_touserdata(L, -1) : null;
+        LuaApi.lua_pop(L, 1);
+        return (delegate* unmanaged<nint, int>)found;
+    }
+
+    // __newindex(object, key, value) for a key without a property setter: the indexer, else an error.
     [UnmanagedCallersOnly]
-    private static int NewIndexObject(nint L)
+    private static int NewIndexMissing(nint L)
     {
         try
         {
-            LuaApi.lua_pushvalue(L, 2);
-            int found = LuaApi.lua_rawget(L, LuaApi.UpvalueIndex(2));
-            var setter = found == LuaApi.TLightUserData ? (delegate*<nint, int>)LuaApi.lua_touserdata(L, -1) : null;
-            LuaApi.lua_pop(L, 1);
-            if (setter is not null)
+            if (Indexer(L) is var indexer && indexer is not null)
             {
-                return setter(L);
+                return indexer(L);
             }
             return LuaCall.RaiseError(L, $"{LuaCall.ToText(L, LuaApi.UpvalueIndex(3))} has no writable member '{LuaCall.ToText(L, 2) ?? "?"}'");
         }
@@ -754,7 +886,7 @@ public sealed unsafe class LuaHost : IDisposable
     {
         try
         {
-            var target = ToClrObject(L, 1);
+            var target = ToClrObject(L, 1) ?? LuaValues.ToObject(L, 1);
             LuaCall.PushString(L, target?.ToString() ?? "(released object)");
             return 1;
         }

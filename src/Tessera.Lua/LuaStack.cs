@@ -17,6 +17,10 @@ public static unsafe class LuaStack
         {
             return target.GetType().Name;
         }
+        if (type == LuaApi.TUserData && LuaValues.TypeAt(L, idx) is { } valueType)
+        {
+            return valueType.Name;
+        }
         return TypeNames[type + 1];
     }
 
@@ -119,6 +123,9 @@ public static unsafe class LuaStack
     public static bool TryGetNumber(nint L, int idx, out double value) => LuaCall.TryToNumber(L, idx, out value);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsNil(nint L, int idx) => LuaApi.lua_type(L, idx) is LuaApi.TNil or LuaApi.TNone;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsNumber(nint L, int idx) => LuaApi.lua_type(L, idx) == LuaApi.TNumber;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -196,6 +203,21 @@ public static unsafe class LuaStack
 
     /// <summary>The Lua function at <paramref name="idx"/> held by a new reference, or null for nil.</summary>
     public static LuaFunction? ToFunctionOrNull(nint L, int idx) => LuaApi.lua_type(L, idx) == LuaApi.TFunction ? (LuaFunction?)LuaHost.ToObject(L, idx) : null;
+
+    /// <summary>
+    /// The Lua function at <paramref name="idx"/> as a <typeparamref name="TDelegate"/> (null for nil): the same
+    /// delegate for the same function while that delegate lives, so it can be found and removed again.
+    /// <paramref name="wrap"/> makes a new one around a reference to the function.
+    /// </summary>
+    public static TDelegate? ToDelegate<TDelegate>(nint L, int idx, Func<LuaFunction, TDelegate> wrap) where TDelegate : Delegate
+    {
+        if (LuaApi.lua_type(L, idx) != LuaApi.TFunction)
+        {
+            return null;
+        }
+        var host = LuaHost.FromState(L) ?? throw new InvalidOperationException("the Lua state has no host");
+        return host.DelegateFor(L, idx, wrap);
+    }
 
     public static LuaTable? ToTableOrNull(nint L, int idx) => LuaApi.lua_type(L, idx) == LuaApi.TTable ? (LuaTable?)LuaHost.ToObject(L, idx) : null;
 

@@ -4,7 +4,8 @@ namespace Tessera.Lua;
 /// <remarks>
 /// Methods and property getters are unmanaged C functions called through the error trampoline (getters straight from
 /// the type's native index function, with the object at stack index 1), so a property read costs one call into .NET.
-/// Setters are plain managed functions called from the type's newindex function, with the value at index 3.
+/// Setters are found the same way by the native newindex function, with the value at index 3. Operators become
+/// metamethods. Indexer functions are called for keys that name no member (the key at index 2).
 /// </remarks>
 public sealed unsafe class LuaTypeBinding
 {
@@ -15,6 +16,10 @@ public sealed unsafe class LuaTypeBinding
     internal readonly List<(string Name, nint Function)> StaticGetters = new();
     internal readonly List<(string Name, nint Function)> StaticSetters = new();
     internal readonly List<(string Name, long Value)> Constants = new();
+    internal readonly List<(string Name, nint Function)> Operators = new();
+    internal nint IndexGet;
+    internal nint IndexSet;
+    internal nint ValueKey;
 
     public LuaTypeBinding(Type type, string luaName)
     {
@@ -39,7 +44,7 @@ public sealed unsafe class LuaTypeBinding
         return this;
     }
 
-    public LuaTypeBinding Setter(string name, delegate*<nint, int> function)
+    public LuaTypeBinding Setter(string name, delegate* unmanaged<nint, int> function)
     {
         Setters.Add((name, (nint)function));
         return this;
@@ -59,9 +64,37 @@ public sealed unsafe class LuaTypeBinding
     }
 
     /// <summary>A static property write; the value is at stack index 3.</summary>
-    public LuaTypeBinding StaticSetter(string name, delegate*<nint, int> function)
+    public LuaTypeBinding StaticSetter(string name, delegate* unmanaged<nint, int> function)
     {
         StaticSetters.Add((name, (nint)function));
+        return this;
+    }
+
+    /// <summary>A metamethod of the type's objects ("__add", "__eq", ...), from a C# operator.</summary>
+    public LuaTypeBinding Operator(string metamethod, delegate* unmanaged<nint, int> function)
+    {
+        Operators.Add((metamethod, (nint)function));
+        return this;
+    }
+
+    /// <summary>The indexer read <c>obj[key]</c> (object at 1, key at 2) for keys that name no member.</summary>
+    public LuaTypeBinding IndexGetter(delegate* unmanaged<nint, int> function)
+    {
+        IndexGet = (nint)function;
+        return this;
+    }
+
+    /// <summary>The indexer write <c>obj[key] = value</c> (object at 1, key at 2, value at 3) for keys that name no setter.</summary>
+    public LuaTypeBinding IndexSetter(delegate* unmanaged<nint, int> function)
+    {
+        IndexSet = (nint)function;
+        return this;
+    }
+
+    /// <summary>The type's values travel as bytes (<see cref="LuaValue{T}"/>); the key comes from <see cref="LuaValue{T}.Key"/>.</summary>
+    public LuaTypeBinding Value(nint key)
+    {
+        ValueKey = key;
         return this;
     }
 

@@ -66,6 +66,9 @@ public static unsafe partial class LuaApi
     public static partial void* lua_touserdata(nint L, int idx);
 
     [LibraryImport(Lib), SuppressGCTransition]
+    public static partial void* lua_topointer(nint L, int idx);
+
+    [LibraryImport(Lib), SuppressGCTransition]
     public static partial nuint lua_rawlen(nint L, int idx);
 
     [LibraryImport(Lib), SuppressGCTransition]

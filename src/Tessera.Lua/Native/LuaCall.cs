@@ -23,12 +23,14 @@ public static unsafe partial class LuaCall
     // before the bindings are compiled become constants in their code.
     private static readonly delegate* unmanaged<nint, int> trampoline;
     private static readonly delegate* unmanaged<nint, int> indexTrampoline;
+    private static readonly delegate* unmanaged<nint, int> newIndexTrampoline;
 
     static LuaCall()
     {
         var library = LoadLibrary();
         trampoline = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(library, "tessera_luacall");
         indexTrampoline = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(library, "tessera_index");
+        newIndexTrampoline = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(library, "tessera_newindex");
     }
 
     /// <summary>The native trampoline itself (a lua_CFunction whose first upvalue is the managed target).</summary>
@@ -58,6 +60,35 @@ public static unsafe partial class LuaCall
         LuaApi.lua_insert(L, -upvalues - 1);
         LuaApi.lua_pushcclosure(L, indexTrampoline, upvalues + 1);
     }
+
+    /// <summary>As <see cref="PushIndexFunction"/> for __newindex: setters are light userdata in the member table.</summary>
+    public static void PushNewIndexFunction(nint L, delegate* unmanaged<nint, int> missing, int upvalues)
+    {
+        LuaApi.lua_pushlightuserdata(L, missing);
+        LuaApi.lua_insert(L, -upvalues - 1);
+        LuaApi.lua_pushcclosure(L, newIndexTrampoline, upvalues + 1);
+    }
+
+    /// <summary>Pushes a new value userdata (header included in <paramref name="size"/>) with the metatable registered under <paramref name="key"/>; answers where the value goes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void* NewValue(nint L, nuint size, nint key) => tessera_newvalue(L, size, key);
+
+    /// <summary>The value bytes of the userdata at <paramref name="idx"/> when it holds the type of <paramref name="key"/>; null otherwise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void* ToValue(nint L, int idx, nuint size, nint key) => tessera_tovalue(L, idx, size, key);
+
+    /// <summary>The type key of any value userdata at <paramref name="idx"/>; 0 for anything else.</summary>
+    internal static nint ValueKey(nint L, int idx) => tessera_valuekey(L, idx);
+
+    // Allocates: it may run the collector, whose __gc functions enter managed code, so it keeps the GC transition.
+    [LibraryImport("tessera_luacall")]
+    private static partial void* tessera_newvalue(nint L, nuint size, nint key);
+
+    [LibraryImport("tessera_luacall"), SuppressGCTransition]
+    private static partial void* tessera_tovalue(nint L, int idx, nuint size, nint key);
+
+    [LibraryImport("tessera_luacall"), SuppressGCTransition]
+    private static partial nint tessera_valuekey(nint L, int idx);
 
     /// <summary>An integer, or a float with an integral value, at <paramref name="idx"/> (strings do not count), in one native call.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -195,6 +226,9 @@ public static unsafe partial class LuaCall
         var initIndex = (delegate* unmanaged<nint, nint, nint, nint, nint, nint, void>)NativeLibrary.GetExport(library, "tessera_luacall_init_index");
         initIndex(NativeLibrary.GetExport(lua, "lua_pushvalue"), NativeLibrary.GetExport(lua, "lua_rawget"), NativeLibrary.GetExport(lua, "lua_type"),
             NativeLibrary.GetExport(lua, "lua_tointegerx"), NativeLibrary.GetExport(lua, "lua_tonumberx"), NativeLibrary.GetExport(lua, "lua_rawlen"));
+        var initValue = (delegate* unmanaged<nint, nint, nint, nint, void>)NativeLibrary.GetExport(library, "tessera_luacall_init_value");
+        initValue(NativeLibrary.GetExport(lua, "lua_newuserdatauv"), NativeLibrary.GetExport(lua, "lua_rawgetp"), NativeLibrary.GetExport(lua, "lua_setmetatable"),
+            NativeLibrary.GetExport(lua, "lua_settop"));
         return library;
     }
 }

@@ -22,9 +22,15 @@ static int (*tessera_type)(void *L, int idx);
 static long long (*tessera_tointegerx)(void *L, int idx, int *isnum);
 static double (*tessera_tonumberx)(void *L, int idx, int *isnum);
 static unsigned long long (*tessera_rawlen)(void *L, int idx);
+static void *(*tessera_newuserdatauv)(void *L, unsigned long long size, int nuvalue);
+static int (*tessera_rawgetp)(void *L, int idx, const void *p);
+static int (*tessera_setmetatable)(void *L, int idx);
+static void (*tessera_settop)(void *L, int idx);
 
 /* lua_upvalueindex(n) for a Lua 5.4 built with the default LUAI_MAXSTACK of 1000000. */
 #define TESSERA_UPVALUE(n) (-1000000 - 1000 - (n))
+#define TESSERA_REGISTRY (-1000000 - 1000)
+#define TESSERA_TTABLE 5
 #define TESSERA_TLIGHTUSERDATA 2
 #define TESSERA_TNUMBER 3
 #define TESSERA_TFUNCTION 6
@@ -36,6 +42,17 @@ struct tessera_box
     long long id;
     unsigned int magic;
 };
+
+/* The header of a value userdata (a struct copied in by bytes); the value follows it. The host sizes these boxes so
+ * that none is as large as a tessera_box. */
+struct tessera_value
+{
+    const void *key;
+    unsigned int magic;
+    unsigned int size;
+};
+
+#define TESSERA_VALUE_MAGIC 0x7E55FA1Eu
 
 void tessera_luacall_init(void *touserdata, void *error)
 {
@@ -86,6 +103,84 @@ int tessera_index(void *L)
         return tessera_error(L);
     }
     return results;
+}
+
+/*
+ * __newindex(object, key, value). As tessera_index, with the member table holding property setters as light
+ * userdata; a key without a setter goes to upvalue 1 (indexer setters and the error naming the member).
+ */
+int tessera_newindex(void *L)
+{
+    tessera_pushvalue(L, 2);
+    int found = tessera_rawget(L, TESSERA_UPVALUE(2));
+    tessera_cfunction target = found == TESSERA_TLIGHTUSERDATA
+        ? (tessera_cfunction)tessera_touserdata(L, -1)
+        : (tessera_cfunction)tessera_touserdata(L, TESSERA_UPVALUE(1));
+    tessera_settop(L, 3);
+    int results = target(L);
+    if (results < 0)
+    {
+        return tessera_error(L);
+    }
+    return results;
+}
+
+void tessera_luacall_init_value(void *newuserdatauv, void *rawgetp, void *setmetatable, void *settop)
+{
+    tessera_newuserdatauv = (void *(*)(void *, unsigned long long, int))newuserdatauv;
+    tessera_rawgetp = (int (*)(void *, int, const void *))rawgetp;
+    tessera_setmetatable = (int (*)(void *, int))setmetatable;
+    tessera_settop = (void (*)(void *, int))settop;
+}
+
+/* Pushes a new value userdata of the type named by key (box size given, header included) with the type's metatable
+ * from the registry, if the host registered one; answers where the value's bytes go. */
+void *tessera_newvalue(void *L, unsigned long long size, const void *key)
+{
+    struct tessera_value *box = (struct tessera_value *)tessera_newuserdatauv(L, size, 0);
+    box->key = key;
+    box->magic = TESSERA_VALUE_MAGIC;
+    box->size = (unsigned int)size;
+    if (tessera_rawgetp(L, TESSERA_REGISTRY, key) == TESSERA_TTABLE)
+    {
+        tessera_setmetatable(L, -2);
+    }
+    else
+    {
+        tessera_settop(L, -2);
+    }
+    return box + 1;
+}
+
+/* The bytes of the value userdata at idx when it holds the type named by key in a box of this size; 0 otherwise. */
+void *tessera_tovalue(void *L, int idx, unsigned long long size, const void *key)
+{
+    if (tessera_rawlen(L, idx) != size)
+    {
+        return 0;
+    }
+    struct tessera_value *box = (struct tessera_value *)tessera_touserdata(L, idx);
+    if (box == 0 || box->magic != TESSERA_VALUE_MAGIC || box->key != key || box->size != size)
+    {
+        return 0;
+    }
+    return box + 1;
+}
+
+/* The type key of any value userdata at idx, or 0. */
+const void *tessera_valuekey(void *L, int idx)
+{
+    unsigned long long size = tessera_rawlen(L, idx);
+    if (size <= sizeof(struct tessera_value))
+    {
+        return 0;
+    }
+    struct tessera_value *box = (struct tessera_value *)tessera_touserdata(L, idx);
+    if (box == 0 || box->magic != TESSERA_VALUE_MAGIC || box->size != size)
+    {
+        return 0;
+    }
+    return box->key;
 }
 
 /* An integer, or a float with an integral value, at idx; strings are not numbers here. */

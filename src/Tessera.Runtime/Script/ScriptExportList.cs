@@ -1,9 +1,18 @@
-using Tessera.Engine.Hosting;
+using System.Drawing;
+using System.Numerics;
+using Tessera.Engine.Audio;
+using Tessera.Engine.Content.Data;
+using Tessera.Engine.Graphics;
+using Tessera.Engine.Input;
 using Tessera.Engine.Platform;
+using Tessera.Engine.Routines;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Timing;
 using Tessera.Runtime.Core;
+using Tessera.Runtime.Core.Storage;
+using Tessera.Runtime.Core.Storage.Common;
 using Tessera.Runtime.Net;
+using Tessera.Runtime.Resources;
 using Tessera.Runtime.Text;
 using Tessera.Runtime.UI;
 using Tessera.UI;
@@ -35,15 +44,56 @@ public static class ScriptExportList
     /// <summary>The types the scripts may use, each bound once (a repeated entry is ignored).</summary>
     public static readonly IReadOnlyList<Type> ScriptCallableTypes =
     [
-        // engine: scene objects and services
+        // language and engine basics
+        typeof(Vector2),
+        typeof(Vector3),
+        typeof(Vector4),
+        typeof(Quaternion),
+        typeof(Matrix4x4),
+        typeof(Color32),
+        typeof(RectangleF),
+        typeof(Rectangle),
+
+        // engine services
+        typeof(FrameTime),
+        typeof(ApplicationInfo),
+        typeof(RuntimePlatform),
+        typeof(PlayerSettings),
+        typeof(ScreenInfo),
+        typeof(SystemInfo),
+        typeof(InputState),
+        typeof(Touch),
+        typeof(TouchPhase),
+        typeof(KeyCode),
+        typeof(SceneManager),
+        typeof(SceneLoadMode),
+        typeof(AsyncOperation),
+        typeof(WaitForSeconds),
+        typeof(EngineLog),
+
+        // scene objects and components
+        typeof(Scene),
         typeof(SceneObject),
         typeof(Component),
         typeof(Behaviour),
         typeof(Transform),
-        typeof(FrameTime),
-        typeof(ApplicationInfo),
-        typeof(PlayerSettings),
-        typeof(ScreenInfo),
+        typeof(Camera),
+        typeof(CameraClearMode),
+        typeof(Renderer),
+        typeof(MeshRenderer),
+        typeof(SpriteRenderer),
+        typeof(TextRenderer),
+        typeof(ParticleSystem),
+        typeof(Animator),
+        typeof(AnimationClip),
+        typeof(Material),
+        typeof(Mesh),
+        typeof(Texture),
+        typeof(Texture2D),
+        typeof(RenderTexture),
+        typeof(RenderTextureFormat),
+        typeof(AudioSource),
+        typeof(AudioClip),
 
         // engine: sound
         typeof(Tessera.Engine.Audio.AudioClip),
@@ -51,8 +101,43 @@ public static class ScriptExportList
         typeof(Tessera.Engine.Audio.AudioListener),
 
         // runtime: core
+        typeof(RuntimeHost),
         typeof(BaseConfig),
+        typeof(IOTools),
+        typeof(FileUtils),
         typeof(Debugger),
+        typeof(DebugLevel),
+        typeof(DebugMethod),
+        typeof(IdAssginer),
+        typeof(CoroutineManager),
+
+        // runtime: resources
+        typeof(ResHelper),
+        typeof(Asset),
+        typeof(ResourceType),
+        typeof(ResLoadingState),
+        typeof(AssetManager),
+        typeof(BundleAsset),
+        typeof(ModelAsset),
+        typeof(ModelAssetManager),
+        typeof(EffectAsset),
+        typeof(EffectAssetManager),
+        typeof(TextureAsset),
+        typeof(TextureAssetManager),
+        typeof(SceneAsset),
+        typeof(SceneAssetManager),
+        typeof(AudioAsset),
+        typeof(AudioAssetManager),
+        typeof(MeshAsset),
+        typeof(MeshAssetManager),
+        typeof(AnimationClipAsset),
+        typeof(AnimationClipAssetManager),
+        typeof(VideoAsset),
+        typeof(VideoAssetManager),
+        typeof(ObjectPoolManager),
+        typeof(EffectHelper),
+        typeof(SkillEffectsHelper),
+        typeof(InstanceAssetRefHolder),
 
         // runtime: sound and music
         typeof(Tessera.Runtime.Resources.AudioAssetManager),
@@ -71,6 +156,15 @@ public static class ScriptExportList
 
         // runtime: text services
         typeof(DirtyWordChecker),
+        typeof(StringUtil),
+        typeof(StringExt),
+        typeof(StringTools),
+        typeof(PinYinConverterSafe),
+        typeof(ClipboardTools),
+
+        // plain language types
+        typeof(List<int>),
+        typeof(Action<string>),
 
         // runtime: windows
         typeof(Launch),

@@ -38,13 +38,20 @@ public sealed class ScriptExportListTests
         lua.SetGlobal("root", fixture.Host.Scenes.Active.CreateObject("hero"));
 
         var results = lua.DoString("""
-            root.Transform.LocalScale = root.Transform.LocalScale
-            return root.Name, app.Version == nil, pcall(function() return app.UrlOpener end)
+            local t = root.Transform
+            t.LocalPosition = Vector3.New(1, 2, 3) + Vector3.One * 2
+            t.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, 0, 0)
+            local p = t.Position
+            local camera = root:AddComponent(Camera)
+            return root.Name, p.X + p.Y + p.Z, root:GetComponent(Camera) == camera, app.Version == nil,
+              pcall(function() return app.UrlOpener end)
             """, "export_list_test.lua");
 
         Assert.Equal("hero", results[0]);
-        Assert.Equal(false, results[1]);
-        Assert.Equal(false, results[2]);
-        Assert.Contains("ApplicationInfo has no member 'UrlOpener'", (string)results[3]!);
+        Assert.Equal(12.0, results[1]);
+        Assert.Equal(true, results[2]);
+        Assert.Equal(false, results[3]);
+        Assert.Equal(false, results[4]);
+        Assert.Contains("ApplicationInfo has no member 'UrlOpener'", (string)results[5]!);
     }
 }
