@@ -72,7 +72,7 @@ public static class ScriptExportList
         typeof(EngineLog),
 
         // scene objects and components
-        typeof(Scene),
+        typeof(Tessera.Engine.Scene.Scene),
         typeof(SceneObject),
         typeof(Component),
         typeof(Behaviour),
