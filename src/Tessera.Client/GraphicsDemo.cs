@@ -3,6 +3,8 @@ using System.Numerics;
 using Tessera.Engine.Content.Data;
 using Tessera.Engine.Graphics;
 using Tessera.Engine.Hosting;
+using Tessera.Runtime.Scene;
+using Tessera.Tween;
 
 namespace Tessera.Client;
 
@@ -15,6 +17,9 @@ public static class GraphicsDemo
     public const int FilmedLayer = 8;
 
     public const string JapaneseLine = "こんにちは、世界！日本語の表示テスト";
+
+    /// <summary>How far the crate bobs up from where it stands, in world units.</summary>
+    public const float CrateBob = 0.6f;
 
     public const string ChineseLine = "你好，世界！这是中文文本。";
 
@@ -47,6 +52,9 @@ public static class GraphicsDemo
             Material = new Material("crate", BuiltinShader.Lit) { MainTexture = crate },
         });
         cube.AddComponent(new DemoSpinner { Axis = new Vector3(0.3f, 1, 0.15f), Speed = 40 });
+        // It bobs up and down on a back-and-forth tween, which dies with the crate.
+        RuntimeTweens.System.MoveLocal(cube.Transform, cube.Transform.LocalPosition + new Vector3(0, CrateBob, 0), 1.2f)
+            .SetEase(Ease.InOutSine).SetLoops(-1, LoopKind.BackAndForth);
 
         // A second camera films another object on its own layer into a render texture; a quad in the main view shows it.
         var film = graphics.CreateRenderTexture(256, 256);

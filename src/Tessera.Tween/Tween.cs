@@ -15,8 +15,9 @@ public abstract class Tween
 {
     private float duration;
     private float speed;
-    private float delayLeft;
-    private float elapsed;
+    // Kept in double so that many frame deltas add up to the end exactly (80 frames of 0.025 s make 2 s, not 1.99999).
+    private double delayLeft;
+    private double elapsed;
     private Ease ease;
     private AnimationCurve? curve;
     private int loopsLeft = 1;
@@ -203,7 +204,7 @@ public abstract class Tween
 
     internal void Step(float gameDelta, float uiDelta)
     {
-        float dt = TimeKind == TimeKind.Game ? gameDelta : uiDelta;
+        double dt = TimeKind == TimeKind.Game ? gameDelta : uiDelta;
         if (!HasStarted)
         {
             delayLeft -= dt;
@@ -223,7 +224,7 @@ public abstract class Tween
         {
             if (duration > 0 && elapsed < duration)
             {
-                ApplyAt(elapsed / duration);
+                ApplyAt((float)(elapsed / duration));
                 onUpdate?.Invoke();
                 return;
             }

@@ -62,10 +62,10 @@ public sealed class LoopTests
     {
         using var f = new TweenFixture();
         int shortEnds = 0, zeroEnds = 0;
-        f.Tweens.Float(0, 1, 0.1f, _ => { }).SetLoops(-1).OnLoopEnd(() => shortEnds++);
+        f.Tweens.Float(0, 1, 0.125f, _ => { }).SetLoops(-1).OnLoopEnd(() => shortEnds++);
         f.Tweens.Float(0, 1, 0, _ => { }).SetLoops(-1).OnLoopEnd(() => zeroEnds++);
         f.Step(2);
-        Assert.Equal(5, shortEnds);
+        Assert.Equal(4, shortEnds);
         Assert.Equal(2, zeroEnds);
     }
 

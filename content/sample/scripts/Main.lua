@@ -9,6 +9,19 @@ require("WordFilter").Load()
 Game.Start()
 LuaUpdateManager.Singleton:InitLua(Game.Update, Game.FixedUpdate, Game.LateUpdate)
 
+-- Timed calls and values: a countdown that stops itself at 0, a delayed call, a value passed on in steps of 25
+-- and a call at the end of the first frame.
+local countdown = 3
+TweenExt.RepeatCall(0.5, function()
+  Debugger.Log("Main: countdown " .. countdown)
+  countdown = countdown - 1
+  return countdown >= 0
+end)
+TweenExt.DelayCall(1, function() Debugger.Log("Main: DelayCall after 1 s") end)
+TweenExt.Value(0, 100, 2, 0.5, function(v) Debugger.Log(string.format("Main: Value %.0f", v)) end,
+  function() Debugger.Log("Main: Value done") end)
+TweenExt.WaitForNextFrameCall(function() Debugger.Log("Main: WaitForNextFrameCall at the end of the frame") end)
+
 -- The player's data, read by the runtime's red-dot tree through ActorData.GetLevel.
 ActorData = require "ActorData"
 
