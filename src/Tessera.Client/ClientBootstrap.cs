@@ -3,6 +3,7 @@ using Tessera.Engine.Graphics;
 using Tessera.Engine.Scene;
 using Tessera.Runtime.Core;
 using Tessera.Runtime.Core.Storage;
+using Tessera.Runtime.Input;
 using Tessera.Runtime.Net;
 using Tessera.Runtime.Resources;
 using Tessera.Runtime.Script;
@@ -107,6 +108,11 @@ public sealed class ClientBootstrap : Behaviour
         if (SceneObject.GetComponent<LuaUpdateManager>() is null)
         {
             SceneObject.AddComponent<LuaUpdateManager>();
+        }
+        // After the per-frame services: the input manager's frame poll and its gesture subscriptions.
+        if (SceneObject.GetComponent<InputManagerDriver>() is null)
+        {
+            SceneObject.AddComponent<InputManagerDriver>();
         }
         var scripts = ScriptManager.Singleton;
         if (!scripts.ModuleInstallers.Contains(InstallNativeModules))

@@ -44,6 +44,19 @@ public sealed class LuaTable : LuaReference
         }
     }
 
+    /// <summary>The raw length (<c>#t</c> without metamethods): a border of the array part.</summary>
+    public long Length
+    {
+        get
+        {
+            nint L = Host.Handle;
+            PushOnto(L);
+            long length = (long)LuaApi.lua_rawlen(L, -1);
+            LuaApi.lua_pop(L, 1);
+            return length;
+        }
+    }
+
     /// <summary>The field if it is a function, else null.</summary>
     public LuaFunction? GetFunction(string key)
     {

@@ -72,6 +72,31 @@ public sealed class GraphicsSystem
     /// <summary>The enabled camera on an object of this name, or null.</summary>
     public Camera? FindCamera(string objectName) => cameras.FirstOrDefault(c => c.SceneObject.Name == objectName);
 
+    /// <summary>The tag of the object whose camera is <see cref="MainCamera"/>.</summary>
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>The scene's main camera: the enabled camera of an object tagged "MainCamera", else the enabled camera
+    /// with the lowest depth that draws to the screen; null when there is none.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? lowest = null;
+            foreach (var camera in cameras)
+            {
+                if (camera.SceneObject.Tag == MainCameraTag)
+                {
+                    return camera;
+                }
+                if (camera.TargetTexture is null && (lowest is null || camera.Depth < lowest.Depth))
+                {
+                    lowest = camera;
+                }
+            }
+            return lowest;
+        }
+    }
+
     /// <summary>Reads an image file into a texture; a file that cannot be decoded logs the file and cause and gives the placeholder.</summary>
     public Texture2D LoadTexture(string path)
     {

@@ -100,6 +100,11 @@ public static class ScriptExportList
         typeof(Tessera.Engine.Audio.AudioSource),
         typeof(Tessera.Engine.Audio.AudioListener),
 
+        // engine: input
+        typeof(Tessera.Engine.Input.Gyroscope),
+        typeof(Tessera.Engine.Input.KeyCode),
+        typeof(Tessera.Engine.Input.TouchPhase),
+
         // runtime: core
         typeof(RuntimeHost),
         typeof(BaseConfig),
@@ -153,6 +158,11 @@ public static class ScriptExportList
 
         // runtime: network
         typeof(LuaSocketManager),
+
+        // runtime: clicks and tilt
+        typeof(Tessera.Runtime.Input.PolygonClick),
+        typeof(Tessera.Runtime.Input.PolygonClickChecker),
+        typeof(Tessera.Runtime.Input.InputGyroscope),
 
         // runtime: text services
         typeof(DirtyWordChecker),
