@@ -147,6 +147,8 @@ public static class ScriptExportList
         // runtime: sound and music
         typeof(Tessera.Runtime.Resources.AudioAssetManager),
         typeof(Tessera.Runtime.Resources.ResHelper),
+        typeof(Tessera.Runtime.Media.EventAudioCom),
+        typeof(Tessera.SoundEvents.EventEmitter),
 
         // runtime: scripting host
         typeof(EventID),

@@ -41,6 +41,11 @@ public sealed class ScriptManager : SingletonTemplate<ScriptManager>
         }
         env.AddModuleLoader(CustomLoader);
         LuaExports.RegisterAll(env);
+        // The scripts may play events from their first line; a missing bank is logged and the game goes on.
+        if (RuntimeHost.IsAttached)
+        {
+            Media.SoundEventBanks.LoadBank("Master_Bank");
+        }
         DoFile("Main");
     }
 

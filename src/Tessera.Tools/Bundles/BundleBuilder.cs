@@ -27,14 +27,20 @@ public static class BundleBuilder
         {
             var item = manifest.Objects[i];
             string what = $"object {i} (\"{item.Name}\")";
-            var (type, payload) = Encode(item, folder, manifestPath, what);
-            try
+            // A sound bank is one object in the manifest and several entries in the bundle.
+            var entries = item.Type.Equals("soundbank", StringComparison.OrdinalIgnoreCase)
+                ? SoundBankEntries(item, folder, manifestPath, what)
+                : [(item.Name, Encode(item, folder, manifestPath, what))];
+            foreach (var (entryName, (type, payload)) in entries)
             {
-                writer.Add(item.Name, type, payload, manifest.Dependencies.Concat(item.Dependencies));
-            }
-            catch (ArgumentException ex)
-            {
-                throw new BundleSourceException(manifestPath, $"{what}: {ex.Message}", ex);
+                try
+                {
+                    writer.Add(entryName, type, payload, manifest.Dependencies.Concat(item.Dependencies));
+                }
+                catch (ArgumentException ex)
+                {
+                    throw new BundleSourceException(manifestPath, $"{what}: {ex.Message}", ex);
+                }
             }
         }
         return writer;
@@ -145,6 +151,20 @@ public static class BundleBuilder
         {
             throw new BundleSourceException(source ?? manifestPath, $"{what}: {ex.Message}", ex);
         }
+    }
+
+    private static List<(string, (BundleEntryType, byte[]))> SoundBankEntries(BundleManifestObject item, string folder, string manifestPath, string what)
+    {
+        var manifestName = Path.GetFileName(manifestPath);
+        if (manifestName.EndsWith(ManifestSuffix, StringComparison.Ordinal))
+        {
+            var bundleName = manifestName[..^ManifestSuffix.Length] + BundleFormat.Suffix;
+            if (bundleName != SoundBankSource.BundleName(item.Name))
+            {
+                throw new BundleSourceException(manifestPath, $"{what}: a sound bank named {item.Name} is read from {SoundBankSource.BundleName(item.Name)}, so its manifest must be {SoundBankSource.BundleName(item.Name)[..^BundleFormat.Suffix.Length]}{ManifestSuffix}");
+            }
+        }
+        return SoundBankSource.Encode(item, folder, manifestPath, what).Select(e => (e.Name, (e.Type, e.Payload))).ToList();
     }
 
     private static ImageResult DecodeImage(byte[] image, string source, string what)

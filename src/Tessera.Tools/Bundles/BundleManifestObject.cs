@@ -7,7 +7,7 @@ public sealed class BundleManifestObject
 {
     public string Name { get; set; } = "";
 
-    /// <summary>"template", "texture", "mesh", "material", "audio", "animation", "text", "binary", "uipackage" or "skeleton".</summary>
+    /// <summary>"template", "texture", "mesh", "material", "audio", "animation", "text", "binary", "uipackage", "skeleton" or "soundbank" (a NAME.bank.json with its clips).</summary>
     public string Type { get; set; } = "";
 
     /// <summary>The source file, relative to the manifest's folder.</summary>
