@@ -94,11 +94,7 @@ public static class ScriptExportList
         typeof(RenderTextureFormat),
         typeof(AudioSource),
         typeof(AudioClip),
-
-        // engine: sound
-        typeof(Tessera.Engine.Audio.AudioClip),
-        typeof(Tessera.Engine.Audio.AudioSource),
-        typeof(Tessera.Engine.Audio.AudioListener),
+        typeof(AudioListener),
 
         // engine: input
         typeof(Tessera.Engine.Input.Gyroscope),
@@ -144,9 +140,7 @@ public static class ScriptExportList
         typeof(SkillEffectsHelper),
         typeof(InstanceAssetRefHolder),
 
-        // runtime: sound and music
-        typeof(Tessera.Runtime.Resources.AudioAssetManager),
-        typeof(Tessera.Runtime.Resources.ResHelper),
+        // runtime: event sounds
         typeof(Tessera.Runtime.Media.EventAudioCom),
         typeof(Tessera.SoundEvents.EventEmitter),
 

@@ -10,7 +10,7 @@ using Tessera.Runtime.Tests.Resources;
 using Tessera.Runtime.Tests.Script;
 using Tessera.Runtime.Tests.Storage;
 using Tessera.SoundEvents;
-using Tessera.Tools.Bundles;
+using Tessera.Engine.Content.Bundles;
 
 namespace Tessera.Runtime.Tests.Media;
 
@@ -42,6 +42,24 @@ public sealed class EventAudioTests
             objects[entry] = AudioClip.FromBytes(entry, File.ReadAllBytes(Path.Combine(dir, file)));
         }
         return objects;
+    }
+
+    // Lays a bank out as the bundle tool does: the bank entry, then its clips.
+    private static void WriteBank(string file, Dictionary<string, object> objects)
+    {
+        var writer = new BundleWriter();
+        foreach (var (name, obj) in objects)
+        {
+            if (obj is TextData text)
+            {
+                writer.Add(name, BundleEntryType.Text, text.Bytes);
+            }
+            else
+            {
+                writer.Add(name, BundleEntryType.AudioClip, BundlePayloads.EncodeAudio(((AudioClip)obj).Data));
+            }
+        }
+        writer.WriteFile(file);
     }
 
     private static EventAudioCom StageCamera(Tessera.Engine.Hosting.GameHost host) =>
@@ -150,22 +168,13 @@ public sealed class EventAudioTests
         using var storage = new StorageFixture(install => Directory.CreateDirectory(Path.Combine(install, "ResEx")));
         EngineBundleLoader.Install(storage.Host);
         var package = Path.Combine(storage.Install, "ResEx");
-        BundleBuilder.BuildFile(Path.Combine(SampleSounds(), "bank_master_bank.bundle.json"), Path.Combine(package, "bank_master_bank.aab"));
+        WriteBank(Path.Combine(package, "bank_master_bank.aab"), SampleBankObjects());
 
         // An update that replaces the bank with one holding another event.
-        var source = Directory.CreateTempSubdirectory("tessera-bank-update-").FullName;
-        try
-        {
-            File.Copy(Path.Combine(SampleSounds(), "click.wav"), Path.Combine(source, "click.wav"));
-            File.WriteAllText(Path.Combine(source, "Master_Bank.bank.json"), """{ "events": [ { "path": "event:/updated", "clips": ["click.wav"] } ] }""");
-            File.WriteAllText(Path.Combine(source, "bank_master_bank.bundle.json"), """{ "objects": [ { "name": "Master_Bank", "type": "soundbank", "source": "Master_Bank.bank.json" } ] }""");
-            Directory.CreateDirectory(storage.UpdateRoot);
-            BundleBuilder.BuildFile(Path.Combine(source, "bank_master_bank.bundle.json"), Path.Combine(storage.UpdateRoot, "bank_master_bank.aab"));
-        }
-        finally
-        {
-            Directory.Delete(source, recursive: true);
-        }
+        var updated = SoundBank.Parse("Master_Bank", Encoding.UTF8.GetBytes("""{ "events": [ { "path": "event:/updated", "clips": ["click.wav"] } ] }"""), "update");
+        var click = AudioClip.FromBytes("click", File.ReadAllBytes(Path.Combine(SampleSounds(), "click.wav")));
+        Directory.CreateDirectory(storage.UpdateRoot);
+        WriteBank(Path.Combine(storage.UpdateRoot, "bank_master_bank.aab"), new() { ["Master_Bank"] = new TextData(updated.ToJson()), ["click"] = click });
         Assert.True(SoundEventBanks.LoadBank("Master_Bank"));
         Assert.NotNull(SoundEventBanks.System.FindEvent("event:/updated"));
         Assert.Null(SoundEventBanks.System.FindEvent("event:/ui/click"));
