@@ -905,7 +905,7 @@ internal sealed class TypeWriter
     };
 
     /// <summary>A parameter name the Lua parser accepts.</summary>
-    private static string LuaParam(string name) => LuaKeywords.Contains(name) ? name + "_" : name;
+    internal static string LuaParam(string name) => LuaKeywords.Contains(name) ? name + "_" : name;
 
     internal static string Identifier(string text)
     {

@@ -235,6 +235,36 @@ internal sealed class ValueShape
         _ => $"global::Tessera.Lua.LuaHost.Push(L, {value});",
     };
 
+    /// <summary>
+    /// The types that have annotations in the file being written, set for the duration of one generator run on its
+    /// thread: any other type is annotated as its nearest annotated base, or as any.
+    /// </summary>
+    [System.ThreadStatic]
+    internal static System.Collections.Generic.HashSet<ITypeSymbol>? Annotated;
+
+    private string AnnotatedName()
+    {
+        if (Annotated is null)
+        {
+            return Type is INamedTypeSymbol n0 ? TypeWriter.LuaNameOf(n0) : Type.Name;
+        }
+        for (var t = Type as INamedTypeSymbol; t is not null; t = t.BaseType)
+        {
+            if (Annotated.Contains(t))
+            {
+                return TypeWriter.LuaNameOf(t);
+            }
+        }
+        return "any";
+    }
+
+    private string FunctionType()
+    {
+        var invoke = Invoke!;
+        var args = string.Join(", ", invoke.Parameters.Select(p => TypeWriter.LuaParam(p.Name) + ": " + Of(p.Type).LuaType));
+        return invoke.ReturnsVoid ? $"fun({args})" : $"fun({args}): {Of(invoke.ReturnType).LuaType}";
+    }
+
     /// <summary>The type for the Lua language server.</summary>
     public string LuaType => Kind switch
     {
@@ -242,10 +272,11 @@ internal sealed class ValueShape
         ValueKind.Floating => "number",
         ValueKind.Boolean => "boolean",
         ValueKind.String or ValueKind.Bytes or ValueKind.Char => "string",
-        ValueKind.Function or ValueKind.Delegate => "function",
+        ValueKind.Function => "function",
+        ValueKind.Delegate => FunctionType(),
         ValueKind.Table => "table",
         ValueKind.TypeTable => "table",
-        ValueKind.Object or ValueKind.Struct or ValueKind.Value => Type is INamedTypeSymbol n ? TypeWriter.LuaNameOf(n) : Type.Name,
+        ValueKind.Object or ValueKind.Struct or ValueKind.Value => AnnotatedName(),
         ValueKind.Nullable => Inner!.LuaType + "?",
         _ => "any",
     };

@@ -24,6 +24,15 @@ public abstract class LuaReference : IDisposable
     /// <summary>False once released, or once its host is closed.</summary>
     public bool IsAlive => reference > 0 && !Host.IsDisposed;
 
+    /// <summary>Pushes the value on the host's main stack; answers the stack top from before, for restoring it.</summary>
+    public int PushValue()
+    {
+        nint L = Host.Handle;
+        int top = Native.LuaApi.lua_gettop(L);
+        PushOnto(L);
+        return top;
+    }
+
     internal void PushOnto(nint L)
     {
         ObjectDisposedException.ThrowIf(!IsAlive, this);

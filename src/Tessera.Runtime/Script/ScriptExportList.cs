@@ -8,6 +8,7 @@ using Tessera.Engine.Platform;
 using Tessera.Engine.Routines;
 using Tessera.Engine.Scene;
 using Tessera.Engine.Timing;
+using Tessera.Lua;
 using Tessera.Runtime.Core;
 using Tessera.Runtime.Core.Storage;
 using Tessera.Runtime.Core.Storage.Common;
@@ -205,11 +206,42 @@ public static class ScriptExportList
         typeof(System.Numerics.Vector3),
     ];
 
-    /// <summary>The delegate types a Lua function is turned into when the runtime stores or calls it.</summary>
+    /// <summary>
+    /// The delegate types a Lua function is turned into when the runtime stores or calls it; a Lua function passes
+    /// wherever a member takes one of these (or any other delegate of types Lua can carry).
+    /// </summary>
     public static readonly IReadOnlyList<Type> ScriptCallbackTypes =
     [
-        typeof(EventAction),
-        typeof(Tessera.Runtime.Scene.RepeatCallAction),
+        typeof(EventAction),                        // (int, value)
+        typeof(Action),                             // (); also the engine's parameterless event and the toolkit's transition-complete callback
+        typeof(Action<UiObject>),                   // (UI object)
+        typeof(Action<Transform>),                  // (transform)
+        typeof(Func<double, double, double>),       // (double, double) -> double
+        typeof(Func<double>),                       // () -> double
+        typeof(Action<string, float>),              // (string, float)
+        typeof(Action<string>),                     // (string)
+        typeof(Action<double>),                     // (double)
+        typeof(Action<float>),                      // (float)
+        typeof(Action<Vector2>),                    // (2D vector)
+        typeof(Action<UiEvent>),                    // the toolkit's event callback with its event context
+        typeof(Action<LuaTable, object?>),          // (Lua table, value)
+        typeof(Action<LuaTable, float>),            // (Lua table, float)
+        typeof(Action<LuaTable, int, object?>),     // (Lua table, int, value)
+        typeof(Action<LuaTable, BaseWindowLuaBridge>), // (Lua table, Lua window bridge)
+        typeof(Action<uint, byte[]>),               // (unsigned int, bytes)
+        typeof(Action<LuaTable>),                   // (Lua table)
+        typeof(Action<object?>),                    // (value)
+        typeof(Action<int>),                        // (int)
+        typeof(Action<int, UiObject>),              // the toolkit's list item renderer
+        typeof(Action<Asset>),                      // (asset)
+        typeof(Tessera.Runtime.Scene.RepeatCallAction), // TweenExt's repeating call: () -> bool
+        typeof(Action<int, byte[]>),                // (int, bytes)
+        typeof(Action<Vector3>),                    // (3D vector)
+        typeof(Action<Texture2D>),                  // (2D texture)
+        typeof(Action<float, object?>),             // (float, value)
+        typeof(Func<UiObject>),                     // the toolkit's list item provider
+        typeof(Action<SceneObject?>),               // an instantiated object, or nil (ResHelper's asynchronous loads)
+        typeof(ResHelper.CheckAction),              // (name) -> bool, ResHelper's keep-loading check
     ];
 
     /// <summary>Members kept out of Lua: a type's full name, a member name and, for one overload only, its parameter types' full names.</summary>
