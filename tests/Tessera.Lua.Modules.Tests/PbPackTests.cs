@@ -145,7 +145,7 @@ public sealed class PbPackTests : IDisposable
     [InlineData("pb.pack('fixture.Inner', 1, 'a', 3)", "too many values to pack into '.fixture.Inner': 3 given, it has 2 fields")]
     [InlineData("pb.pack('i', 'x')", "number expected for format 'i', got string")]
     [InlineData("pb.pack('s', {})", "string expected for format 's', got table")]
-    [InlineData("pb.pack('fixture.Inner', 'seven')", "number expected for field 'id', got string")]
+    [InlineData("pb.pack('fixture.Inner', 'seven')", "number expected at field 'id', got string")]
     [InlineData("pb.unpack('\\128', 'v')", "invalid varint value at offset 1")]
     [InlineData("pb.unpack('\\5abc', 's')", "invalid bytes length: 5 (at offset 2)")]
     [InlineData("pb.unpack('\\10\\5ab', 'fixture.Inner')", "")]
@@ -171,6 +171,7 @@ public sealed class PbPackTests : IDisposable
             for name, value in pairs(values) do
               local _, number, type = pb.field('fixture.AllTypes', name)
               local fmt = pb.typefmt(type)
+              if fmt == 'message' or fmt == 'enum' then fmt = pb.typefmt(fmt) end -- a loaded type's name gives its kind
               local packed = type == '.fixture.Inner' and pb.encode(type, value) or value
               local got = pb.pack('v' .. fmt, number * 8 + (wire[fmt] or 0), packed)
               if got ~= pb.encode('fixture.AllTypes', { [name] = value }) then bad[#bad + 1] = name .. ':' .. fmt end
@@ -184,8 +185,8 @@ public sealed class PbPackTests : IDisposable
     [InlineData("sint64", "J")]
     [InlineData("fixed32", "x")]
     [InlineData("bytes", "s")]
-    [InlineData("fixture.Color", "v")]
-    [InlineData(".fixture.Inner", "s")]
+    [InlineData("fixture.Color", "enum")]
+    [InlineData(".fixture.Inner", "message")]
     [InlineData("J", "sint64")]
     [InlineData("y", "sfixed32")]
     [InlineData("F", "double")]

@@ -188,11 +188,11 @@ public sealed class PbTests : IDisposable
     }
 
     [Theory]
-    [InlineData("pb.encode('fixture.AllTypes', {f_string = {}})", "string expected for field 'f_string', got table")]
-    [InlineData("pb.encode('fixture.AllTypes', {f_int32 = 'x'})", "number expected for field 'f_int32', got string")]
-    [InlineData("pb.encode('fixture.AllTypes', {f_int32 = 1.5})", "integer expected for field 'f_int32'")]
+    [InlineData("pb.encode('fixture.AllTypes', {f_string = {}})", "string expected at field 'f_string', got table")]
+    [InlineData("pb.encode('fixture.AllTypes', {f_int32 = 'x'})", "number expected at field 'f_int32', got string")]
+    [InlineData("pb.encode('fixture.AllTypes', {f_int32 = 1.5})", "integer expected at field 'f_int32'")]
     [InlineData("pb.encode('fixture.AllTypes', {f_color = 'BLUE'})", "can not encode unknown enum 'BLUE' at field 'f_color'")]
-    [InlineData("pb.encode('fixture.AllTypes', {names = 'a'})", "table expected for field 'names', got string")]
+    [InlineData("pb.encode('fixture.AllTypes', {names = 'a'})", "table expected at field 'names', got string")]
     [InlineData("pb.encode('NoSuch', {})", "type 'NoSuch' does not exists")]
     [InlineData("pb.decode('fixture.AllTypes', {})", "bad argument #2 to 'decode' (string expected, got table)")]
     [InlineData("pb.option('no_such_option')", "invalid option 'no_such_option'")]

@@ -31,6 +31,8 @@ internal static unsafe class PbBuffer
         Pop(L, 1);
     }
 
+    internal static List<byte>? TryGet(nint L, int idx) => LuaBoxed.TryGet<List<byte>>(L, idx, (void*)MetaKey);
+
     private static List<byte> Check(nint L, string method)
         => LuaBoxed.TryGet<List<byte>>(L, 1, (void*)MetaKey) ?? throw LuaError.TypeExpected(L, 1, method, "pb.Buffer");
 
@@ -92,7 +94,9 @@ internal static unsafe class PbBuffer
     {
         try
         {
-            PushString(L, CollectionsMarshal.AsSpan(Check(L, "result")));
+            ReadOnlySpan<byte> all = CollectionsMarshal.AsSpan(Check(L, "result"));
+            var (from, to) = PbSlice.Range(L, all.Length, 2, 3);
+            PushString(L, all[from..to]);
             return 1;
         }
         catch (Exception e)
@@ -106,8 +110,9 @@ internal static unsafe class PbBuffer
     {
         try
         {
-            var bytes = Check(L, "tohex");
-            PushString(L, string.Join(' ', bytes.Select(b => b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture))));
+            ReadOnlySpan<byte> all = TryGetBytes(L, 1, out var text) ? text : CollectionsMarshal.AsSpan(Check(L, "tohex"));
+            var (from, to) = PbSlice.Range(L, all.Length, 2, 3);
+            PushString(L, PbModule.Hex(all[from..to]));
             return 1;
         }
         catch (Exception e)

@@ -12,20 +12,25 @@ internal static unsafe class PbConv
     /// <summary>Pushes the pb.conv module table.</summary>
     public static void Push(nint L)
     {
+        // The 64-bit results follow the pb state's int64 option, so the state is every function's context.
+        PbModule.PushStateContext(L);
+        int ctx = lua_gettop(L);
         lua_createtable(L, 0, 12);
         int m = lua_gettop(L);
-        LuaGuard.SetFunction(L, m, "encode_int32", &EncodeInt32);
-        LuaGuard.SetFunction(L, m, "decode_int32", &DecodeInt32);
-        LuaGuard.SetFunction(L, m, "encode_uint32", &EncodeUint32);
-        LuaGuard.SetFunction(L, m, "decode_uint32", &DecodeUint32);
-        LuaGuard.SetFunction(L, m, "encode_sint32", &EncodeSint32);
-        LuaGuard.SetFunction(L, m, "decode_sint32", &DecodeSint32);
-        LuaGuard.SetFunction(L, m, "encode_sint64", &EncodeSint64);
-        LuaGuard.SetFunction(L, m, "decode_sint64", &DecodeSint64);
-        LuaGuard.SetFunction(L, m, "encode_float", &EncodeFloat);
-        LuaGuard.SetFunction(L, m, "decode_float", &DecodeFloat);
-        LuaGuard.SetFunction(L, m, "encode_double", &EncodeDouble);
-        LuaGuard.SetFunction(L, m, "decode_double", &DecodeDouble);
+        LuaGuard.SetFunction(L, m, "encode_int32", &EncodeInt32, ctx);
+        LuaGuard.SetFunction(L, m, "decode_int32", &DecodeInt32, ctx);
+        LuaGuard.SetFunction(L, m, "encode_uint32", &EncodeUint32, ctx);
+        LuaGuard.SetFunction(L, m, "decode_uint32", &DecodeUint32, ctx);
+        LuaGuard.SetFunction(L, m, "encode_sint32", &EncodeSint32, ctx);
+        LuaGuard.SetFunction(L, m, "decode_sint32", &DecodeSint32, ctx);
+        LuaGuard.SetFunction(L, m, "encode_sint64", &EncodeSint64, ctx);
+        LuaGuard.SetFunction(L, m, "decode_sint64", &DecodeSint64, ctx);
+        LuaGuard.SetFunction(L, m, "encode_float", &EncodeFloat, ctx);
+        LuaGuard.SetFunction(L, m, "decode_float", &DecodeFloat, ctx);
+        LuaGuard.SetFunction(L, m, "encode_double", &EncodeDouble, ctx);
+        LuaGuard.SetFunction(L, m, "decode_double", &DecodeDouble, ctx);
+        lua_rotate(L, ctx, -1);
+        Pop(L, 1);
     }
 
     /// <summary>
@@ -109,11 +114,19 @@ internal static unsafe class PbConv
         throw LuaError.TypeExpected(L, 1, function, "number");
     }
 
-    private static int Integer(nint L, string function, Func<long, long> convert)
+    private static int Integer(nint L, string function, Func<long, long> convert, bool wide = false, bool unsigned = false)
     {
         try
         {
-            lua_pushinteger(L, convert(CheckInteger(L, function)));
+            long v = convert(CheckInteger(L, function));
+            if (wide)
+            {
+                PbDecoder.PushInt64(L, LuaGuard.Context<PbState>(L).Options, v, unsigned);
+            }
+            else
+            {
+                lua_pushinteger(L, v);
+            }
             return 1;
         }
         catch (Exception e)
@@ -132,7 +145,7 @@ internal static unsafe class PbConv
 
     // int32 goes on the wire sign-extended to 64 bits; the low 32 bits are the value.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeInt32(nint L) => Integer(L, "encode_int32", v => (int)v);
+    private static int EncodeInt32(nint L) => Integer(L, "encode_int32", v => (int)v, wide: true);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int DecodeInt32(nint L) => Integer(L, "decode_int32", v => (int)v);
@@ -150,10 +163,10 @@ internal static unsafe class PbConv
     private static int DecodeSint32(nint L) => Integer(L, "decode_sint32", UnZigZag32);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EncodeSint64(nint L) => Integer(L, "encode_sint64", v => (long)ZigZag64(v));
+    private static int EncodeSint64(nint L) => Integer(L, "encode_sint64", v => (long)ZigZag64(v), wide: true, unsigned: true);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DecodeSint64(nint L) => Integer(L, "decode_sint64", UnZigZag64);
+    private static int DecodeSint64(nint L) => Integer(L, "decode_sint64", UnZigZag64, wide: true);
 
     // Floats travel as their IEEE bit patterns: fixed32 for float, fixed64 for double.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

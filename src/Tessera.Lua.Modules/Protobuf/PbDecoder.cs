@@ -124,7 +124,7 @@ internal unsafe ref struct PbDecoder
             ulong tag = ReadVarint();
             int wire = (int)(tag & 7);
             ulong number = tag >> 3;
-            if (number == 0 || number > 0x1FFFFFFF)
+            if (number == 0)
             {
                 throw new LuaError($"invalid field number {number} at offset {tagStart + 1}");
             }
@@ -136,10 +136,11 @@ internal unsafe ref struct PbDecoder
             {
                 throw new LuaError($"invalid wire type {wire} at offset {tagStart + 1}");
             }
-            PbField? field = type.FieldByNumber((int)number);
+            // A number past the largest a schema may declare cannot be a known field: it is skipped like any unknown one.
+            PbField? field = number > 0x1FFFFFFF ? null : type.FieldByNumber((int)number);
             if (field == null)
             {
-                Skip(wire, (int)number, end);
+                Skip(wire, (int)Math.Min(number, int.MaxValue), end);
                 continue;
             }
             seen[field.Index] = true;
@@ -405,9 +406,12 @@ internal unsafe ref struct PbDecoder
         }
     }
 
-    private void PushInt64(long v, bool unsigned)
+    private void PushInt64(long v, bool unsigned) => PushInt64(L, state.Options, v, unsigned);
+
+    /// <summary>Pushes a 64-bit value in the form the int64 option asks for.</summary>
+    internal static void PushInt64(nint L, PbOptions options, long v, bool unsigned)
     {
-        switch (state.Options.Int64)
+        switch (options.Int64)
         {
             // Values that fit in 32 unsigned bits stay integers; the others become "#" strings, which Lua never
             // turns into numbers behind a script's back, and which encode reads back.

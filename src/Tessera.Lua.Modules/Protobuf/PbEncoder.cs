@@ -67,7 +67,7 @@ internal sealed unsafe class PbEncoder
             {
                 if (t != TTable)
                 {
-                    throw new LuaError($"table expected for field '{f.Name}', got {TypeName(t)}");
+                    throw new LuaError($"table expected at field '{f.Name}', got {TypeName(t)}");
                 }
                 PbType? target = f.Kind == PbKind.Message ? state.Schema.Resolve(f) : null;
                 if (target is { IsMap: true })
@@ -288,7 +288,7 @@ internal sealed unsafe class PbEncoder
             {
                 if (!TryGetBytes(L, idx, out var bytes))
                 {
-                    throw new LuaError($"string expected for field '{f.Name}', got {TypeName(lua_type(L, idx))}");
+                    throw new LuaError($"string expected at field '{f.Name}', got {TypeName(lua_type(L, idx))}");
                 }
                 WriteVarint((ulong)bytes.Length);
                 Append(bytes);
@@ -298,7 +298,7 @@ internal sealed unsafe class PbEncoder
             {
                 if (lua_type(L, idx) != TTable)
                 {
-                    throw new LuaError($"table expected for field '{f.Name}', got {TypeName(lua_type(L, idx))}");
+                    throw new LuaError($"table expected at field '{f.Name}', got {TypeName(lua_type(L, idx))}");
                 }
                 int mark = BeginLength();
                 EncodeMessage(state.Schema.Resolve(f), idx, depth + 1);
@@ -309,7 +309,7 @@ internal sealed unsafe class PbEncoder
             {
                 if (lua_type(L, idx) != TTable)
                 {
-                    throw new LuaError($"table expected for field '{f.Name}', got {TypeName(lua_type(L, idx))}");
+                    throw new LuaError($"table expected at field '{f.Name}', got {TypeName(lua_type(L, idx))}");
                 }
                 EncodeMessage(state.Schema.Resolve(f), idx, depth + 1);
                 WriteTag(f.Number, 4);
@@ -332,7 +332,7 @@ internal sealed unsafe class PbEncoder
             {
                 return (long)d;
             }
-            throw new LuaError($"integer expected for field '{f.Name}', got a number with a fraction ({d.ToString(CultureInfo.InvariantCulture)})");
+            throw new LuaError($"integer expected at field '{f.Name}', got a number with a fraction ({d.ToString(CultureInfo.InvariantCulture)})");
         }
         if (t == TString)
         {
@@ -341,7 +341,7 @@ internal sealed unsafe class PbEncoder
                 return v;
             }
         }
-        throw new LuaError($"number expected for field '{f.Name}', got {TypeName(t)}");
+        throw new LuaError($"number expected at field '{f.Name}', got {TypeName(t)}");
     }
 
     private double ToDouble(PbField f, int idx)
@@ -354,7 +354,7 @@ internal sealed unsafe class PbEncoder
         {
             return d;
         }
-        throw new LuaError($"number expected for field '{f.Name}', got {TypeName(lua_type(L, idx))}");
+        throw new LuaError($"number expected at field '{f.Name}', got {TypeName(lua_type(L, idx))}");
     }
 
     private bool ToBool(PbField f, int idx)
@@ -368,7 +368,7 @@ internal sealed unsafe class PbEncoder
         {
             return ToNumber(L, idx) != 0;
         }
-        throw new LuaError($"boolean expected for field '{f.Name}', got {TypeName(t)}");
+        throw new LuaError($"boolean expected at field '{f.Name}', got {TypeName(t)}");
     }
 
     private int EnumValue(PbField f, int idx)
@@ -381,9 +381,10 @@ internal sealed unsafe class PbEncoder
             {
                 return v;
             }
-            if (int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out v))
+            // A number in a string, "#" forms included, as every pb function takes integers.
+            if (PbConv.TryParseInteger(name, out long n) && n >= int.MinValue && n <= int.MaxValue)
             {
-                return v;
+                return (int)n;
             }
             throw new LuaError($"can not encode unknown enum '{name}' at field '{f.Name}'");
         }
@@ -391,7 +392,7 @@ internal sealed unsafe class PbEncoder
         {
             return (int)ToInt64(f, idx);
         }
-        throw new LuaError($"number or string expected for field '{f.Name}', got {TypeName(t)}");
+        throw new LuaError($"number or string expected at field '{f.Name}', got {TypeName(t)}");
     }
 
     private void WriteTag(int number, int wire) => WriteVarint((uint)(number << 3 | wire));

@@ -317,7 +317,19 @@ internal static unsafe class PbModule
             try
             {
                 encoder.EncodeMessage(type, 2, 0);
+                if (PbBuffer.TryGet(L, 3) is { } buffer)
+                {
+                    // encode(type, table, b): appended to the buffer, which is returned.
+                    buffer.AddRange(encoder.Written);
+                    lua_settop(L, 3);
+                    return 1;
+                }
                 PushString(L, encoder.Written);
+            }
+            catch (LuaError e)
+            {
+                // A value the message cannot take is a fault in the table passed.
+                throw LuaError.BadArgument(2, "encode", e.Message);
             }
             finally
             {
@@ -370,7 +382,20 @@ internal static unsafe class PbModule
                 return 0;
             }
             PbType? type = schema.Find(CheckString(L, 1, "clear"));
-            if (type != null)
+            if (type != null && lua_type(L, 2) > TNil)
+            {
+                // clear(type, field): only that field goes.
+                if (type.FieldsByName.GetValueOrDefault(CheckString(L, 2, "clear")) is { } field)
+                {
+                    type.Fields.Remove(field);
+                    type.Index();
+                    if (!type.CustomDefaults)
+                    {
+                        PbDefaults.Reset(L, type);
+                    }
+                }
+            }
+            else if (type != null)
             {
                 Release(L, type);
                 schema.Types.Remove(type.FullName);
@@ -678,6 +703,21 @@ internal static unsafe class PbModule
         }
     }
 
+    /// <summary>Bytes as two hex digits each, separated by spaces ("01 02").</summary>
+    internal static string Hex(ReadOnlySpan<byte> bytes)
+    {
+        var sb = new StringBuilder(bytes.Length * 3);
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            if (i > 0)
+            {
+                sb.Append(' ');
+            }
+            sb.Append(bytes[i].ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ToHex(nint L)
     {
@@ -687,16 +727,7 @@ internal static unsafe class PbModule
             {
                 throw LuaError.TypeExpected(L, 1, "tohex", "string");
             }
-            var sb = new StringBuilder(bytes.Length * 3);
-            for (int i = 0; i < bytes.Length; i++)
-            {
-                if (i > 0)
-                {
-                    sb.Append(' ');
-                }
-                sb.Append(bytes[i].ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
-            }
-            PushString(L, sb.ToString());
+            PushString(L, Hex(bytes));
             return 1;
         }
         catch (Exception e)

@@ -173,7 +173,8 @@ internal static unsafe class PbPack
         {
             string name = ToStringValue(L, 1) ?? throw LuaError.TypeExpected(L, 1, "typefmt", "string");
             PbType? type = LuaGuard.Context<PbState>(L).Schema.Find(name);
-            string? result = type != null ? (type.IsEnum ? Formats["enum"] : Formats["message"])
+            // A loaded type's name gives its kind, which typefmt turns into the letter in turn.
+            string? result = type != null ? type.IsEnum ? "enum" : "message"
                 : Formats.GetValueOrDefault(name) ?? TypeNames.GetValueOrDefault(name);
             PushString(L, result ?? throw new LuaError($"'{name}' is no type name and no single-type format letter"));
             return 1;

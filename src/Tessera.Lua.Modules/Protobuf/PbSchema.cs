@@ -213,7 +213,7 @@ internal sealed class PbSchema
     }
 
     public PbType Require(string name, string function)
-        => Find(name) ?? throw new LuaError($"type '{name}' does not exists");
+        => Find(name) ?? throw LuaError.BadArgument(1, function, $"type '{name}' does not exists");
 
     /// <summary>The message or enum type a field refers to.</summary>
     public PbType Resolve(PbField field)

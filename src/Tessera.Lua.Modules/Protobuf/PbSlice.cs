@@ -10,12 +10,28 @@ internal static unsafe class PbSlice
 {
     private static readonly nint MetaKey = (nint)NativeMemory.AllocZeroed(1);
 
+    /// <summary>The bytes and the current view [Start, End) with the read position; the views entered before are
+    /// kept outermost first.</summary>
     private sealed class Reader(byte[] data)
     {
-        public readonly byte[] Data = data;
-        public int Pos;
+        public byte[] Data = data;
+        public int Pos, Start;
         public int End = data.Length;
-        public readonly Stack<(int Pos, int End)> Outer = new();
+        public readonly List<(int Pos, int Start, int End)> Outer = [];
+
+        public void Reset(byte[] bytes)
+        {
+            Data = bytes;
+            Pos = Start = 0;
+            End = bytes.Length;
+            Outer.Clear();
+        }
+
+        public void EnterView(int start, int end)
+        {
+            Outer.Add((Pos, Start, End));
+            (Pos, Start, End) = (start, start, end);
+        }
     }
 
     public static void Push(nint L)
@@ -28,6 +44,9 @@ internal static unsafe class PbSlice
         LuaGuard.SetFunction(L, m, "leave", &Leave);
         LuaGuard.SetFunction(L, m, "level", &Level);
         LuaGuard.SetFunction(L, m, "len", &Len);
+        LuaGuard.SetFunction(L, m, "result", &Result);
+        LuaGuard.SetFunction(L, m, "reset", &Reset);
+        LuaGuard.SetFunction(L, m, "delete", &Reset);
         if (!LuaBoxed.PushMetatable(L, (void*)MetaKey, m, "pb.Slice"))
         {
             LuaGuard.PushGuarded(L, &Len);
@@ -41,7 +60,7 @@ internal static unsafe class PbSlice
     private static Reader Check(nint L, string method) => TryGet(L, 1) ?? throw LuaError.TypeExpected(L, 1, method, "pb.Slice");
 
     // i and j as in string.sub: 1-based, inclusive, negative from the end.
-    private static (int Start, int End) Range(nint L, int length, int iArg, int jArg)
+    internal static (int Start, int End) Range(nint L, int length, int iArg, int jArg)
     {
         long i = lua_type(L, iArg) == TNumber ? ToInteger(L, iArg) : 1;
         long j = lua_type(L, jArg) == TNumber ? ToInteger(L, jArg) : length;
@@ -102,7 +121,16 @@ internal static unsafe class PbSlice
             return PbWire.Unpack(L, copy, ref p, copy.Length, f, 3);
         }
         string format = ToStringValue(L, 2) ?? throw LuaError.TypeExpected(L, 2, "unpack", "string");
-        return PbWire.Unpack(L, r.Data, ref r.Pos, r.End, format, 3);
+        // Positions ('@', '*', '+') count from the start of the current view.
+        int pos = r.Pos - r.Start;
+        try
+        {
+            return PbWire.Unpack(L, r.Data.AsSpan(r.Start, r.End - r.Start), ref pos, r.End - r.Start, format, 3);
+        }
+        finally
+        {
+            r.Pos = r.Start + pos;
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -111,6 +139,14 @@ internal static unsafe class PbSlice
         try
         {
             Reader r = Check(L, "enter");
+            if (lua_type(L, 2) == TNumber)
+            {
+                // enter(i[, j]): a view of the current one, as string.sub counts.
+                var (from, to) = Range(L, r.End - r.Start, 2, 3);
+                r.EnterView(r.Start + from, r.Start + to);
+                lua_settop(L, 1);
+                return 1;
+            }
             int start = r.Pos;
             ulong len = PbWire.Varint(r.Data, ref r.Pos, r.End);
             if (len > (ulong)(r.End - r.Pos))
@@ -118,8 +154,9 @@ internal static unsafe class PbSlice
                 r.Pos = start;
                 throw new LuaError($"invalid bytes length: {len} (at offset {start + 1})");
             }
-            r.Outer.Push((r.Pos + (int)len, r.End));
-            r.End = r.Pos + (int)len;
+            int inner = r.Pos;
+            r.Pos += (int)len; // where the outer view goes on once this one is left
+            r.EnterView(inner, inner + (int)len);
             lua_settop(L, 1);
             return 1;
         }
@@ -138,7 +175,8 @@ internal static unsafe class PbSlice
             long count = lua_type(L, 2) == TNumber ? ToInteger(L, 2) : 1;
             for (long i = 0; i < count && r.Outer.Count > 0; i++)
             {
-                (r.Pos, r.End) = r.Outer.Pop();
+                (r.Pos, r.Start, r.End) = r.Outer[^1];
+                r.Outer.RemoveAt(r.Outer.Count - 1);
             }
             lua_settop(L, 1);
             lua_pushinteger(L, r.Outer.Count + 1);
@@ -156,9 +194,27 @@ internal static unsafe class PbSlice
         try
         {
             Reader r = Check(L, "level");
-            lua_pushinteger(L, r.Outer.Count + 1);
-            lua_pushinteger(L, r.Pos + 1);
-            lua_pushinteger(L, r.End);
+            int levels = r.Outer.Count + 1;
+            if (lua_type(L, 2) != TNumber)
+            {
+                lua_pushinteger(L, levels);
+                return 1;
+            }
+            // level(n): position, start and end of the nth view (1 the outermost, level() the current), or nil.
+            long n = ToInteger(L, 2);
+            if (n < 0)
+            {
+                n += levels + 1;
+            }
+            if (n < 1 || n > levels)
+            {
+                lua_pushnil(L);
+                return 1;
+            }
+            var (pos, start, end) = n == levels ? (r.Pos, r.Start, r.End) : r.Outer[(int)n - 1];
+            lua_pushinteger(L, pos + 1);
+            lua_pushinteger(L, start + 1);
+            lua_pushinteger(L, end);
             return 3;
         }
         catch (Exception e)
@@ -174,6 +230,48 @@ internal static unsafe class PbSlice
         {
             Reader r = Check(L, "len");
             lua_pushinteger(L, r.End - r.Pos);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
+    }
+
+    /// <summary>s:result([i[, j]]): the bytes of the current view not read yet, or the part i..j of them.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Result(nint L)
+    {
+        try
+        {
+            Reader r = Check(L, "result");
+            var (from, to) = Range(L, r.End - r.Pos, 2, 3);
+            PushString(L, r.Data.AsSpan(r.Pos + from, to - from));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
+    }
+
+    /// <summary>s:reset([data[, i[, j]]]) and s:delete(): the slice reads other data, or none.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Reset(nint L)
+    {
+        try
+        {
+            Reader r = Check(L, "reset");
+            if (TryGetBytes(L, 2, out var bytes))
+            {
+                var (start, end) = Range(L, bytes.Length, 3, 4);
+                r.Reset(bytes[start..end].ToArray());
+            }
+            else
+            {
+                r.Reset([]);
+            }
+            lua_settop(L, 1);
             return 1;
         }
         catch (Exception e)

@@ -17,15 +17,49 @@ internal static unsafe class ProtocModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Open(nint L)
     {
-        PbModule.PushStateContext(L);
+        PbState state = PbModule.PushStateContext(L);
         int ctx = lua_gettop(L);
         lua_createtable(L, 0, 12);
         int m = lua_gettop(L);
         LuaGuard.SetFunction(L, m, "new", &New, ctx);
+        LuaGuard.SetFunction(L, m, "reload", &Reload, ctx);
         InitCompiler(L, m, ctx);
+        // The descriptor types are there from the start, as scripts that read compiled schemas expect.
+        if (state.Schema.Find(".google.protobuf.FileDescriptorSet") == null)
+        {
+            Pop(L, PbModule.LoadBytes(L, state, DescriptorSet.Value));
+        }
         lua_rotate(L, ctx, -1);
         Pop(L, 1);
         return 1;
+    }
+
+    /// <summary>google/protobuf/descriptor.proto as an encoded FileDescriptorSet of one file.</summary>
+    private static readonly Lazy<byte[]> DescriptorSet = new(() =>
+    {
+        byte[] file = Google.Protobuf.Reflection.DescriptorReflection.Descriptor.SerializedData.ToByteArray();
+        using var stream = new MemoryStream();
+        var output = new Google.Protobuf.CodedOutputStream(stream);
+        output.WriteTag(1, Google.Protobuf.WireFormat.WireType.LengthDelimited);
+        output.WriteBytes(Google.Protobuf.ByteString.CopyFrom(file));
+        output.Flush();
+        return stream.ToArray();
+    });
+
+    /// <summary>protoc.reload(): loads the descriptor types into the current pb state again (after pb.state or pb.clear).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Reload(nint L)
+    {
+        try
+        {
+            Pop(L, PbModule.LoadBytes(L, LuaGuard.Context<PbState>(L), DescriptorSet.Value));
+            lua_pushboolean(L, 1);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
     }
 
     private static void InitCompiler(nint L, int table, int ctx)
@@ -37,6 +71,8 @@ internal static unsafe class ProtocModule
         LuaGuard.SetFunction(L, table, "load", &Load, ctx);
         LuaGuard.SetFunction(L, table, "loadfile", &LoadFile, ctx);
         LuaGuard.SetFunction(L, table, "addpath", &AddPath, ctx);
+        LuaGuard.SetFunction(L, table, "parse", &Parse, ctx);
+        LuaGuard.SetFunction(L, table, "parsefile", &ParseFile, ctx);
         lua_createtable(L, 0, 0);
         RawSetField(L, table, "paths");
         lua_createtable(L, 0, 0);
@@ -122,8 +158,32 @@ internal static unsafe class ProtocModule
         return (loaded, paths, include);
     }
 
+    /// <summary>Rules the text compiler enforces and scripts' schemas break without harm: each is left to the
+    /// schema's author, as the usual Lua compiler leaves it.</summary>
+    private static readonly string[] Tolerated =
+    [
+        "'extensions' requires proto2",          // extension ranges in proto3
+        "cannot be packed",                      // [packed=true] on a field that cannot be (a map, a message)
+        "expected 'true' or 'false'",            // [default=...] on a bool other than true or false
+        "the first value of open enum",          // a proto3 enum whose first value is not 0
+    ];
+
+    /// <summary>What a compiler accepts in place of a missing import or type (its unknown_import and unknown_type).</summary>
+    internal sealed record Unknowns(Func<string, bool>? Import, Func<string, (string TypeName, bool IsEnum)?>? Type);
+
+    private static string? Quoted(string message, string prefix)
+    {
+        int at = message.IndexOf(prefix, StringComparison.Ordinal);
+        if (at < 0)
+        {
+            return null;
+        }
+        int open = message.IndexOf('\'', at + prefix.Length), close = open < 0 ? -1 : message.IndexOf('\'', open + 1);
+        return close < 0 ? null : message[(open + 1)..close];
+    }
+
     /// <summary>Compiles one .proto text to an encoded FileDescriptorSet; throws with file, line and column on errors.</summary>
-    internal static byte[] CompileText(string text, string name, Dictionary<string, string> loaded, List<string> paths, bool includeImports)
+    internal static byte[] CompileText(string text, string name, Dictionary<string, string> loaded, List<string> paths, bool includeImports, Unknowns? unknowns = null)
     {
         var set = new ProtoSet { FileSystem = new ImportFiles(loaded), AllowNameOnlyImport = true };
         set.AddImportPath(ImportFiles.LoadedRoot);
@@ -134,22 +194,118 @@ internal static unsafe class ProtocModule
         set.AddImportPath(Directory.GetCurrentDirectory());
         set.Add(name, true, new StringReader(text));
         set.Process();
-        var errors = set.GetErrors().Where(e => e.IsError).ToList();
+        var types = new Dictionary<string, (string TypeName, bool IsEnum)>(StringComparer.Ordinal);
+        bool Accepted(ProtobufNet::ProtoBuf.Reflection.Error e)
+        {
+            if (Tolerated.Any(t => e.Message.Contains(t, StringComparison.Ordinal)))
+            {
+                return true;
+            }
+            if (unknowns?.Import != null && Quoted(e.Message, "unable to find") is { } import && unknowns.Import(import))
+            {
+                return true;
+            }
+            if (unknowns?.Type != null && Quoted(e.Message, "type not found") is { } type && unknowns.Type(type) is { } given)
+            {
+                types[type] = given;
+                return true;
+            }
+            return false;
+        }
+        var errors = set.GetErrors().Where(e => e.IsError && !Accepted(e)).ToList();
         if (errors.Count > 0)
         {
             var first = errors[0];
             string file = string.IsNullOrEmpty(first.File) ? name : first.File;
             throw new LuaError($"{file}:{first.LineNumber}:{first.ColumnNumber}: {first.Message}");
         }
+        if (types.Count > 0)
+        {
+            foreach (var file in set.Files)
+            {
+                NameUnknownTypes(file.MessageTypes, types);
+            }
+        }
         using var stream = new MemoryStream();
         set.Serialize(ProtoSet.Serializer, stream, includeImports);
         return stream.ToArray();
     }
 
+    // A field whose type was not found keeps the name as written; an accepted one gets the name and kind given.
+    private static void NameUnknownTypes(List<ProtobufNet::Google.Protobuf.Reflection.DescriptorProto> messages, Dictionary<string, (string TypeName, bool IsEnum)> types)
+    {
+        foreach (var message in messages)
+        {
+            foreach (var field in message.Fields)
+            {
+                if (types.TryGetValue(field.TypeName ?? "", out var given))
+                {
+                    field.type = given.IsEnum
+                        ? ProtobufNet::Google.Protobuf.Reflection.FieldDescriptorProto.Type.TypeEnum
+                        : ProtobufNet::Google.Protobuf.Reflection.FieldDescriptorProto.Type.TypeMessage;
+                    field.TypeName = given.TypeName.StartsWith('.') ? given.TypeName : "." + given.TypeName;
+                }
+            }
+            NameUnknownTypes(message.NestedTypes, types);
+        }
+    }
+
+    /// <summary>The compiler's unknown_import or unknown_type at index 1: true takes every name, a string is a Lua
+    /// pattern names must match, a function is asked (for a type it returns the name to use and "message" or "enum").</summary>
+    private static Unknowns ReadUnknowns(nint L)
+    {
+        return new Unknowns(Ask("unknown_import") is { } import ? n => import(n) is not null : null,
+            Ask("unknown_type") is { } type ? n => type(n) : null);
+
+        Func<string, (string TypeName, bool IsEnum)?>? Ask(string option)
+        {
+            int kind = RawGetField(L, 1, option);
+            Pop(L, 1);
+            if (kind is not (TBoolean or TString or TFunction))
+            {
+                return null;
+            }
+            return name =>
+            {
+                int top = lua_gettop(L);
+                try
+                {
+                    RawGetField(L, 1, option);
+                    switch (lua_type(L, -1))
+                    {
+                        case TBoolean:
+                            return lua_toboolean(L, -1) != 0 ? ("." + name, false) : null;
+                        case TString:
+                            lua_rawgeti(L, RegistryIndex, 2); // the globals
+                            RawGetField(L, -1, "string");
+                            RawGetField(L, -1, "match");
+                            PushString(L, name);
+                            lua_pushvalue(L, top + 1);
+                            return PCall(L, 2, 1) == 0 && lua_type(L, -1) > TNil ? ("." + name, false) : null;
+                        default:
+                            lua_pushvalue(L, 1);
+                            PushString(L, name);
+                            if (PCall(L, 2, 2) != 0 || lua_type(L, -2) <= TNil)
+                            {
+                                return null;
+                            }
+                            string given = ToStringValue(L, -2) ?? name;
+                            return (given, ToStringValue(L, -1) == "enum");
+                    }
+                }
+                finally
+                {
+                    lua_settop(L, top);
+                }
+            };
+        }
+    }
+
     private static byte[] CompileFrom(nint L, string text, string name, bool forLoading)
     {
+        _ = forLoading;
         var (loaded, paths, include) = ReadCompiler(L);
-        byte[] set = CompileText(text, name, loaded, paths, forLoading || include);
+        byte[] set = CompileText(text, name, loaded, paths, include, ReadUnknowns(L));
         // Keep the text, so later files compiled by this compiler can import it by name.
         if (RawGetField(L, 1, "loaded") == TTable)
         {
@@ -240,6 +396,64 @@ internal static unsafe class ProtocModule
         {
             return LuaGuard.Fail(L, e);
         }
+    }
+
+    /// <summary>p:parse(text[, name]): the file as a FileDescriptorProto table (decoded with the descriptor types).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Parse(nint L)
+    {
+        try
+        {
+            CheckSelf(L, "parse");
+            string name = OptName(L, 3, "<input>");
+            return PushParsed(L, CompileFrom(L, CheckText(L, 2, "parse"), name, forLoading: false), name);
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ParseFile(nint L)
+    {
+        try
+        {
+            CheckSelf(L, "parsefile");
+            string name = CheckText(L, 2, "parsefile");
+            string text = ReadSource(name, ReadCompiler(L).Paths);
+            return PushParsed(L, CompileFrom(L, text, name, forLoading: false), name);
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
+    }
+
+    private static int PushParsed(nint L, byte[] set, string name)
+    {
+        var state = LuaGuard.Context<PbState>(L);
+        if (state.Schema.Find(".google.protobuf.FileDescriptorSet") is not { } setType)
+        {
+            Pop(L, PbModule.LoadBytes(L, state, DescriptorSet.Value));
+            setType = state.Schema.Find(".google.protobuf.FileDescriptorSet")!;
+        }
+        new PbDecoder(L, state, set).DecodeRoot(setType, 0);
+        RawGetField(L, -1, "file");
+        long n = lua_type(L, -1) == TTable ? (long)lua_rawlen(L, -1) : 0;
+        for (long i = n; i >= 1; i--)
+        {
+            // The file itself, among the imports it may carry.
+            lua_rawgeti(L, -1, i);
+            if (i == 1 || (RawGetField(L, -1, "name") == TString && ToStringValue(L, -1) == name))
+            {
+                lua_settop(L, lua_gettop(L) - (i == 1 ? 0 : 1));
+                return 1;
+            }
+            Pop(L, 2);
+        }
+        lua_pushnil(L);
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
