@@ -508,7 +508,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (mesh.DeviceHandle is GpuMesh existing)
         {
-            return existing;
+            if (existing.Version == mesh.Version || existing.IsBroken)
+            {
+                return existing;
+            }
+            ReleaseMesh(mesh); // edited since the upload: upload it again
         }
         var d = mesh.Data;
         int n = d.Positions.Length;
@@ -554,7 +558,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             m.Indices[i] = (ushort)d.Indices[i];
         }
         RL.Raylib.UploadMesh(ref m, false);
-        var gpu = new GpuMesh(m);
+        var gpu = new GpuMesh(m) { Version = mesh.Version };
         mesh.DeviceHandle = gpu;
         owned.Add(mesh);
         return gpu;
@@ -741,6 +745,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         public static readonly GpuMesh Broken = new(default);
 
         public RL.Mesh Handle { get; } = handle;
+
+        /// <summary>The mesh's edit count when it was uploaded.</summary>
+        public int Version { get; init; }
 
         public bool IsBroken => Handle.VaoId == 0 && Handle.VertexCount == 0;
     }

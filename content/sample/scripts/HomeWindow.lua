@@ -37,6 +37,26 @@ return function()
     end
   end
 
+  -- The lobby's badges in the red-dot tree "HomeWindow": mail and deck from the server's counts, the shop's from
+  -- level 5 on (its range keeps it hidden below).
+  local badges = {
+    { key = 2, object = "MailDot", sort = 1, show = "-1", value = function() return (ActorData.redDots.mail or 0) > 0 end },
+    { key = 3, object = "DeckDot", sort = 2, show = "-1", value = function() return (ActorData.redDots.deck or 0) > 0 end },
+    { key = 4, object = "ShopDot", sort = 3, show = "5:999", value = function() return true end },
+  }
+
+  function self.BindBadges()
+    local dots = RedDotManager.Singleton
+    dots:RegisterRootNode("HomeWindow", 1, "", 0, -1)
+    for _, badge in ipairs(badges) do
+      dots:RegisterNode("HomeWindow", badge.key, 1, badge.sort, badge.show, "-1")
+      local node = dots:GetNodeByObj("HomeWindow", badge.key)
+      node:BindingUI(ctrl:GetChild(badge.object))
+      node.NodeValue = badge.value()
+    end
+    dots:RefreshTreeUI("HomeWindow")
+  end
+
   function self.OnInit(win)
     win:SetView("Home", "HomeWindow")
     ctrl = win.contentPane:GetChild("HomeCtrl")
@@ -49,9 +69,7 @@ return function()
       friends[i] = WordFilter.Clean(friend)
     end
     ctrl:GetChild("FriendsTxt").Text = table.concat(friends, "\n")
-    for key, dot in pairs({ mail = "MailDot", deck = "DeckDot", shop = "ShopDot" }) do
-      ctrl:GetChild(dot).Visible = (ActorData.redDots[key] or 0) > 0
-    end
+    self.BindBadges()
     ctrl:GetChild("SendBtn").OnClick:Add(function() send() end)
     chatInput.OnSubmit:Add(function() send() end)
     ctrl:GetChild("BattleBtn").OnClick:Add(function() LoginFlow.StartBattle() end)
@@ -68,6 +86,9 @@ return function()
 
   function self.OnClose()
     LoginFlow.listen("chat", nil)
+    for _, badge in ipairs(badges) do
+      RedDotManager.Singleton:GetNodeByObj("HomeWindow", badge.key):RemoveBindUI()
+    end
   end
 
   return self

@@ -28,9 +28,22 @@ public sealed class Material
     }
 
     private bool transparent;
+    private Dictionary<string, float>? floats;
+
+    /// <summary>Sets a named number the shader or a post effect reads (a blur's "_Size").</summary>
+    public void SetFloat(string name, float value) => (floats ??= new(StringComparer.Ordinal))[name] = value;
+
+    /// <summary>A named number; <paramref name="fallback"/> when it was never set.</summary>
+    public float GetFloat(string name, float fallback = 0) => floats is not null && floats.TryGetValue(name, out var value) ? value : fallback;
+
+    public bool HasFloat(string name) => floats?.ContainsKey(name) == true;
 
     /// <summary>A copy that can be changed without touching other users of this material.</summary>
-    public Material Clone() => new(Name, Shader) { Color = Color, MainTexture = MainTexture, transparent = transparent };
+    public Material Clone() => new(Name, Shader)
+    {
+        Color = Color, MainTexture = MainTexture, transparent = transparent,
+        floats = floats is null ? null : new Dictionary<string, float>(floats, StringComparer.Ordinal),
+    };
 
     public override string ToString() => $"{Name} ({Shader})";
 }

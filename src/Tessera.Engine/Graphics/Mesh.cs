@@ -10,24 +10,59 @@ public sealed class Mesh
     {
         Name = name;
         Data = data;
+        ComputeBounds();
+    }
+
+    /// <summary>Counts the edits made through <see cref="SetVertices"/> and <see cref="SetUvs"/>; backends upload again when it moved.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Replaces the vertex positions (same count); the mesh is drawn with them from the next frame.</summary>
+    public void SetVertices(ReadOnlySpan<Vector3> positions)
+    {
+        if (positions.Length != Data.Positions.Length)
+        {
+            throw new ArgumentException($"Mesh '{Name}' has {Data.Positions.Length} vertices; {positions.Length} positions were given.", nameof(positions));
+        }
+        positions.CopyTo(Data.Positions);
+        ComputeBounds();
+        Version++;
+    }
+
+    /// <summary>Replaces the texture coordinates (one per vertex).</summary>
+    public void SetUvs(ReadOnlySpan<Vector2> uvs)
+    {
+        if (uvs.Length != Data.Positions.Length || Data.Uvs.Length != Data.Positions.Length)
+        {
+            throw new ArgumentException($"Mesh '{Name}' has {Data.Positions.Length} vertices and {Data.Uvs.Length} texture coordinates; {uvs.Length} were given.", nameof(uvs));
+        }
+        uvs.CopyTo(Data.Uvs);
+        Version++;
+    }
+
+    /// <summary>A copy with its own arrays, to edit without touching other users of this mesh.</summary>
+    public Mesh Clone(string? name = null) => new(name ?? Name, new MeshData(
+        (Vector3[])Data.Positions.Clone(), (int[])Data.Indices.Clone(), (Vector3[])Data.Normals.Clone(), (Vector2[])Data.Uvs.Clone(), (Color32[])Data.Colors.Clone()));
+
+    private void ComputeBounds()
+    {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var p in data.Positions)
+        foreach (var p in Data.Positions)
         {
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
-        BoundsMin = data.Positions.Length == 0 ? Vector3.Zero : min;
-        BoundsMax = data.Positions.Length == 0 ? Vector3.Zero : max;
+        BoundsMin = Data.Positions.Length == 0 ? Vector3.Zero : min;
+        BoundsMax = Data.Positions.Length == 0 ? Vector3.Zero : max;
     }
 
     public string Name { get; set; }
 
     public MeshData Data { get; }
 
-    public Vector3 BoundsMin { get; }
+    public Vector3 BoundsMin { get; private set; }
 
-    public Vector3 BoundsMax { get; }
+    public Vector3 BoundsMax { get; private set; }
 
     public Vector3 BoundsCenter => (BoundsMin + BoundsMax) / 2;
 

@@ -181,6 +181,13 @@ public static class ScriptExportList
         typeof(BaseWindow),
         typeof(BaseWindowLuaBridge),
         typeof(WrappedEffectTools),
+        typeof(RedDotManager),
+        typeof(RedDotTreeNode),
+        typeof(ObjTreeNode),
+        typeof(ListTreeNode),
+        typeof(ProgressBar),
+        typeof(VertexModifier),
+        typeof(VertexProvider),
 
         // UI toolkit: what window scripts reach through their content
         typeof(UiObject),
