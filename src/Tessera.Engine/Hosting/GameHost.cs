@@ -112,6 +112,9 @@ public class GameHost : IDisposable
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
+    /// <summary>True when time only moves as the caller steps it (tests): work done off the main thread is then waited for.</summary>
+    public bool UsesManualClock => clock is ManualClock;
+
     /// <summary>True when the loop should stop: the application quit or the window was closed.</summary>
     public bool ShouldStop => Application.QuitRequested || Backend.CloseRequested;
 

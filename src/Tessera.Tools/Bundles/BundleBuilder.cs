@@ -125,6 +125,8 @@ public static class BundleBuilder
                         var other => throw new BundleSourceException(meshFile, $"meshes are read from .obj, .gltf or .glb files, not {other}"),
                     };
                     return (BundleEntryType.Mesh, BundlePayloads.EncodeMesh(mesh));
+                case "video":
+                    return (BundleEntryType.VideoClip, VideoSource.Encode(Need(source, manifestPath, what), item.MaxSide ?? VideoSource.DefaultMaxSide, what));
                 case "audio":
                     return (BundleEntryType.AudioClip, BundlePayloads.EncodeAudio(Read(source, manifestPath, what)));
                 case "material":

@@ -7,7 +7,7 @@ public sealed class BundleManifestObject
 {
     public string Name { get; set; } = "";
 
-    /// <summary>"template", "texture", "mesh", "material", "audio", "animation", "text", "binary", "uipackage", "skeleton" or "soundbank" (a NAME.bank.json with its clips).</summary>
+    /// <summary>"template", "texture", "mesh", "material", "audio", "animation", "text", "binary", "uipackage", "skeleton", "soundbank" (a NAME.bank.json with its clips) or "video".</summary>
     public string Type { get; set; } = "";
 
     /// <summary>The source file, relative to the manifest's folder.</summary>
@@ -21,6 +21,9 @@ public sealed class BundleManifestObject
 
     /// <summary>An inline template, material or animation clip instead of a source file.</summary>
     public JsonElement? Inline { get; set; }
+
+    /// <summary>For videos: the largest width or height allowed (4096 when absent).</summary>
+    public int? MaxSide { get; set; }
 
     public List<string> Dependencies { get; set; } = new();
 }

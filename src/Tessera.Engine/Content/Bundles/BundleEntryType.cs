@@ -32,4 +32,7 @@ public enum BundleEntryType : byte
 
     /// <summary>Skeleton data; bytes until a decoder for it is registered.</summary>
     SkeletonData = 10,
+
+    /// <summary>A video (<see cref="Video.VideoClip"/>): its stream header, then the container file as it is.</summary>
+    VideoClip = 11,
 }

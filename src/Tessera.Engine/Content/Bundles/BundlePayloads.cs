@@ -97,6 +97,7 @@ public static class BundlePayloads
         BundleEntryType.AnimationClip => Complete(FromJson<AnimationClipData>(payload)),
         BundleEntryType.Template => Complete(FromJson<SceneObjectTemplate>(payload)),
         BundleEntryType.Text or BundleEntryType.Binary or BundleEntryType.UiPackage or BundleEntryType.SkeletonData => new TextData(payload),
+        BundleEntryType.VideoClip => Video.VideoClip.Decode("", payload),
         _ => throw new InvalidDataException($"no decoder for entry type {type}"),
     };
 
