@@ -94,6 +94,7 @@ public sealed class ClientBootstrap : Behaviour
         {
             manager.Init();
         }
+        ResHelper.LoadCommon(); // the resources every screen shares, open before the scripts load by name
         if (!ShowWindows)
         {
             ui.Stage.Root.Visible = false;

@@ -25,6 +25,9 @@ TweenExt.WaitForNextFrameCall(function() Debugger.Log("Main: WaitForNextFrameCal
 -- The player's data, read by the runtime's red-dot tree through ActorData.GetLevel.
 ActorData = require "ActorData"
 
+-- Resources by name and the update root's files, as the screens use them.
+require("ResourceTour").Run()
+
 -- The game server at the configuration's AuthServerUrl; the login window logs in over it.
 require("NetStart").Start()
 

@@ -56,6 +56,7 @@ public static class ScriptExportList
         typeof(Rectangle),
 
         // engine services
+        typeof(Tessera.Engine.Hosting.GameHost),
         typeof(FrameTime),
         typeof(ApplicationInfo),
         typeof(RuntimePlatform),
@@ -256,5 +257,11 @@ public static class ScriptExportList
     [
         // The backend's hook behind OpenUrl: a script replacing it would bypass the http(s)-only check.
         ["Tessera.Engine.Platform.ApplicationInfo", "UrlOpener"],
+        // The frame loop drives the scripts; a script running frames from inside one, or ending the host, breaks it.
+        ["Tessera.Engine.Hosting.GameHost", "RunFrame"],
+        ["Tessera.Engine.Hosting.GameHost", "Run"],
+        ["Tessera.Engine.Hosting.GameHost", "StepFrames"],
+        ["Tessera.Engine.Hosting.GameHost", "Dispose"],
+        ["Tessera.Engine.Hosting.GameHost", "Backend"],
     ];
 }

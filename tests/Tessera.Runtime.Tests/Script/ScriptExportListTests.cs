@@ -54,4 +54,23 @@ public sealed class ScriptExportListTests
         Assert.Equal(false, results[4]);
         Assert.Contains("ApplicationInfo has no member 'UrlOpener'", (string)results[5]!);
     }
+
+    [Theory]
+    [InlineData("app:OpenUrl('file:///etc/passwd')", "Only http and https addresses can be opened")]
+    [InlineData("app:OpenUrl('javascript:alert(1)')", "Only http and https addresses can be opened")]
+    [InlineData("app:OpenUrl('xdg-open; rm -rf ~')", "Only http and https addresses can be opened")]
+    [InlineData("app:OpenUrl('https://example.com/', '--new-window')", "ApplicationInfo.OpenUrl: no overload takes (string, string); expected (string)")]
+    public void OpenUrlFromLuaTakesOneHttpAddressAndNothingElse(string call, string error)
+    {
+        using var fixture = new RuntimeFixture();
+        using var lua = new LuaHost();
+        LuaExports.RegisterAll(lua);
+        lua.SetGlobal("app", fixture.Host.Application);
+
+        lua.DoString("app:OpenUrl('https://example.com/shop?item=1')", "open.lua");
+        var ex = Assert.Throws<LuaException>(() => lua.DoString(call, "open.lua"));
+
+        Assert.Contains(error, ex.Message);
+        Assert.Equal(["https://example.com/shop?item=1"], fixture.Host.Application.OpenedUrls);
+    }
 }
