@@ -22,7 +22,7 @@ public sealed class JsonTests : IDisposable
     [InlineData("return json.encode(json.object({}))", "{}")]
     [InlineData("return json.encode({b = 1, a = 2, c = {z = 1, y = 2}}, {sort_keys = true})", "{\"a\":2,\"b\":1,\"c\":{\"y\":2,\"z\":1}}")]
     [InlineData("return json.encode({a = {1}}, {pretty = true})", "{\n    \"a\": [\n        1\n    ]\n}")]
-    [InlineData("return json.encode({1.0, 0.5, 1e21, 1.5e-7, 123456789012, -0.001, 3.14159})", "[1.0,0.5,1e21,1.5e-7,123456789012,-0.001,3.14159]")]
+    [InlineData("return json.encode({1.0, 0.5, 1e21, 1.5e-7, 123456789012, -0.001, 3.14159})", "[1,0.5,1e21,1.5e-7,123456789012,-0.001,3.14159]")]
     [InlineData("return json.encode(math.maxinteger)", "9223372036854775807")]
     [InlineData("return json.encode('a\"b\\\\c\\n\\1/é')", "\"a\\\"b\\\\c\\n\\u0001/é\"")]
     [InlineData("return json.encode({1, nil, 3})", "[1,null,3]")]
@@ -77,10 +77,17 @@ public sealed class JsonTests : IDisposable
     public void Deep_nesting_is_refused_not_a_crash()
     {
         Assert.Equal("nil", Json("return (json.decode(string.rep('[', 100000) .. string.rep(']', 100000)))"));
-        Assert.Contains("nesting too deep", lua.Error("local json = require 'rapidjson' local t = {} t[1] = t json.encode(t)"));
+        Assert.Equal("nil nested too depth", Json("local t = {} t[1] = t local s, e = json.encode(t) return tostring(s) .. ' ' .. e"));
         Assert.Equal("ok", Json("local v = json.decode(string.rep('[', 500) .. string.rep(']', 500)) return v and 'ok'"));
     }
 
+    [Theory]
+    [InlineData("json.decode(nil)", "bad argument #1 to 'decode' (string expected, got nil)")]
+    [InlineData("json.encode({}, 5)", "bad argument #2 to 'encode' (table expected, got number)")]
+    public void Bad_arguments_raise_clear_errors(string call, string expected)
+        => Assert.Contains(expected, lua.Error("local json = require 'rapidjson' " + call));
+
+    // Values JSON cannot hold are reported as nil and a message, not raised.
     [Theory]
     [InlineData("json.encode(0/0)", "NaN")]
     [InlineData("json.encode(math.huge)", "NaN or Inf")]
@@ -88,10 +95,8 @@ public sealed class JsonTests : IDisposable
     [InlineData("json.encode({[true] = 1})", "key of type 'boolean'")]
     [InlineData("json.encode({[1] = 1, [1000] = 2})", "sparse")]
     [InlineData("json.encode('\\xff')", "UTF-8")]
-    [InlineData("json.decode(nil)", "bad argument #1 to 'decode' (string expected, got nil)")]
-    [InlineData("json.encode({}, 5)", "bad argument #2 to 'encode' (table expected, got number)")]
-    public void Values_json_cannot_hold_raise_clear_errors(string call, string expected)
-        => Assert.Contains(expected, lua.Error("local json = require 'rapidjson' " + call));
+    public void Values_json_cannot_hold_are_reported(string call, string expected)
+        => Assert.Contains(expected, Json($"local s, e = {call} assert(s == nil) return e"));
 
     [Fact]
     public void Dump_and_load_round_trip_through_a_file_written_whole()
@@ -100,9 +105,9 @@ public sealed class JsonTests : IDisposable
         Assert.Equal("true", Json($"return json.dump({{music = true, volume = 0.5, name = 'p1'}}, {LuaString(path)}, {{sort_keys = true}})"));
         Assert.Equal("{\"music\":true,\"name\":\"p1\",\"volume\":0.5}", File.ReadAllText(path));
         Assert.Equal("p1 0.5", Json($"local t = json.load({LuaString(path)}) return t.name .. ' ' .. t.volume"));
-        Assert.Equal("nil true", Json($"local v, e = json.load({LuaString(Path.Combine(dir, "none.json"))}) return tostring(v) .. ' ' .. tostring(e:find('none.json') ~= nil)"));
-        // A value that cannot be encoded leaves the old file as it was.
-        lua.Error($"local json = require 'rapidjson' json.dump({{f = print}}, {LuaString(path)})");
+        Assert.Contains("none.json", lua.Error($"local json = require 'rapidjson' json.load({LuaString(Path.Combine(dir, "none.json"))})"));
+        // A value that cannot be encoded is reported and leaves the old file as it was.
+        Assert.Equal("false", Json($"return (json.dump({{f = print}}, {LuaString(path)}))"));
         Assert.Equal("{\"music\":true,\"name\":\"p1\",\"volume\":0.5}", File.ReadAllText(path));
         Assert.Single(Directory.GetFiles(dir));
     }

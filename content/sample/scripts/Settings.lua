@@ -9,7 +9,11 @@ local Settings = {
 
 -- Reads the file; a missing or unreadable file gives the defaults (and says why), unknown keys are kept.
 function Settings.load()
-  local values, err = rapidjson.load(Settings.path)
+  -- load raises when the file cannot be opened and returns nil and a message when it is no JSON.
+  local ok, values, err = pcall(rapidjson.load, Settings.path)
+  if not ok then
+    values, err = nil, values
+  end
   if type(values) ~= "table" then
     values = {}
     Settings.lastError = err

@@ -19,11 +19,28 @@ internal static unsafe class JsonDecoder
         public int Table;
         public long Count;
         public bool IsArray;
+        public int Keys;      // stack index of the object's key list, when the order is recorded
+        public long KeyCount;
     }
 
     /// <summary>Pushes the decoded value; throws <see cref="JsonException"/> or <see cref="LuaError"/> on bad input.</summary>
-    public static void Decode(nint L, ReadOnlySpan<byte> json, JsonModule.State state)
+    /// <param name="recordOrder">Keep each object's key order (in the state's order table), as a document does.</param>
+    public static void Decode(nint L, ReadOnlySpan<byte> json, JsonModule.State state, bool recordOrder = false)
     {
+        // A byte order mark may start a file; it is no part of the value.
+        if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            json = json[3..];
+        }
+        int blank = 0;
+        while (blank < json.Length && json[blank] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r')
+        {
+            blank++;
+        }
+        if (blank == json.Length)
+        {
+            throw new LuaError($"The document is empty. ({blank})");
+        }
         var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth, CommentHandling = JsonCommentHandling.Disallow });
         int baseTop = lua_gettop(L);
         Level[] levels = ArrayPool<Level>.Shared.Rent(64);
@@ -41,7 +58,7 @@ internal static unsafe class JsonDecoder
                 {
                     case JsonTokenType.StartObject:
                     case JsonTokenType.StartArray:
-                        if (lua_checkstack(L, 4) == 0)
+                        if (lua_checkstack(L, 6) == 0)
                         {
                             throw new LuaError("nesting too deep");
                         }
@@ -57,13 +74,32 @@ internal static unsafe class JsonDecoder
                             levels = bigger;
                         }
                         levels[depth++] = new Level { Table = lua_gettop(L), Count = 0, IsArray = isArray };
+                        if (recordOrder && !isArray)
+                        {
+                            lua_createtable(L, 0, 0);
+                            levels[depth - 1].Keys = lua_gettop(L);
+                        }
                         continue;
                     case JsonTokenType.EndObject:
                     case JsonTokenType.EndArray:
+                        if (levels[depth - 1].Keys != 0)
+                        {
+                            // order[object] = keys, then only the object stays on top.
+                            lua_rawgeti(L, RegistryIndex, state.OrderRef);
+                            lua_pushvalue(L, levels[depth - 1].Table);
+                            lua_pushvalue(L, levels[depth - 1].Keys);
+                            lua_rawset(L, -3);
+                            Pop(L, 2);
+                        }
                         depth--;
                         break;
                     case JsonTokenType.PropertyName:
                         PushStringToken(L, ref reader, ref scratch);
+                        if (levels[depth - 1].Keys != 0)
+                        {
+                            lua_pushvalue(L, -1);
+                            lua_rawseti(L, levels[depth - 1].Keys, ++levels[depth - 1].KeyCount);
+                        }
                         continue;
                     case JsonTokenType.String:
                         PushStringToken(L, ref reader, ref scratch);

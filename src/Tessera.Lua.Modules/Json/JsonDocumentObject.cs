@@ -56,6 +56,10 @@ internal static unsafe class JsonDocumentObject
         try
         {
             var state = LuaGuard.Context<JsonModule.State>(L);
+            if (lua_type(L, 1) is not (TNone or TNil or TString or TTable))
+            {
+                throw LuaError.TypeExpected(L, 1, "Document", "table or string");
+            }
             lua_newuserdatauv(L, 0, 1);
             int doc = lua_gettop(L);
             lua_rawgeti(L, RegistryIndex, state.DocumentMeta);
@@ -63,7 +67,7 @@ internal static unsafe class JsonDocumentObject
             if (lua_type(L, 1) == TString)
             {
                 TryGetBytes(L, 1, out var json);
-                if (JsonModule.DecodeOrReport(L, state, json) != 1)
+                if (JsonModule.DecodeOrReport(L, state, json, recordOrder: true) != 1)
                 {
                     throw new LuaError(ToStringValue(L, -1)!);
                 }
@@ -88,7 +92,7 @@ internal static unsafe class JsonDocumentObject
 
     private static int ParseInto(nint L, JsonModule.State state, ReadOnlySpan<byte> json)
     {
-        int n = JsonModule.DecodeOrReport(L, state, json);
+        int n = JsonModule.DecodeOrReport(L, state, json, recordOrder: true);
         if (n == 2)
         {
             lua_pushboolean(L, 0);
@@ -151,7 +155,7 @@ internal static unsafe class JsonDocumentObject
         try
         {
             CheckSelf(L, "stringify");
-            var options = JsonModule.ReadOptions(L, 2, "stringify");
+            var options = JsonModule.ReadOptions(L, 2, "stringify") with { KeepOrder = true };
             PushRoot(L, 1);
             JsonModule.PushEncoded(L, LuaGuard.Context<JsonModule.State>(L), -1, options);
             return 1;
@@ -169,7 +173,7 @@ internal static unsafe class JsonDocumentObject
         {
             CheckSelf(L, "save");
             string path = ToStringValue(L, 2) ?? throw LuaError.TypeExpected(L, 2, "save", "string");
-            var options = JsonModule.ReadOptions(L, 3, "save");
+            var options = JsonModule.ReadOptions(L, 3, "save") with { KeepOrder = true };
             PushRoot(L, 1);
             byte[] json = JsonModule.EncodeToBytes(L, LuaGuard.Context<JsonModule.State>(L), -1, options);
             return JsonModule.WriteFileOrReport(L, path, json);

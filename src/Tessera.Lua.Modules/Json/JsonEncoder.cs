@@ -9,13 +9,19 @@ namespace Tessera.Lua.Modules.Json;
 /// <summary>Writes a Lua value as JSON text, the way the rapidjson module lays it out.</summary>
 internal sealed unsafe class JsonEncoder
 {
-    public const int MaxDepth = 1000;
+    /// <summary>How deeply tables may nest unless the max_depth option says otherwise.</summary>
+    public const int DefaultMaxDepth = 128;
 
     private readonly nint L;
     private readonly JsonModule.State state;
     private readonly bool pretty;
     private readonly bool sortKeys;
     private readonly bool emptyTableAsArray;
+    private readonly int maxDepth;
+
+    /// <summary>Stack index of the table of documents' key orders (object table -> its keys), or 0 to write
+    /// objects in table order.</summary>
+    public int OrderTable;
     private byte[] buffer;
     private int length;
 
@@ -26,6 +32,7 @@ internal sealed unsafe class JsonEncoder
         pretty = options.Pretty;
         sortKeys = options.SortKeys;
         emptyTableAsArray = options.EmptyTableAsArray;
+        maxDepth = options.MaxDepth > 0 ? options.MaxDepth : DefaultMaxDepth;
         buffer = ArrayPool<byte>.Shared.Rent(4096);
     }
 
@@ -91,6 +98,14 @@ internal sealed unsafe class JsonEncoder
         if (!double.IsFinite(d))
         {
             throw new LuaError("can't encode NaN or Inf as a JSON number");
+        }
+        // A float holding a whole number that fits 64 bits is written as an integer ("1990", not "1990.0").
+        if (d == Math.Floor(d) && d >= -9.2233720368547758e18 && d < 9.2233720368547758e18 && !(d == 0 && double.IsNegative(d)))
+        {
+            Ensure(24);
+            ((long)d).TryFormat(buffer.AsSpan(length), out int w, default, CultureInfo.InvariantCulture);
+            length += w;
+            return;
         }
         Ensure(40);
         length += FormatDouble(d, buffer.AsSpan(length));
@@ -295,9 +310,9 @@ internal sealed unsafe class JsonEncoder
 
     private void WriteTable(int idx, int depth)
     {
-        if (depth >= MaxDepth)
+        if (depth >= maxDepth)
         {
-            throw new LuaError("nesting too deep (a table that contains itself?)");
+            throw new LuaError("nested too depth");
         }
         if (lua_checkstack(L, 8) == 0)
         {
@@ -327,7 +342,11 @@ internal sealed unsafe class JsonEncoder
         }
         Append("{"u8);
         int written = 0;
-        if (sortKeys)
+        if (!sortKeys && OrderTable != 0 && PushKeyOrder(idx))
+        {
+            WriteInDocumentOrder(idx, depth, ref written);
+        }
+        else if (sortKeys)
         {
             var keys = new List<byte[]>();
             lua_pushnil(L);
@@ -364,6 +383,56 @@ internal sealed unsafe class JsonEncoder
             NewLine(depth);
         }
         Append("}"u8);
+    }
+
+    private bool PushKeyOrder(int idx)
+    {
+        lua_pushvalue(L, idx);
+        if (lua_rawget(L, OrderTable) == TTable)
+        {
+            return true;
+        }
+        Pop(L, 1);
+        return false;
+    }
+
+    // The keys a document read come first, in the order it had them; keys added since follow in table order.
+    private void WriteInDocumentOrder(int idx, int depth, ref int written)
+    {
+        int order = lua_gettop(L);
+        var done = new HashSet<string>(StringComparer.Ordinal);
+        long n = (long)lua_rawlen(L, order);
+        for (long i = 1; i <= n; i++)
+        {
+            lua_rawgeti(L, order, i);
+            string key = ToStringValue(L, -1)!;
+            lua_pushvalue(L, -1);
+            if (lua_rawget(L, idx) == TNil || !done.Add(key))
+            {
+                Pop(L, 2);
+                continue;
+            }
+            WriteMemberSeparator(ref written, depth);
+            WriteString(KeyBytes(-2));
+            Append(pretty ? ": "u8 : ":"u8);
+            Encode(lua_gettop(L), depth + 1);
+            Pop(L, 2);
+        }
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            if (lua_type(L, -2) == TString && done.Contains(ToStringValue(L, -2)!))
+            {
+                Pop(L, 1);
+                continue;
+            }
+            WriteMemberSeparator(ref written, depth);
+            WriteString(KeyBytes(-2));
+            Append(pretty ? ": "u8 : ":"u8);
+            Encode(lua_gettop(L), depth + 1);
+            Pop(L, 1);
+        }
+        Pop(L, 1);
     }
 
     private void WriteMemberSeparator(ref int written, int depth)

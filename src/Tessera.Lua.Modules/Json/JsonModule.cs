@@ -14,6 +14,9 @@ internal static unsafe class JsonModule
     internal sealed class State
     {
         public int ObjectMeta, ArrayMeta, NullRef, DocumentMeta, SchemaMeta, ValidatorMeta;
+
+        /// <summary>Registry reference of a weak-keyed table: each object table a document read -> its keys in order.</summary>
+        public int OrderRef;
         public nint NullPointer;
 
         public void PushMetatable(nint L, bool array) => lua_rawgeti(L, RegistryIndex, array ? ArrayMeta : ObjectMeta);
@@ -29,6 +32,12 @@ internal static unsafe class JsonModule
         PushContext(L, state);
         int ctx = lua_gettop(L);
 
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 1);
+        PushString(L, "k");
+        RawSetField(L, -2, "__mode");
+        lua_setmetatable(L, -2);
+        state.OrderRef = luaL_ref(L, RegistryIndex);
         state.ObjectMeta = MakeTypeMeta(L, "object");
         state.ArrayMeta = MakeTypeMeta(L, "array");
 
@@ -82,7 +91,8 @@ internal static unsafe class JsonModule
         return 1;
     }
 
-    internal readonly record struct EncodeOptions(bool Pretty, bool SortKeys, bool EmptyTableAsArray);
+    /// <param name="KeepOrder">Objects a document read keep their keys' order (stringify and save).</param>
+    internal readonly record struct EncodeOptions(bool Pretty, bool SortKeys, bool EmptyTableAsArray, int MaxDepth = 0, bool KeepOrder = false);
 
     internal static EncodeOptions ReadOptions(nint L, int idx, string function)
     {
@@ -95,7 +105,14 @@ internal static unsafe class JsonModule
         {
             throw LuaError.TypeExpected(L, idx, function, "table");
         }
-        return new EncodeOptions(Flag(L, idx, "pretty"), Flag(L, idx, "sort_keys"), Flag(L, idx, "empty_table_as_array"));
+        int maxDepth = 0;
+        if (RawGetField(L, idx, "max_depth") == TNumber)
+        {
+            long d = ToInteger(L, -1);
+            maxDepth = d < 1 ? throw LuaError.BadArgument(idx, function, "max_depth must be a positive integer") : (int)Math.Min(d, 100_000);
+        }
+        Pop(L, 1);
+        return new EncodeOptions(Flag(L, idx, "pretty"), Flag(L, idx, "sort_keys"), Flag(L, idx, "empty_table_as_array"), maxDepth);
     }
 
     private static bool Flag(nint L, int idx, string name)
@@ -107,26 +124,30 @@ internal static unsafe class JsonModule
     }
 
     /// <summary>Encodes the value at idx and pushes the JSON text.</summary>
-    internal static void PushEncoded(nint L, State state, int idx, EncodeOptions options)
-    {
-        var encoder = new JsonEncoder(L, state, options);
-        try
-        {
-            encoder.Encode(lua_absindex(L, idx), 0);
-            PushString(L, encoder.Written);
-        }
-        finally
-        {
-            encoder.Release();
-        }
-    }
+    internal static void PushEncoded(nint L, State state, int idx, EncodeOptions options) => Run(L, state, idx, options, push: true);
 
-    internal static byte[] EncodeToBytes(nint L, State state, int idx, EncodeOptions options)
+    internal static byte[] EncodeToBytes(nint L, State state, int idx, EncodeOptions options) => Run(L, state, idx, options, push: false)!;
+
+    // Pushes the text (push) or returns a copy of it.
+    private static byte[]? Run(nint L, State state, int idx, EncodeOptions options, bool push)
     {
+        idx = lua_absindex(L, idx);
+        int top = lua_gettop(L);
         var encoder = new JsonEncoder(L, state, options);
         try
         {
-            encoder.Encode(lua_absindex(L, idx), 0);
+            if (options.KeepOrder)
+            {
+                lua_rawgeti(L, RegistryIndex, state.OrderRef);
+                encoder.OrderTable = lua_gettop(L);
+            }
+            encoder.Encode(idx, 0);
+            lua_settop(L, top);
+            if (push)
+            {
+                PushString(L, encoder.Written);
+                return null;
+            }
             return encoder.Written.ToArray();
         }
         finally
@@ -145,7 +166,17 @@ internal static unsafe class JsonModule
                 throw LuaError.BadArgument(1, "encode", "value expected");
             }
             var options = ReadOptions(L, 2, "encode");
-            PushEncoded(L, LuaGuard.Context<State>(L), 1, options);
+            try
+            {
+                PushEncoded(L, LuaGuard.Context<State>(L), 1, options);
+            }
+            catch (LuaError e)
+            {
+                // A value that cannot be encoded is reported, not raised.
+                lua_pushnil(L);
+                PushString(L, e.Message);
+                return 2;
+            }
             return 1;
         }
         catch (Exception e)
@@ -155,11 +186,11 @@ internal static unsafe class JsonModule
     }
 
     /// <summary>Pushes the decoded value, or nil and the message (as the module reports bad input); returns the count.</summary>
-    internal static int DecodeOrReport(nint L, State state, ReadOnlySpan<byte> json)
+    internal static int DecodeOrReport(nint L, State state, ReadOnlySpan<byte> json, bool recordOrder = false)
     {
         try
         {
-            JsonDecoder.Decode(L, json, state);
+            JsonDecoder.Decode(L, json, state, recordOrder);
             return 1;
         }
         catch (JsonException e)
@@ -214,9 +245,8 @@ internal static unsafe class JsonModule
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                lua_pushnil(L);
-                PushString(L, $"can't open file '{path}': {e.Message}");
-                return 2;
+                // A file that cannot be read is an error in the script's call; bad JSON in it is reported.
+                throw new LuaError($"can't open file '{path}': {e.Message}");
             }
             return DecodeOrReport(L, LuaGuard.Context<State>(L), bytes);
         }
@@ -233,7 +263,17 @@ internal static unsafe class JsonModule
         {
             string path = ToStringValue(L, 2) ?? throw LuaError.TypeExpected(L, 2, "dump", "string");
             var options = ReadOptions(L, 3, "dump");
-            byte[] json = EncodeToBytes(L, LuaGuard.Context<State>(L), 1, options);
+            byte[] json;
+            try
+            {
+                json = EncodeToBytes(L, LuaGuard.Context<State>(L), 1, options);
+            }
+            catch (LuaError e)
+            {
+                lua_pushboolean(L, 0);
+                PushString(L, e.Message);
+                return 2;
+            }
             return WriteFileOrReport(L, path, json);
         }
         catch (Exception e)
@@ -242,7 +282,7 @@ internal static unsafe class JsonModule
         }
     }
 
-    /// <summary>Writes the file whole (never half-written); pushes true, or nil and the message.</summary>
+    /// <summary>Writes the file whole (never half-written); pushes true, or false and the message.</summary>
     internal static int WriteFileOrReport(nint L, string path, byte[] bytes)
     {
         try
@@ -253,7 +293,7 @@ internal static unsafe class JsonModule
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            lua_pushnil(L);
+            lua_pushboolean(L, 0);
             PushString(L, $"can't write file '{path}': {e.Message}");
             return 2;
         }
@@ -272,7 +312,17 @@ internal static unsafe class JsonModule
             throw LuaError.TypeExpected(L, 1, array ? "array" : "object", "table");
         }
         lua_settop(L, 1);
-        LuaGuard.Context<State>(L).PushMetatable(L, array);
+        var state = LuaGuard.Context<State>(L);
+        if (lua_getmetatable(L, 1) != 0 && !IsSharedMeta(L, state))
+        {
+            // A table with a metatable of its own keeps it; only its __jsontype is set.
+            PushString(L, array ? "array" : "object");
+            RawSetField(L, 2, "__jsontype");
+            lua_settop(L, 1);
+            return 1;
+        }
+        lua_settop(L, 1);
+        state.PushMetatable(L, array);
         lua_setmetatable(L, 1);
         return 1;
     }
@@ -301,6 +351,22 @@ internal static unsafe class JsonModule
         {
             return LuaGuard.Fail(L, e);
         }
+    }
+
+    // Whether the metatable on top is the module's own object or array metatable, which all such tables share.
+    private static bool IsSharedMeta(nint L, State state)
+    {
+        foreach (int meta in new[] { state.ObjectMeta, state.ArrayMeta })
+        {
+            lua_rawgeti(L, RegistryIndex, meta);
+            bool same = lua_rawequal(L, -1, -2) != 0;
+            Pop(L, 1);
+            if (same)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     internal static string? DeclaredType(nint L, int idx)

@@ -68,11 +68,12 @@ internal static unsafe class JsonSchemaObjects
         try
         {
             var state = LuaGuard.Context<JsonModule.State>(L);
-            if (lua_type(L, 1) is not (TString or TTable or TUserdata))
+            if (lua_type(L, 1) is not (TString or TTable or TUserdata or TNil or TNone))
             {
                 throw LuaError.TypeExpected(L, 1, "SchemaDocument", "string, table or rapidjson.Document");
             }
-            byte[] json = JsonOf(L, state, 1);
+            // No schema, or an empty text, is the empty schema, which every document matches.
+            byte[] json = lua_type(L, 1) <= TNil || (lua_type(L, 1) == TString && lua_rawlen(L, 1) == 0) ? "{}"u8.ToArray() : JsonOf(L, state, 1);
             JsonSchema schema;
             try
             {
@@ -155,8 +156,8 @@ internal static unsafe class JsonSchemaObjects
         {
             if (detail.Errors is { Count: > 0 } errors)
             {
-                var (keyword, message) = errors.First();
-                return $"invalid \"{keyword}\" in document at pointer \"#{detail.InstanceLocation}\": {message}";
+                string keyword = errors.First().Key;
+                return $"invalid \"{keyword}\" in document at pointer \"#{detail.InstanceLocation}\"";
             }
         }
         return "document does not match the schema";

@@ -1,0 +1,64 @@
+namespace Tessera.Lua.Modules.Tests;
+
+/// <summary>rapidjson as scripts written against the usual Lua module use it. Each expected value is what that
+/// module's API reference gives.</summary>
+public sealed class JsonSemanticsTests : IDisposable
+{
+    private readonly LuaFixture lua = new();
+    private readonly string dir = Directory.CreateTempSubdirectory("tessera-json-").FullName;
+
+    public JsonSemanticsTests() => lua.Eval("json = require 'rapidjson' return true");
+
+    public void Dispose()
+    {
+        lua.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private const string TenKeys = """{"k9":9,"k3":3,"k7":7,"k1":1,"k8":8,"k0":0,"k5":5,"k2":2,"k6":6,"k4":4}""";
+
+    [Theory]
+    // encode
+    [InlineData("return json.encode(1990.0)", "1990")]
+    [InlineData("return json.encode({2.0, 2.5, -0.0})", "[2,2.5,-0.0]")]
+    [InlineData("return json.encode({{}}, {max_depth = 2})", "[{}]")]
+    [InlineData("return select(2, json.encode({{{}}}, {max_depth = 2}))", "nested too depth")]
+    [InlineData("local t = {} local c = t for i = 1, 200 do c[1] = {} c = c[1] end return select(2, json.encode(t))", "nested too depth")]
+    [InlineData("local mt = { __index = { x = 1 } } local t = json.array(setmetatable({}, mt)) return tostring(getmetatable(t) == mt) .. ' ' .. mt.__jsontype .. ' ' .. json.encode(t) .. ' ' .. t.x", "true array [] 1")]
+    [InlineData("local a, o = json.array(), json.object() return json.encode(a) .. json.encode(o) .. json.encode(json.object(json.array()))", "[]{}{}")]
+    // decode
+    [InlineData("return table.concat({ tostring((json.decode(''))), select(2, json.decode('')) }, ' ')", "nil The document is empty. (0)")]
+    [InlineData("return json.decode('\\239\\187\\191[1]')[1]", "1")]
+    // Document
+    [InlineData("local ok, msg = json.Document():parse('[') return tostring(ok) .. ' ' .. type(msg)", "false string")]
+    [InlineData("return json.Document('" + TenKeys + "'):stringify()", TenKeys)]
+    [InlineData("local d = json.Document() assert(d:parse('{\"z\":{\"y\":1,\"b\":2},\"a\":0}')) d:set('/n', 5) return d:stringify()", "{\"z\":{\"y\":1,\"b\":2},\"a\":0,\"n\":5}")]
+    [InlineData("return json.Document('{\"b\":1,\"a\":[2]}'):stringify({pretty = true})", "{\n    \"b\": 1,\n    \"a\": [\n        2\n    ]\n}")]
+    // schemas
+    [InlineData("return tostring(json.SchemaValidator(json.SchemaDocument()):validate(json.Document('{\"a\":1}')))", "true")]
+    [InlineData("return tostring(json.SchemaValidator(json.SchemaDocument('')):validate(json.Document('[1]')))", "true")]
+    [InlineData("local v = json.SchemaValidator(json.SchemaDocument('{\"type\":\"object\",\"properties\":{\"a\":{\"type\":\"string\"}}}')) return select(2, v:validate(json.Document('{\"a\":1}')))", "invalid \"type\" in document at pointer \"#/a\"")]
+    public void Scripts_get_the_documented_result(string chunk, string expected) => Assert.Equal(expected, lua.Eval(chunk));
+
+    [Theory]
+    [InlineData("json.Document(true)", "bad argument #1 to 'Document' (table or string expected, got boolean)")]
+    [InlineData("json.Document(5)", "bad argument #1 to 'Document'")]
+    [InlineData("json.Document(print)", "bad argument #1 to 'Document'")]
+    [InlineData("json.load('/nonexistent/file.json')", "can't open file '/nonexistent/file.json'")]
+    public void Scripts_get_the_documented_error(string chunk, string expected) => Assert.Contains(expected, lua.Error(chunk));
+
+    [Fact]
+    public void Files_keep_document_order_and_may_start_with_a_byte_order_mark()
+    {
+        string path = Path.Combine(dir, "bom.json");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(TenKeys)]);
+        string saved = Path.Combine(dir, "saved.json").Replace("\\", "/", StringComparison.Ordinal);
+        Assert.Equal("3 true", lua.Eval($$"""
+            local v = json.load('{{path}}')
+            local d = json.Document()
+            assert(d:parseFile('{{path}}'))
+            return v.k3 .. ' ' .. tostring(d:save('{{saved}}'))
+            """));
+        Assert.Equal(TenKeys, File.ReadAllText(saved));
+    }
+}
