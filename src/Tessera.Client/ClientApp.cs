@@ -19,10 +19,12 @@ public static class ClientApp
         host.Log.AddSink(new ConsoleLogSink());
         RuntimeHost.Attach(host);
         host.BuiltinResources.AddRoot(options.ContentDirectory);
+        // What the build adds to the built-in resources: the update key of the sample's release tree.
+        host.BuiltinResources.AddRoot(Path.Combine(AppContext.BaseDirectory, "builtin"));
         host.Scenes.Register(BootSceneName, scene =>
         {
             var launch = scene.CreateObject(BootSceneName);
-            launch.AddComponent(new ClientBootstrap { LogLevel = options.LogLevel, GameServerAddress = options.GameServer, ShowWindows = options.Scene is null });
+            launch.AddComponent(new ClientBootstrap { LogLevel = options.LogLevel, GameServerAddress = options.GameServer, CdnAddress = options.Cdn, ShowWindows = options.Scene is null });
         });
         var font = Path.Combine(options.ContentDirectory, "fonts", SampleFontFile);
         if (File.Exists(font))

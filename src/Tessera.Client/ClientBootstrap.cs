@@ -24,6 +24,9 @@ public sealed class ClientBootstrap : Behaviour
     /// <summary>HOST:PORT of the game server in place of the configuration's "AuthServerUrl"; null keeps that.</summary>
     public string? GameServerAddress { get; set; }
 
+    /// <summary>The CDN base address in place of the configuration's two; null keeps them.</summary>
+    public string? CdnAddress { get; set; }
+
     protected override void Start()
     {
         Debugger.SetDebugLevel(LogLevel, Array.Empty<DebugMethod>());
@@ -32,6 +35,11 @@ public sealed class ClientBootstrap : Behaviour
         if (GameServerAddress is not null)
         {
             config.AuthServerUrl = GameServerAddress;
+        }
+        if (CdnAddress is not null)
+        {
+            config.BaseIndexServerUrl = config.BaseIndexServerUrl2 = config.AvailableCdnUrl = CdnAddress;
+            config.ServerListVersionUrl = CdnAddress + "/serverList/version";
         }
         Debugger.Log($"build configuration: AppVersion={config.AppVersion} ResVersion={config.ResVersion} ChannelId={config.ChannelId}");
         Debugger.Log($"CDN in use: {config.AvailableCdnUrl} (fall-back {config.BaseIndexServerUrl2})");
@@ -49,6 +57,12 @@ public sealed class ClientBootstrap : Behaviour
         if (SceneObject.GetComponent<SampleGameServerHost>() is null)
         {
             SceneObject.AddComponent<SampleGameServerHost>();
+        }
+        if (SampleCdnHost.Current is null)
+        {
+            var cdn = Host.CreateObject("SampleCdn");
+            Host.Scenes.MoveToPersistent(cdn);
+            cdn.AddComponent<SampleCdnHost>();
         }
         if (SceneObject.GetComponent<Launch>() is null)
         {

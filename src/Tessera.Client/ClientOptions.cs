@@ -26,6 +26,9 @@ public sealed record ClientOptions
     /// <summary>The game server as HOST:PORT in place of the build configuration's "AuthServerUrl"; null keeps that.</summary>
     public string? GameServer { get; init; }
 
+    /// <summary>The CDN base address ("http://host:port") in place of the build configuration's; null keeps that.</summary>
+    public string? Cdn { get; init; }
+
     /// <summary>A scene loaded beside the boot scene; null for none.</summary>
     public string? Scene { get; init; }
 

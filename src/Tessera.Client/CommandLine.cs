@@ -47,6 +47,18 @@ public static class CommandLine
                 result.AddError("--game-server must be HOST:PORT with a port from 1 to 65535, like 127.0.0.1:8471.");
             }
         });
+        var cdn = new Option<string?>("--cdn")
+        {
+            Description = "The CDN base address as http://HOST:PORT, instead of the build configuration's; on this machine the client serves the sample's release tree there unless something already listens.",
+        };
+        cdn.Validators.Add(result =>
+        {
+            var text = result.GetValueOrDefault<string?>();
+            if (text is not null && (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.AbsolutePath != "/" || text.EndsWith('/')))
+            {
+                result.AddError("--cdn must be an http address without a path or trailing slash, like http://127.0.0.1:8470.");
+            }
+        });
         var title = new Option<string>("--title") { Description = "The window's title.", DefaultValueFactory = _ => "Tessera" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "With --frames: save the last frame's screen as a PNG file." };
         windowSize.Validators.Add(result =>
@@ -69,7 +81,7 @@ public static class CommandLine
 
         var root = new RootCommand("Tessera game client")
         {
-            headless, frames, content, data, install, logLevel, scene, windowSize, title, screenshot, gameServer,
+            headless, frames, content, data, install, logLevel, scene, windowSize, title, screenshot, gameServer, cdn,
         };
         root.SetAction(parse =>
         {
@@ -98,6 +110,7 @@ public static class CommandLine
                 InstallDirectory = parse.GetValue(install)?.FullName,
                 LogLevel = parse.GetValue(logLevel),
                 GameServer = parse.GetValue(gameServer),
+                Cdn = parse.GetValue(cdn),
             });
         });
         return root;

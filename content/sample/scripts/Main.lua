@@ -6,6 +6,9 @@ local Game = require "Game"
 
 Debugger.Log("Main: scripts started")
 require("WordFilter").Load()
+local ReleaseInfo = require "ReleaseInfo"
+Debugger.Log("Main: content release " .. ReleaseInfo.release .. ", " .. ReleaseInfo.note)
+require("Avatars").Show()
 Game.Start()
 LuaUpdateManager.Singleton:InitLua(Game.Update, Game.FixedUpdate, Game.LateUpdate)
 

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Net;
 using System.Runtime.InteropServices;
+using Tessera.Cdn;
 
 namespace Tessera.Tools.Serve;
 

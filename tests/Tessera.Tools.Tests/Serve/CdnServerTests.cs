@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Tessera.Tools.Serve;
+using Tessera.Cdn;
 
 namespace Tessera.Tools.Tests.Serve;
 

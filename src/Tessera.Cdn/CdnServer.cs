@@ -9,7 +9,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Net.Http.Headers;
 
-namespace Tessera.Tools.Serve;
+namespace Tessera.Cdn;
 
 /// <summary>Serves a folder over HTTP as a CDN would: GET and HEAD, single byte ranges, kept-alive connections.</summary>
 /// <remarks>
