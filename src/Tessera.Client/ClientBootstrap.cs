@@ -68,6 +68,10 @@ public sealed class ClientBootstrap : Behaviour
         {
             SceneObject.AddComponent<Launch>();
         }
+        if (SceneObject.GetComponent<RTManager>() is null)
+        {
+            SceneObject.AddComponent<RTManager>();
+        }
         Debugger.Log($"boot scene ready at {Host.TargetFrameRate} frames per second on the {Host.Backend.Name} backend");
         if (ResourceServices.Bundles is null)
         {

@@ -57,9 +57,26 @@ return function()
     dots:RefreshTreeUI("HomeWindow")
   end
 
+  -- The hero turns in its loader, filmed by its own camera.
+  local heroLoader, hero
+  local function showHero()
+    heroLoader = ctrl:GetChild("HeroLoader")
+    hero = ResHelper.InstantiateModel("hero")
+    if hero == nil or RTManager.Singleton == nil then
+      return
+    end
+    RTManager.Singleton:ShowModelToLoader(heroLoader, hero, 0, -0.4, 3, 1.35)
+    local angle = 0
+    Windows.OnTick("HomeWindow.hero", function(delta)
+      angle = (angle + 60 * delta) % 360
+      hero.Transform.LocalEulerAngles = Vector3.Create(0, angle, 0)
+    end)
+  end
+
   function self.OnInit(win)
     win:SetView("Home", "HomeWindow")
     ctrl = win.contentPane:GetChild("HomeCtrl")
+    showHero()
     ctrl:GetChild("NameTxt").Text = ActorData.name
     ctrl:GetChild("LevelTxt").Text = "Lv. " .. ActorData.GetLevel()
     chatText = ctrl:GetChild("ChatTxt")
@@ -86,6 +103,10 @@ return function()
 
   function self.OnClose()
     LoginFlow.listen("chat", nil)
+    Windows.OnTick("HomeWindow.hero", nil)
+    if RTManager.Singleton ~= nil then
+      RTManager.Singleton:ReleaseModelFromLoader(heroLoader) -- the camera goes, and the hero with it
+    end
     for _, badge in ipairs(badges) do
       RedDotManager.Singleton:GetNodeByObj("HomeWindow", badge.key):RemoveBindUI()
     end

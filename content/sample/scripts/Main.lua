@@ -10,7 +10,8 @@ local ReleaseInfo = require "ReleaseInfo"
 Debugger.Log("Main: content release " .. ReleaseInfo.release .. ", " .. ReleaseInfo.note)
 require("Avatars").Show()
 Game.Start()
-LuaUpdateManager.Singleton:InitLua(Game.Update, Game.FixedUpdate, Game.LateUpdate)
+local Windows = require "Windows"
+LuaUpdateManager.Singleton:InitLua(function() Game.Update(); Windows.Tick() end, Game.FixedUpdate, Game.LateUpdate)
 
 -- Timed calls and values: a countdown that stops itself at 0, a delayed call, a value passed on in steps of 25
 -- and a call at the end of the first frame.
@@ -35,4 +36,4 @@ require("ResourceTour").Run()
 require("NetStart").Start()
 
 -- The windows: the login window first, then the lobby and the rest.
-require("Windows").Start()
+Windows.Start()

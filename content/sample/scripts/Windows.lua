@@ -2,6 +2,7 @@
 -- (OnInit(win), OnShown, OnHide, OnClose, HandleMessage); the runtime asks for a table through NewLuaWindow.
 local Windows = {
   live = {},
+  tickers = {},
   -- name -> how the window manager treats it: full-screen windows close what is under them.
   kinds = {
     LoginWindow = { full = true, notReopen = true, layer = "MainUI" },
@@ -44,6 +45,18 @@ end
 
 function Windows.Close(name)
   UIManager.Singleton:CloseWindow(name)
+end
+
+-- fn(delta) runs every frame (delta: one frame of the client's 40 a second) until OnTick(key, nil).
+function Windows.OnTick(key, fn)
+  Windows.tickers[key] = fn
+end
+
+function Windows.Tick()
+  local delta = 1 / 40
+  for _, fn in pairs(Windows.tickers) do
+    fn(delta)
+  end
 end
 
 -- The name a scripted run (TESSERA_AUTOPLAY) logs in with; nil when a player plays.

@@ -189,6 +189,7 @@ public static class ScriptExportList
         typeof(ProgressBar),
         typeof(VertexModifier),
         typeof(VertexProvider),
+        typeof(RTManager),
 
         // UI toolkit: what window scripts reach through their content
         typeof(UiObject),
