@@ -35,6 +35,9 @@ public sealed class PbSemanticsTests : IDisposable
     // slices and buffers
     [InlineData("return pb.buffer.tohex('\\1\\2')", "01 02")]
     [InlineData("return pb.buffer.new('\\1\\2\\3'):tohex(2, 3)", "02 03")]
+    [InlineData("return pb.buffer.new():pack('(vvv)', 1, 2, 3):tohex()", "03 01 02 03")]
+    [InlineData("return pb.buffer.new():pack('((v))', 7):tohex()", "02 01 07")]
+    [InlineData("local b = pb.buffer.new() b:pack('vv', 1, 2) b:pack('#', 2) return b:tohex()", "01 01 02")]
     [InlineData("return tostring(pb.slice.new('abc'):level(2))", "nil")]
     [InlineData("local s = pb.slice.new('\\3abcd') s:enter() return s:level() .. ' ' .. table.concat({ s:level(1) }, ',') .. ' ' .. table.concat({ s:level(2) }, ',') .. ' ' .. s:result()", "2 5,1,5 2,2,4 abc")]
     [InlineData("local s = pb.slice.new('\\1\\2\\3') return table.concat({ s:unpack('v@*v', 1) }, ' ') .. ' ' .. s:result()", "1 2 1 \\2\\3")]
@@ -46,6 +49,7 @@ public sealed class PbSemanticsTests : IDisposable
     [InlineData("assert(protoc:load 'message In { optional int32 v = 1; } message Out { optional In i = 1; }') pb.encode('Out', { i = 5 })", "bad argument #2 to 'encode' (table expected at field 'i', got number)")]
     [InlineData("local p = protoc.new() return p:load 'message UT4 { optional Missing m = 1; }'", "type not found")]
     [InlineData("local p = protoc.new() p.unknown_type = 'Other.*' return p:load 'message UT5 { optional Missing m = 1; }'", "type not found")]
+    [InlineData("pb.buffer.new():pack('(v', 1)", "unmatch '('")]
     public void Scripts_get_the_documented_error(string chunk, string expected) => Assert.Contains(expected, lua.Error(chunk));
 
     [Fact]
@@ -72,5 +76,69 @@ public sealed class PbSemanticsTests : IDisposable
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Fact]
+    public void The_readme_examples_give_their_printed_values()
+    {
+        Assert.Equal("ilse 18 bob 45645674567 | 1 Green | 777 true foo 0.125", lua.Eval("""
+            assert(protoc:load [[
+               message Phone {
+                  optional string name        = 1;
+                  optional int64  phonenumber = 2;
+               }
+               message Person {
+                  optional string name     = 1;
+                  optional int32  age      = 2;
+                  optional string address  = 3;
+                  repeated Phone  contacts = 4;
+               } ]])
+            local data = {
+               name = "ilse",
+               age  = 18,
+               contacts = {
+                  { name = "alice", phonenumber = 12312341234 },
+                  { name = "bob",   phonenumber = 45645674567 }
+               }
+            }
+            local bytes = assert(pb.encode("Person", data))
+            local data2 = assert(pb.decode("Person", bytes))
+            local person = table.concat({ data2.name, data2.age, data2.contacts[2].name, data2.contacts[2].phonenumber }, " ")
+
+            protoc:load [[
+            enum Color { Red = 1; Green = 2; Blue = 3 }
+            ]]
+            local colors = pb.enum("Color", "Red") .. " " .. pb.enum("Color", 2)
+
+            assert(protoc:load [[
+                  message TestDefault {
+                     optional int32 defaulted_int = 10 [ default = 777 ];
+                     optional bool defaulted_bool = 11 [ default = true ];
+                     optional string defaulted_str = 12 [ default = "foo" ];
+                     optional float defaulted_num = 13 [ default = 0.125 ];
+                  } ]])
+            local d = pb.defaults "TestDefault"
+            local defaults = table.concat({ d.defaulted_int, tostring(d.defaulted_bool), d.defaulted_str, d.defaulted_num }, " ")
+            return person .. " | " .. colors .. " | " .. defaults
+            """));
+    }
+
+    [Fact]
+    public void The_readme_slice_example_reads_a_nested_message()
+    {
+        Assert.Equal("1 2 3 0", lua.Eval("""
+            local slice = pb.slice
+            local s = slice.new(pb.buffer.new():pack("v(ddd)", 2 * 8 + 2, 1, 2, 3):result())
+            local tag = s:unpack "v"
+            local t = {}
+            if tag%8 == 2 then
+              s:enter()
+              while #s > 0 do
+                t[#t+1] = s:unpack "d"
+              end
+              s:leave()
+            end
+            return table.concat(t, " ") .. " " .. #s
+            """));
     }
 }

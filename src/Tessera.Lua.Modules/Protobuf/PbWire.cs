@@ -30,11 +30,34 @@ internal static unsafe class PbWire
     public static int Pack(nint L, List<byte> output, string format, int arg)
     {
         Span<byte> tmp = stackalloc byte[8];
+        Stack<int>? open = null;
         foreach (char c in format)
         {
             switch (c)
             {
                 case ' ': continue;
+                case '(':
+                    // What follows up to ')' becomes one length-delimited value (a nested message).
+                    (open ??= new Stack<int>()).Push(output.Count);
+                    continue;
+                case ')':
+                    if (open is not { Count: > 0 })
+                    {
+                        throw new LuaError("unmatch ')' in format");
+                    }
+                    PrependLength(output, open.Pop());
+                    continue;
+                case '#':
+                {
+                    // '#' with an offset: the bytes from that (1-based) offset on get their length in front.
+                    long at = Integer(L, arg, c) - 1;
+                    if (at < 0 || at > output.Count)
+                    {
+                        throw new LuaError($"offset {at + 1} out of the buffer's {output.Count} bytes for format '#'");
+                    }
+                    PrependLength(output, (int)at);
+                    break;
+                }
                 case 'v': case 'i': case 'I': case 'u': case 'U': case 'e':
                     WriteVarint(output, c == 'u' ? (uint)Integer(L, arg, c) : (ulong)Integer(L, arg, c));
                     break;
@@ -88,7 +111,18 @@ internal static unsafe class PbWire
             }
             arg++;
         }
+        if (open is { Count: > 0 })
+        {
+            throw new LuaError("unmatch '(' in format");
+        }
         return arg;
+    }
+
+    private static void PrependLength(List<byte> output, int start)
+    {
+        var length = new List<byte>(5);
+        WriteVarint(length, (ulong)(output.Count - start));
+        output.InsertRange(start, length);
     }
 
     /// <summary>Reads values by the format from data[pos..end], pushing each; returns the number pushed.</summary>

@@ -182,6 +182,13 @@ internal static unsafe class ProtocModule
         return close < 0 ? null : message[(open + 1)..close];
     }
 
+    // The last value of an enum may go without its ';' before the closing brace ("enum C { A = 1; B = 2 }"),
+    // as the usual Lua compiler reads it; the text compiler wants the ';', so it is added.
+    private static readonly System.Text.RegularExpressions.Regex UnterminatedLastValue =
+        new(@"(=\s*-?[\w.]+(?:\s*\[[^\]\[]*\])?)(\s*\})", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    private static string LastValueTerminated(string text) => UnterminatedLastValue.Replace(text, "$1;$2");
+
     /// <summary>Compiles one .proto text to an encoded FileDescriptorSet; throws with file, line and column on errors.</summary>
     internal static byte[] CompileText(string text, string name, Dictionary<string, string> loaded, List<string> paths, bool includeImports, Unknowns? unknowns = null)
     {
@@ -192,7 +199,7 @@ internal static unsafe class ProtocModule
             set.AddImportPath(Path.GetFullPath(dir));
         }
         set.AddImportPath(Directory.GetCurrentDirectory());
-        set.Add(name, true, new StringReader(text));
+        set.Add(name, true, new StringReader(LastValueTerminated(text)));
         set.Process();
         var types = new Dictionary<string, (string TypeName, bool IsEnum)>(StringComparer.Ordinal);
         bool Accepted(ProtobufNet::ProtoBuf.Reflection.Error e)
