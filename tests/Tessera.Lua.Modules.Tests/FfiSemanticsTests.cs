@@ -32,12 +32,14 @@ public sealed class FfiSemanticsTests : IDisposable
     [InlineData("return ffi.string('abcdef', 3)", "abc")]
     [InlineData("ffi.cdef 'struct B1 { int v; };' return ffi.cast('const struct B1 *', ffi.new('struct B1', 4)).v", "4")]
     [InlineData("ffi.cdef 'struct R1 { int id; };' local closed = 0 local R = ffi.metatype('struct R1', { __close = function(r) closed = r.id end }) do local r <close> = R(9) end return closed", "9")]
+    [InlineData("ffi.cdef 'struct V1 { int n; };' local V = ffi.metatype('struct V1', { __concat = function(a, b) return a.n .. '+' .. b.n end, __pow = function(a, b) return a.n ^ b end, __band = function(a, b) return a.n & b end }) return (V(1) .. V(2)) .. ' ' .. V(2) ^ 3 .. ' ' .. (V(6) & 3)", "1+2 8.0 2")]
     public void Scripts_get_the_documented_result(string chunk, string expected) => Assert.Equal(expected, lua.Eval(chunk));
 
     [Theory]
     [InlineData("ffi.cdef 'struct B2 { int v; };' local p = ffi.cast('const struct B2 *', ffi.new('struct B2')) p.v = 1", "attempt to write to constant location")]
     [InlineData("ffi.string(ffi.new('int', 65))", "cannot convert 'int' to 'const char *'")]
     [InlineData("ffi.fill('immutable', 1)", "cannot convert 'string' to 'void *'")]
+    [InlineData("return ffi.new('int[1]') .. 'x'", "attempt to concatenate 'int [1]' and 'string'")]
     [InlineData("ffi.cdef('typedef struct $ { int a; } $;', 'X')", "missing parameter for '$'")]
     [InlineData("ffi.typeof('int', 'extra')", "left over for '$'")]
     [InlineData("ffi.new('union U2 { int i; float f; }', 1, 2)", "too many initializers")]

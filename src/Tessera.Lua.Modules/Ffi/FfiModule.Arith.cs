@@ -105,6 +105,25 @@ internal static unsafe partial class FfiModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Mod(nint L) => GuardedArith(L, Op.Mod, "__mod");
 
+    /// <summary>An operator cdata have no meaning for of their own: the metatype's handler of either operand, if any.</summary>
+    [UnmanagedCallersOnly]
+    private static int Forward(nint L) => Guard(L, &ForwardCore);
+
+    private static int ForwardCore(nint L, FfiState state)
+    {
+        string ev = ToStringValue(L, UpvalueIndex(3))!;
+        lua_settop(L, 2);
+        CType? a = TypeOfCData(L, state, 1), b = TypeOfCData(L, state, 2);
+        if (PushMetaHandler(L, state, a, ev) || PushMetaHandler(L, state, b, ev))
+        {
+            lua_pushvalue(L, 1);
+            lua_pushvalue(L, 2);
+            return CallHandler(L, 2, 1) > 0 ? 1 : 0;
+        }
+        string verb = ev == "__concat" ? "concatenate" : "perform arithmetic on";
+        throw new LuaError($"attempt to {verb} '{OperandName(L, a, 1)}' and '{OperandName(L, b, 2)}'");
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Unm(nint L) => Guard(L, &UnmCore);
 

@@ -46,6 +46,14 @@ internal static unsafe partial class FfiModule
         LuaGuard.SetFunction(L, meta, "__le", &Le, ctx);
         LuaGuard.SetFunction(L, meta, "__len", &Len, ctx);
         LuaGuard.SetFunction(L, meta, "__close", &Close, ctx);
+        // The other operators only reach a metatype's handlers; each closure holds its event's name.
+        foreach (string ev in new[] { "__concat", "__pow", "__idiv", "__band", "__bor", "__bxor", "__shl", "__shr", "__bnot" })
+        {
+            lua_pushvalue(L, ctx);
+            PushString(L, ev);
+            Tessera.Lua.Native.LuaCall.PushFunction(L, &Forward, 2);
+            RawSetField(L, meta, ev);
+        }
         LuaGuard.SetFunction(L, meta, "__tostring", &ToStringMeta, ctx);
         LuaGuard.PushGuarded(L, &Collect, ctx);
         RawSetField(L, meta, "__gc");
