@@ -709,6 +709,19 @@ public sealed unsafe class LuaHost : IDisposable
         LuaApi.lua_settop(L, table - 1);
     }
 
+    /// <summary>The bindings registered so far, by C# type.</summary>
+    public IReadOnlyDictionary<Type, LuaTypeBinding> Bindings => bindings;
+
+    /// <summary>Sets a global to the metatable the objects of <paramref name="type"/> get (for tools that walk the members).</summary>
+    public void SetGlobalToMetatable(string name, Type type)
+    {
+        ThrowIfDisposed();
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, MetatableFor(type));
+        SetField(-2, name);
+        LuaApi.lua_pop(L, 1);
+    }
+
     /// <summary>The C# type of a global type table (or a System.Type object) at <paramref name="idx"/>, or null.</summary>
     public static Type? ToType(nint L, int idx)
     {

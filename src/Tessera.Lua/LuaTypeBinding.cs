@@ -32,6 +32,27 @@ public sealed unsafe class LuaTypeBinding
     /// <summary>The global name of the type's table in Lua.</summary>
     public string LuaName { get; }
 
+    /// <summary>The names Lua reaches on objects: methods, readable and writable properties (this type's own, not inherited).</summary>
+    public IEnumerable<string> MethodNames => Methods.Select(m => m.Name);
+
+    public IEnumerable<string> GetterNames => Getters.Select(m => m.Name);
+
+    public IEnumerable<string> SetterNames => Setters.Select(m => m.Name);
+
+    /// <summary>The names Lua reaches on the global type table.</summary>
+    public IEnumerable<string> StaticMethodNames => StaticMethods.Select(m => m.Name);
+
+    public IEnumerable<string> StaticGetterNames => StaticGetters.Select(m => m.Name);
+
+    public IEnumerable<string> StaticSetterNames => StaticSetters.Select(m => m.Name);
+
+    public IEnumerable<string> ConstantNames => Constants.Select(m => m.Name);
+
+    /// <summary>The metamethods made from C# operators ("__add", ...).</summary>
+    public IEnumerable<string> OperatorNames => Operators.Select(m => m.Name);
+
+    public bool HasIndexer => IndexGet != 0 || IndexSet != 0;
+
     public LuaTypeBinding Method(string name, delegate* unmanaged<nint, int> function)
     {
         Methods.Add((name, (nint)function));

@@ -264,5 +264,7 @@ public static class ScriptExportList
         ["Tessera.Engine.Hosting.GameHost", "StepFrames"],
         ["Tessera.Engine.Hosting.GameHost", "Dispose"],
         ["Tessera.Engine.Hosting.GameHost", "Backend"],
+        // The client attaches the engine host once at boot.
+        ["Tessera.Runtime.Core.RuntimeHost", "Attach"],
     ];
 }
