@@ -180,6 +180,11 @@ public sealed class ScriptSurfaceWalkTests : IDisposable
             // A fresh object: calls on the types before may have destroyed the one made first.
             var instance = InstanceOf(type) ?? instances.FirstOrDefault(i => type.IsInstanceOfType(i) && !type.IsValueType);
             lua.SetGlobal("self", instance);
+            if (instance is not null && lua.GetGlobal("self") is null)
+            {
+                // A component that keeps one instance per process destroys a second one at once.
+                instance = null;
+            }
             var members = (LuaTable)lua.DoString("return (select(2, debug.getupvalue(MT.__index, 2)))", "walk.lua")[0]!;
             foreach (var member in binding.MethodNames)
             {
