@@ -17,6 +17,18 @@ public static class ClientApp
     {
         using var host = CreateHost(options);
         host.Log.AddSink(new ConsoleLogSink());
+        if (options.InputScriptPath is { } inputPath)
+        {
+            try
+            {
+                host.Input.AddSource(Engine.Input.InputScript.Load(inputPath));
+            }
+            catch (Engine.Input.InputScriptException ex)
+            {
+                Console.Error.WriteLine(ex.Message);
+                return 2;
+            }
+        }
         RuntimeHost.Attach(host);
         host.BuiltinResources.AddRoot(options.ContentDirectory);
         // What the build adds to the built-in resources: the update key of the sample's release tree.

@@ -39,6 +39,9 @@ public sealed record ClientOptions
 
     public string WindowTitle { get; init; } = "Tessera";
 
+    /// <summary>A script of input frames played into the input state; null for none.</summary>
+    public string? InputScriptPath { get; init; }
+
     /// <summary>Write a PNG of the screen to this path after the last frame of a <see cref="Frames"/>-limited run.</summary>
     public string? ScreenshotPath { get; init; }
 }

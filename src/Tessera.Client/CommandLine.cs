@@ -60,6 +60,7 @@ public static class CommandLine
             }
         });
         var title = new Option<string>("--title") { Description = "The window's title.", DefaultValueFactory = _ => "Tessera" };
+        var inputScript = new Option<FileInfo?>("--input") { Description = "Play a script of input frames (pointer, buttons, keys, wheel, touches, tilt); see InputScript." };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "With --frames: save the last frame's screen as a PNG file." };
         windowSize.Validators.Add(result =>
         {
@@ -81,7 +82,7 @@ public static class CommandLine
 
         var root = new RootCommand("Tessera game client")
         {
-            headless, frames, content, data, install, logLevel, scene, windowSize, title, screenshot, gameServer, cdn,
+            headless, frames, content, data, install, logLevel, scene, windowSize, title, screenshot, gameServer, cdn, inputScript,
         };
         root.SetAction(parse =>
         {
@@ -104,6 +105,7 @@ public static class CommandLine
                 WindowHeight = size.Height,
                 WindowTitle = parse.GetValue(title) ?? "Tessera",
                 ScreenshotPath = parse.GetValue(screenshot)?.FullName,
+                InputScriptPath = parse.GetValue(inputScript)?.FullName,
                 Frames = parse.GetValue(frames),
                 ContentDirectory = contentDirectory,
                 DataDirectory = parse.GetValue(data)?.FullName,

@@ -18,7 +18,9 @@ public static class ResourceDemo
     {
         var camera = scene.CreateObject("Main Camera");
         camera.Transform.LocalPosition = new Vector3(0, 1, -9);
+        camera.Tag = GraphicsSystem.MainCameraTag;
         camera.AddComponent(new Camera { FieldOfView = 50, BackgroundColor = new Color32(24, 28, 40, 255) });
+        camera.AddComponent<ArenaCameraControl>();
         var light = scene.CreateObject("Light");
         light.Transform.LocalEulerAngles = new Vector3(35, -30, 0);
         light.AddComponent<DirectionalLight>();

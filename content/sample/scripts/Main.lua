@@ -26,6 +26,9 @@ TweenExt.Value(0, 100, 2, 0.5, function(v) Debugger.Log(string.format("Main: Val
   function() Debugger.Log("Main: Value done") end)
 TweenExt.WaitForNextFrameCall(function() Debugger.Log("Main: WaitForNextFrameCall at the end of the frame") end)
 
+-- The arena's tappable props (the chest's click agent calls ArenaProps.OnChestClick).
+require "ArenaProps"
+
 -- The player's data, read by the runtime's red-dot tree through ActorData.GetLevel.
 ActorData = require "ActorData"
 

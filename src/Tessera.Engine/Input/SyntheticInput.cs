@@ -13,6 +13,7 @@ namespace Tessera.Engine.Input;
 public sealed class SyntheticInput : IInputSource
 {
     private readonly SortedDictionary<long, Frame> frames = new();
+    private Vector2? pointer;
 
     /// <summary>The steps of frame <paramref name="frame"/> (the host's frame count, 1 being the first frame).</summary>
     public Frame At(long frame)
@@ -28,8 +29,14 @@ public sealed class SyntheticInput : IInputSource
     /// <summary>The last frame that has steps, or 0.</summary>
     public long LastFrame => frames.Count == 0 ? 0 : frames.Keys.Max();
 
+    /// <summary>Applies the steps due by <paramref name="frame"/>. Once the script has placed the pointer it keeps it
+    /// there, so a window's own pointer does not move it between the script's steps.</summary>
     public void Apply(InputState input, long frame)
     {
+        if (pointer is { } held)
+        {
+            input.SetPointer(held);
+        }
         while (frames.Count > 0)
         {
             var (first, steps) = frames.First();
@@ -57,7 +64,11 @@ public sealed class SyntheticInput : IInputSource
         /// <summary>Another frame of the same script.</summary>
         public Frame At(long frame) => owner.At(frame);
 
-        public Frame Pointer(float x, float y) => Add(i => i.SetPointer(new Vector2(x, y)));
+        public Frame Pointer(float x, float y) => Add(i =>
+        {
+            owner.pointer = new Vector2(x, y);
+            i.SetPointer(new Vector2(x, y));
+        });
 
         public Frame Press(int button = 0) => Add(i => i.PressButton(button));
 

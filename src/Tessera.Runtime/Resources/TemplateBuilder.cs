@@ -31,6 +31,10 @@ public static class TemplateBuilder
         ["SkillEffectsHelper"] = Fields<SkillEffectsHelper>,
         ["TemplateRenderHolder"] = RenderHolder,
         ["AnimationHolder"] = ClipHolder,
+        ["ObjectClickAgent"] = Input.InputTemplateReaders.ClickAgent,
+        ["BoxCollider"] = Input.InputTemplateReaders.Box,
+        ["BoxCollider2D"] = Input.InputTemplateReaders.Box2D,
+        ["PolygonCollider2D"] = Input.InputTemplateReaders.Polygon2D,
     };
 
     /// <summary>Makes components of <paramref name="typeName"/> through <paramref name="factory"/> (for component types of the libraries above).</summary>
