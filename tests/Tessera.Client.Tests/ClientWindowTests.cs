@@ -125,7 +125,7 @@ public sealed class ClientWindowTests : IDisposable
         return n;
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

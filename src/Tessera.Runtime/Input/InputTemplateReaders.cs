@@ -11,6 +11,14 @@ namespace Tessera.Runtime.Input;
 /// (a cached script function, its host) is never part of what a template can set.</remarks>
 internal static class InputTemplateReaders
 {
+    /// <summary>How instances of templates copy the colliders (the click agent copies itself).</summary>
+    public static void RegisterCopiers()
+    {
+        TemplateInstantiator.RegisterCopier<BoxCollider>(b => new BoxCollider { Center = b.Center, Size = b.Size, Enabled = b.Enabled });
+        TemplateInstantiator.RegisterCopier<BoxCollider2D>(b => new BoxCollider2D { Size = b.Size, Offset = b.Offset, SortingOrder = b.SortingOrder, Enabled = b.Enabled });
+        TemplateInstantiator.RegisterCopier<PolygonCollider2D>(p => new PolygonCollider2D { Points = p.Points, SortingOrder = p.SortingOrder, Enabled = p.Enabled });
+    }
+
     public static Component ClickAgent(JsonElement? data, TemplateLinks links) => new ObjectClickAgent
     {
         agentName = Text(data, "agentName") ?? "",

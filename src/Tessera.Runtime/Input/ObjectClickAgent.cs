@@ -13,7 +13,7 @@ namespace Tessera.Runtime.Input;
 /// <remarks>The function is looked up at the first tap and kept; a global that is not a table or a field that is not a
 /// function counts as missing and is looked up again at the next tap. The kept function is dropped when its Lua state
 /// closes (a restart), so the next tap finds the new state's.</remarks>
-public sealed class ObjectClickAgent : Behaviour
+public sealed class ObjectClickAgent : Behaviour, Resources.ICopyableComponent
 {
     /// <summary>The middle of the function's name: agent Door calls OnDoorClick.</summary>
     public string agentName = "";
@@ -76,6 +76,9 @@ public sealed class ObjectClickAgent : Behaviour
         }
         clickAction.Invoke();
     }
+
+    /// <summary>An instance's agent: the same names, no function kept yet.</summary>
+    public Component CopyForInstance() => new ObjectClickAgent { agentName = agentName, luaTableName = luaTableName, Enabled = Enabled };
 
     protected override void OnDestroy()
     {

@@ -58,6 +58,7 @@ internal static class EngineObjects
             return;
         }
         TemplateBuilder.Register("MeshRenderer", ReadMeshRenderer);
+        Input.InputTemplateReaders.RegisterCopiers();
         // The engine's mesh renderer holds its mesh itself; the mesh pass fills it through the renderer.
         TemplateBuilder.Register("MeshFilter", static (_, _) => null);
         TemplateBuilder.Register("SpriteRenderer", (data, _) => new SpriteRenderer { SortingOrder = Int(data, "sortingOrder") });

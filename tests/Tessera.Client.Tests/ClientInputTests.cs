@@ -1,0 +1,171 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Tessera.Engine.Content.Data;
+using Tessera.Engine.Graphics;
+using Tessera.Tests.Shared;
+
+namespace Tessera.Client.Tests;
+
+/// <summary>Real pointer and key events from the X server to the windowed client's arena: the handlers see them at the
+/// points they were made, a tap on the chest reaches its script table, a Ctrl-drag zooms and a drag pans the camera.</summary>
+public sealed class ClientInputTests : IDisposable
+{
+    private const string Title = "Tessera input test";
+    private readonly string data = Directory.CreateTempSubdirectory("tessera-client-input-").FullName;
+
+    public void Dispose() => Directory.Delete(data, recursive: true);
+
+    [Fact]
+    public void Real_pointer_and_key_events_reach_the_arena_handlers_where_they_were_made()
+    {
+        var start = ClientProcess.Start("--scene", "ResourceDemo", "--data", data, "--title", Title, "--frames", "6000");
+        using var client = new LogWatch(start);
+        try
+        {
+            client.WaitFor("resource demo: scene Arena loaded from its bundle");
+            var window = XdoTool.FindWindow(Title);
+
+            // The chest, drawn at about (915, 585): pressed and released on it.
+            XdoTool.MoveTo(window, 915, 585);
+            XdoTool.ButtonDown();
+            client.WaitFor("arena: press 0 at (915, 585)");
+            XdoTool.ButtonUp();
+            client.WaitFor("arena: the chest was tapped (1)");
+
+            XdoTool.KeyDown(window, "space");
+            client.WaitFor("arena: key Space down");
+            XdoTool.KeyUp(window, "space");
+
+            // Ctrl held at the press mirrors a second touch about the press point: dragging outwards pinches open.
+            XdoTool.KeyDown(window, "ctrl");
+            client.WaitFor("arena: key LeftControl down");
+            Drag(client, window, (640, 300), (720, 300));
+            XdoTool.KeyUp(window, "ctrl");
+            var zoomed = client.WaitFor("arena camera: zoomed to a field of view of ");
+            float fieldOfView = float.Parse(zoomed[(zoomed.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(fieldOfView < 50, zoomed);
+
+            // A plain drag pans: 100 pixels right and 50 down move the camera 1 unit left and 0.5 up from (0, 1).
+            Drag(client, window, (300, 200), (400, 250));
+            client.WaitFor("arena camera: panned to (-1.00, 1.50)");
+        }
+        finally
+        {
+            X11Windows.RequestClose(Title);
+            client.Stop();
+        }
+    }
+
+    // Press, a few steps of movement with a frame or two between them, release.
+    private static void Drag(LogWatch client, string window, (int X, int Y) from, (int X, int Y) to)
+    {
+        XdoTool.MoveTo(window, from.X, from.Y);
+        XdoTool.ButtonDown();
+        client.WaitFor($"arena: press 0 at ({from.X}, {from.Y})");
+        for (int step = 1; step <= 4; step++)
+        {
+            XdoTool.MoveTo(window, from.X + (to.X - from.X) * step / 4, from.Y + (to.Y - from.Y) * step / 4);
+            Thread.Sleep(60);
+        }
+        XdoTool.ButtonUp();
+    }
+
+    [Fact]
+    public void A_scripted_ctrl_drag_zooms_the_arena_in_a_window()
+    {
+        // Set TESSERA_UPDATE_SCREENSHOTS=1 to refresh the picture in docs/screenshots from this run.
+        var shot = Environment.GetEnvironmentVariable("TESSERA_UPDATE_SCREENSHOTS") == "1"
+            ? Path.Combine(ClientWindowTests.RepositoryRoot(), "docs", "screenshots", "arena-zoomed.png")
+            : Path.Combine(data, "zoomed.png");
+        var script = Path.Combine(data, "zoom.txt");
+        File.WriteAllText(script, """
+            # Ctrl-drag outwards from the arena's centre: the mirrored touch pinches open
+            20 keydown LeftControl
+            21 pointer 600 420
+            22 press 0
+            24 pointer 620 420
+            26 pointer 640 420
+            28 release 0
+            29 keyup LeftControl
+            """);
+        var (code, output) = ClientProcess.Run("--frames", "75", "--scene", "ResourceDemo", "--data", data, "--input", script, "--screenshot", shot);
+        Assert.True(code == 0, output);
+        Assert.Contains("arena camera: zoomed to a field of view of 38.0", output);
+        // The hero crystal, about 120 pixels wide at the demo's field of view of 50, is drawn wider.
+        var image = ImageCodec.Load(shot);
+        int left = int.MaxValue, right = -1;
+        for (int y = 200; y < 620; y++)
+        {
+            for (int x = 0; x < 640; x++)
+            {
+                int i = (y * image.Width + x) * 4;
+                if (image.Rgba[i + 2] > 180 && image.Rgba[i] < 140)
+                {
+                    left = Math.Min(left, x);
+                    right = Math.Max(right, x);
+                }
+            }
+        }
+        Assert.True(right - left > 145, $"the hero is {right - left} pixels wide");
+    }
+
+    [Fact]
+    public void A_bad_input_script_names_its_line()
+    {
+        var script = Path.Combine(data, "bad.txt");
+        File.WriteAllText(script, "1 pointer 5 5\n2 press 7\n");
+        var (code, output) = ClientProcess.Run("--headless", "--frames", "2", "--data", data, "--input", script);
+        Assert.Equal(2, code);
+        Assert.Contains("bad.txt:2: the button must be 0, 1 or 2", output);
+    }
+
+    /// <summary>The client's output line by line while it runs.</summary>
+    private sealed class LogWatch : IDisposable
+    {
+        private readonly Process process;
+        private readonly BlockingCollection<string> lines = new();
+        private readonly List<string> seen = new();
+
+        public LogWatch(ProcessStartInfo start)
+        {
+            process = new Process { StartInfo = start };
+            process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
+            process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
+            process.Start();
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        /// <summary>The first line from now on that contains <paramref name="text"/>; the frames run until it comes, for at most 20 seconds.</summary>
+        public string WaitFor(string text)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (DateTime.UtcNow < deadline)
+            {
+                if (lines.TryTake(out var line, TimeSpan.FromMilliseconds(100)))
+                {
+                    seen.Add(line);
+                    if (line.Contains(text, StringComparison.Ordinal))
+                    {
+                        return line;
+                    }
+                }
+                else if (process.HasExited)
+                {
+                    break;
+                }
+            }
+            throw new Xunit.Sdk.XunitException($"the client never wrote '{text}'; it wrote:\n" + string.Join("\n", seen.TakeLast(40)));
+        }
+
+        public void Stop()
+        {
+            if (!process.WaitForExit(20_000))
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+
+        public void Dispose() => process.Dispose();
+    }
+}
