@@ -139,6 +139,10 @@ public static class ResHelper
         if (parked is not null)
         {
             parked.Transform.LocalScale = System.Numerics.Vector3.One;
+            if (name.Contains("fx_timeline", StringComparison.Ordinal))
+            {
+                PrepareTimeline(parked);
+            }
             return parked;
         }
         var template = LoadEffect(name);
@@ -146,7 +150,38 @@ public static class ResHelper
         {
             return template;
         }
-        return TemplateInstantiator.Instantiate(template);
+        var instance = TemplateInstantiator.Instantiate(template);
+        if (name.Contains("fx_timeline", StringComparison.Ordinal))
+        {
+            PrepareTimeline(instance);
+        }
+        return instance;
+    }
+
+    /// <summary>The camera a timeline effect's near-plane video plays over when it names none: the one on "SkillCamera".</summary>
+    public const string SkillEffectCameraName = "SkillCamera";
+
+    // A timeline effect brings its own listener and video: the game's listener stays the one heard, and the video
+    // waits, from its start, until the timeline switches its object on.
+    private static void PrepareTimeline(SceneObject instance)
+    {
+        if (instance.GetComponentInChildren<Tessera.Engine.Audio.AudioListener>(includeInactive: true) is { } listener)
+        {
+            listener.Enabled = false;
+        }
+        if (instance.GetComponentInChildren<Tessera.Engine.Video.VideoPlayer>(includeInactive: true) is not { } video)
+        {
+            return;
+        }
+        video.Time = 0;
+        video.PlayOnAwake = true;
+        video.WaitForFirstFrame = true;
+        video.SkipOnDrop = true;
+        video.SceneObject.SetActive(false);
+        if (video.RenderMode == Tessera.Engine.Video.VideoRenderMode.CameraNearPlane && video.TargetCamera is null)
+        {
+            video.TargetCamera = instance.Host.Graphics.FindCamera(SkillEffectCameraName);
+        }
     }
 
     public static void AsyncInstantiateModel(string name, CheckAction? check, Action<SceneObject?> omComplete) =>

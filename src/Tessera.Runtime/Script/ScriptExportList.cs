@@ -97,6 +97,8 @@ public static class ScriptExportList
         typeof(AudioSource),
         typeof(AudioClip),
         typeof(AudioListener),
+        typeof(Tessera.Engine.Video.VideoClip),
+        typeof(Tessera.Engine.Video.VideoPlayer),
 
         // engine: input
         typeof(Tessera.Engine.Input.Gyroscope),
@@ -142,8 +144,9 @@ public static class ScriptExportList
         typeof(SkillEffectsHelper),
         typeof(InstanceAssetRefHolder),
 
-        // runtime: event sounds
+        // runtime: event sounds and video
         typeof(Tessera.Runtime.Media.EventAudioCom),
+        typeof(Tessera.Runtime.Media.VideoManager),
         typeof(Tessera.SoundEvents.EventEmitter),
 
         // runtime: scripting host

@@ -2,6 +2,7 @@ using Tessera.Engine.Graphics;
 using Tessera.Engine.Headless;
 using Tessera.Engine.Platform;
 using Tessera.Engine.Video;
+using Tessera.Tests.Shared;
 
 namespace Tessera.Engine.Tests.Video;
 

@@ -79,7 +79,7 @@ internal sealed class BundleTable
         {
             string name = reader.Name("entry " + i);
             byte type = reader.Byte();
-            if (type is 0 or > (byte)BundleEntryType.SkeletonData)
+            if (type is 0 or > (byte)BundleEntryType.VideoClip)
             {
                 throw new BundleFormatException(path, $"entry \"{name}\" has the unknown type {type}");
             }

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Tessera.Engine.Video;
 
-namespace Tessera.Engine.Tests.Video;
+namespace Tessera.Tests.Shared;
 
 /// <summary>Clips made by ffmpeg from its test sources: one second of red, then one of blue, at 10 frames a second, with a 440 Hz tone.</summary>
 internal static class VideoFixtures
