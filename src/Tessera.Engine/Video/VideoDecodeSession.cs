@@ -118,15 +118,26 @@ internal sealed class VideoDecodeSession : IDisposable
 
     public void ReturnFrame(byte[] frame) => free.TryAdd(frame);
 
-    /// <summary>A block of interleaved samples decoded since the last call, or null.</summary>
-    public short[]? TakeSound()
+    /// <summary>The sound run has ended and every block it made has been taken (true when there is no sound run).</summary>
+    public bool SoundDone => audio is null || (audio.Ended && sound.IsEmpty);
+
+    /// <summary>A block of interleaved samples, waiting up to <paramref name="wait"/> for one; null when none came.</summary>
+    public short[]? TakeSound(TimeSpan wait = default)
     {
-        if (sound.TryDequeue(out var block))
+        var deadline = DateTime.UtcNow + wait;
+        while (true)
         {
-            soundRoom.Release();
-            return block;
+            if (sound.TryDequeue(out var block))
+            {
+                soundRoom.Release();
+                return block;
+            }
+            if (audio is null || audio.Ended || DateTime.UtcNow >= deadline)
+            {
+                return sound.TryDequeue(out block) ? block : null;
+            }
+            Thread.Sleep(1);
         }
-        return null;
     }
 
     /// <summary>What either run wrote to its standard error since the last call.</summary>

@@ -35,6 +35,8 @@ public sealed class VideoPlayer : Behaviour
     private Camera? blitCamera;
     private double time;
     private long shown = -1;
+    // Sample frames the voice had been given when this run of the decoder started.
+    private long soundStart;
     private bool playWhenPrepared;
 
     public VideoClip? Clip
@@ -133,6 +135,7 @@ public sealed class VideoPlayer : Behaviour
         {
             tempFile ??= CopyToTemporaryFile(clip);
             session = new VideoDecodeSession(clip, tempFile, time, clip.Header.HasAudio);
+            soundStart = (sound?.FramesWritten ?? 0) - (long)(time * VideoDecodeSession.AudioRate);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception or InvalidOperationException)
         {
@@ -334,6 +337,15 @@ public sealed class VideoPlayer : Behaviour
         while (session!.TakeSound() is { } block)
         {
             sound.Write(block);
+        }
+        if (Host.UsesManualClock)
+        {
+            // A stepped clock hears exactly what is due by now, so a test reads the same samples on a busy machine.
+            long due = (long)(time * VideoDecodeSession.AudioRate);
+            while (sound.FramesWritten - soundStart < due && !session.SoundDone && session.TakeSound(FrameWaitLimit) is { } late)
+            {
+                sound.Write(late);
+            }
         }
         sound.Write([]);
     }
