@@ -59,9 +59,11 @@ public sealed class ScriptSurfaceWalkTests : IDisposable
         {
             return service.GetValue(host);
         }
-        if (type.GetProperty("Singleton", BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy) is { } singleton && type.IsAssignableFrom(singleton.PropertyType))
+        // A component's recorded instance may be one an earlier test destroyed: then make a new one below.
+        if (type.GetProperty("Singleton", BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy) is { } singleton && type.IsAssignableFrom(singleton.PropertyType)
+            && singleton.GetValue(null) is { } recorded && !LuaHost.IsDestroyed(recorded))
         {
-            return singleton.GetValue(null);
+            return recorded;
         }
         if (type == typeof(SceneObject))
         {
