@@ -345,7 +345,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 FileIo(FilePath!, () => file.Write(buffer, 0, chunk));
                 Interlocked.Exchange(ref downloadedBytes, total);
             }
-            FileIo(FilePath!, () => file.Flush(flushToDisk: true));
+            // Not forced to disk here: a download is checked before it is used, and whoever moves it into place flushes it then.
+            FileIo(FilePath!, () => file.Flush());
             FileLength = FileOffset + total;
             Md5 = Convert.ToHexStringLower(md5.GetHashAndReset());
         }

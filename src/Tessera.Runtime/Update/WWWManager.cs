@@ -1,6 +1,8 @@
 using System.Collections;
 using Tessera.Engine.Graphics;
 using Tessera.Engine.Platform;
+using Tessera.Lua;
+using Tessera.Lua.Native;
 using Tessera.Runtime.Core;
 
 namespace Tessera.Runtime.Update;
@@ -65,6 +67,13 @@ public sealed class WWWManager
         Run(request, PostImpl(request, failCallback, successCallback, viaDebugger: true));
     }
 
+    /// <summary>The form of the scripts: fields (and headers) as Lua tables of strings.</summary>
+    public void PostWebRequestForm(string postUrl, LuaTable? formData, Action? failCallback, Action<string>? successCallback) =>
+        PostWebRequestAndHeader(postUrl, ToMap(formData), null, failCallback, successCallback);
+
+    public void PostWebRequestAndHeader(string postUrl, LuaTable? formData, LuaTable? header, Action? failCallback, Action<string>? successCallback) =>
+        PostWebRequestAndHeader(postUrl, ToMap(formData), ToMap(header), failCallback, successCallback);
+
     /// <summary>Test hook: forgets the instance. The runtime never calls it.</summary>
     internal static void ResetForTests() => _singleton = null;
 
@@ -77,6 +86,42 @@ public sealed class WWWManager
         request.MaxBytes = AnswerByteLimit;
         Run(request, PostImpl(request, failCallback, successCallback, viaDebugger: false));
     }
+
+    // Every string or number key and value of the table, in the table's order; other entries are left out.
+    private static Dictionary<string, string>? ToMap(LuaTable? table)
+    {
+        if (table is null)
+        {
+            return null;
+        }
+        var map = new Dictionary<string, string>();
+        nint L = table.Host.Handle;
+        int top = table.PushValue();
+        try
+        {
+            LuaApi.lua_pushnil(L);
+            while (LuaApi.lua_next(L, -2) != 0)
+            {
+                // Copies are read, so that reading a number as text does not change the key lua_next walks on.
+                LuaApi.lua_pushvalue(L, -2);
+                LuaApi.lua_pushvalue(L, -2);
+                string? key = IsText(L, -2) ? LuaStack.ToStringOrNull(L, -2) : null;
+                string? value = IsText(L, -1) ? LuaStack.ToStringOrNull(L, -1) : null;
+                LuaApi.lua_pop(L, 3);
+                if (key is not null && value is not null)
+                {
+                    map[key] = value;
+                }
+            }
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
+        }
+        return map;
+    }
+
+    private static bool IsText(nint L, int index) => LuaApi.lua_type(L, index) is LuaApi.TString or LuaApi.TNumber;
 
     private static void Run(WebRequest request, IEnumerator task)
     {

@@ -33,6 +33,24 @@ public sealed class WWWManagerTests
     }
 
     [Fact]
+    public async Task ScriptsPostFormsAndHeadersAsLuaTables()
+    {
+        await using var web = new WebFixture(context => LoopbackWebServer.Reply(context, 200, Encoding.UTF8.GetBytes("ok")));
+        using var lua = new Tessera.Lua.LuaHost();
+        LuaExports.RegisterAll(lua);
+        lua.SetGlobal("url", web.Server.Url("/form"));
+        lua.DoString("""
+            WWWManager.Singleton:PostWebRequestAndHeader(url, { name = "aki", level = 3, [1] = "kept" }, { ["X-Auth"] = "h1" },
+              function() Answer = "failed" end, function(text) Answer = text end)
+            """, "post.lua");
+        web.StepUntil(() => lua.GetGlobal("Answer") is not null);
+        Assert.Equal("ok", lua.GetGlobal("Answer"));
+        var seen = Assert.Single(web.Server.Requests);
+        Assert.Equal("h1", seen.Headers["X-Auth"]);
+        Assert.Equal(["1=kept", "level=3", "name=aki"], seen.Body.Split('&').Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public async Task AStatus500OrNoAnswerCallsOnlyTheFailureCallback()
     {
         await using var web = new WebFixture(context => context.Request.Path == "/hang" ? LoopbackWebServer.Hang(context) : LoopbackWebServer.Reply(context, 500, []));
