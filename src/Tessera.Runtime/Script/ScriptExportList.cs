@@ -193,6 +193,7 @@ public static class ScriptExportList
         typeof(VertexModifier),
         typeof(VertexProvider),
         typeof(RTManager),
+        typeof(UIUtil),
 
         // UI toolkit: what window scripts reach through their content
         typeof(UiObject),
