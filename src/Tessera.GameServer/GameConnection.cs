@@ -16,6 +16,15 @@ internal sealed class GameConnection : IAsyncDisposable
     private const int ChatMaxLength = 200;
     private const int FlushThreshold = 64 * 1024;
 
+    /// <summary>Every player's friends, sent in the order of their names' pinyin.</summary>
+    internal static readonly string[] Friends = SortByPinyin(["王芳", "李娜", "Mika", "张伟", "陈静", "赵磊", "刘洋"]);
+
+    /// <summary>The player's picture on the CDN, relative to its base address.</summary>
+    internal const string AvatarPath = "avatars/hero.png";
+
+    private static string[] SortByPinyin(string[] names) =>
+        names.OrderBy(n => Tessera.Runtime.Text.PinYinConverterSafe.Get(n), StringComparer.OrdinalIgnoreCase).ThenBy(n => n, StringComparer.Ordinal).ToArray();
+
     private static readonly Card[] StartingCards =
     [
         new() { Id = 1, Name = "Ember Fox", Attack = 12, Hp = 70 },
@@ -276,8 +285,9 @@ internal sealed class GameConnection : IAsyncDisposable
             PlayerId = server.NewPlayerId();
         }
         PlayerName = name;
-        var response = new LoginResponse { Result = 0, PlayerId = PlayerId, Name = name };
+        var response = new LoginResponse { Result = 0, PlayerId = PlayerId, Name = name, Level = server.LevelOf(name), AvatarUrl = AvatarPath };
         response.Cards.AddRange(StartingCards);
+        response.Friends.AddRange(Friends);
         response.RedDots.Add(new RedDot { Key = "mail", Count = 1 + (int)(PlayerId % 3) });
         response.RedDots.Add(new RedDot { Key = "deck", Count = 1 });
         Log.WriteLine($"client {Id} logged in as \"{name}\" (player {PlayerId})");
@@ -319,7 +329,8 @@ internal sealed class GameConnection : IAsyncDisposable
         }
         if (battle.Over)
         {
-            var end = new BattleEnd { BattleId = battle.Id, Winner = battle.Winner, Turns = battle.Turn };
+            int level = battle.Winner == battle.Player.Id ? server.RaiseLevel(PlayerName) : server.LevelOf(PlayerName);
+            var end = new BattleEnd { BattleId = battle.Id, Winner = battle.Winner, Turns = battle.Turn, Level = level };
             Log.WriteLine($"client {Id} battle {battle.Id} over after {battle.Turn} turns, winner {battle.Winner}");
             await SendAsync(MsgId.BattleEnd, end).ConfigureAwait(false);
         }

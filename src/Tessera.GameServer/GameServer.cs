@@ -113,6 +113,13 @@ public sealed class GameServer : IAsyncDisposable
 
     internal long NewPlayerId() => Interlocked.Increment(ref nextPlayerId);
 
+    // Levels by player name, kept while the server runs; every connection's thread reads and raises them.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> levels = new(StringComparer.Ordinal);
+
+    internal int LevelOf(string name) => levels.GetValueOrDefault(name, 1);
+
+    internal int RaiseLevel(string name) => levels.AddOrUpdate(name, 2, static (_, level) => level + 1);
+
     internal int NewBattleId() => Interlocked.Increment(ref nextBattleId);
 
     /// <summary>Queues one message for every logged-in player without waiting on any; a player whose queue is full is dropped.</summary>

@@ -41,6 +41,40 @@ public sealed class GameServerTests : IAsyncLifetime
         Assert.Contains("logged in as \"Aki\"", Log);
     }
 
+    [Fact]
+    public void The_login_answer_has_the_level_the_picture_and_the_friends_in_pinyin_order_and_a_win_raises_the_level()
+    {
+        using var client = new TestClient(endPoint);
+        var login = client.Login("Lv");
+        Assert.Equal(1, login.Level);
+        Assert.Equal("avatars/hero.png", login.AvatarUrl);
+        Assert.Equal(["陈静", "李娜", "刘洋", "Mika", "王芳", "张伟", "赵磊"], login.Friends);
+
+        client.Send(MsgId.BattleStartRequest, new BattleStartRequest { CardId = 1 });
+        var start = client.Receive(MsgId.BattleStart, BattleStart.Parser);
+        BattleEnd? end = null;
+        for (int turn = 0; end is null && turn < 100; turn++)
+        {
+            client.Send(MsgId.BattleTurnRequest, new BattleTurnRequest { BattleId = start.BattleId });
+            while (client.Receive()!.Value is var frame)
+            {
+                if (frame.Id == MsgId.BattleEnd)
+                {
+                    end = BattleEnd.Parser.ParseFrom(frame.Body);
+                    break;
+                }
+                var blow = BattleTurn.Parser.ParseFrom(frame.Body);
+                if (blow.Attacker == start.Enemy.Id)
+                {
+                    break;
+                }
+            }
+        }
+        Assert.NotNull(end);
+        Assert.Equal(end.Winner == start.Player.Id ? 2 : 1, end.Level);
+        Assert.Equal(end.Level, client.Login("Lv").Level);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("   ")]

@@ -79,6 +79,14 @@ return function()
     showHero()
     ctrl:GetChild("NameTxt").Text = ActorData.name
     ctrl:GetChild("LevelTxt").Text = "Lv. " .. ActorData.GetLevel()
+    -- The player's picture from the CDN; the loader keeps a copy in the update root for next time.
+    if ActorData.avatarUrl ~= "" then
+      local address = ActorData.avatarUrl
+      if not string.match(address, "^https?://") then
+        address = BaseConfig.Singleton.AvailableCdnUrl .. "/" .. address
+      end
+      ctrl:GetChild("AvatarLoader").Url = address
+    end
     chatText = ctrl:GetChild("ChatTxt")
     chatInput = ctrl:GetChild("ChatInput")
     local friends = {}

@@ -74,6 +74,9 @@ local function handlers()
       finish.winner == 1 and "victory" or "defeat"))
     LoginFlow.done = true
     LoginFlow.battleId = 0
+    if finish.level ~= nil and finish.level > 0 then
+      ActorData.level = finish.level
+    end
     tell("battleEnd", finish)
   end)
 

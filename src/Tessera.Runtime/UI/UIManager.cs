@@ -85,6 +85,7 @@ public sealed class UIManager : SingletonTemplate<UIManager>
     /// <summary>Builds the layers from the component "UILayer" of the package "Base"; called once at the game's start.</summary>
     public void Init()
     {
+        Ui.LoaderFactory = static context => new ExtendLoader(context);
         Ui.DefaultFont = DefaultFont;
         Ui.RegisterFontFamily(DefaultFontFamily, DefaultFont);
         Ui.BringWindowToFrontOnClick = false;
