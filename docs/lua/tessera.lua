@@ -841,6 +841,25 @@ function IOTools.ExistSameNameFile(dir, fileName) end
 ---@param clearDesDicFirst boolean
 function IOTools.MoveFiles(originDic, desDic, clearDesDicFirst) end
 
+---@class VideoManager
+---@field Instance VideoManager
+---@field _rtInfos any
+---@field _clips any
+VideoManager = {}
+---@param videoName string
+function VideoManager:PreLoadVideo(videoName) end
+---@param loader UiLoader
+---@param videoName string
+---@param callBack fun()
+---@param startPlay fun()
+---@param loop boolean
+function VideoManager:PlayVideo(loader, videoName, callBack, startPlay, loop) end
+---@param loader UiLoader
+---@param runCallback boolean
+function VideoManager:StopVideo(loader, runCallback) end
+---@return VideoManager
+function VideoManager.New() end
+
 ---@class Asset
 ---@field ReferenceCount integer
 ---@field ResState integer
@@ -940,6 +959,7 @@ function ObjectPoolManager.New() end
 ---@field modelPools any
 ---@field effectPools any
 ---@field permanentResNameList any
+---@field SkillEffectCameraName string
 ResHelper = {}
 ---@param memoryMegabytes integer
 ---@return integer
@@ -1178,14 +1198,16 @@ function WWWManager:PostWebRequest(postUrl, paramData, failCallback, successCall
 ---@param failCallback fun()
 ---@param successCallback fun(obj: string)
 function WWWManager:PostWebRequestJson(postUrl, dataJson, failCallback, successCallback) end
+---@overload fun(self: WWWManager, postUrl: string, formData: any, failCallback: fun(), successCallback: fun(obj: string))
 ---@param postUrl string
----@param formData any
+---@param formData table
 ---@param failCallback fun()
 ---@param successCallback fun(obj: string)
 function WWWManager:PostWebRequestForm(postUrl, formData, failCallback, successCallback) end
+---@overload fun(self: WWWManager, postUrl: string, formData: any, header: any, failCallback: fun(), successCallback: fun(obj: string))
 ---@param postUrl string
----@param formData any
----@param header any
+---@param formData table
+---@param header table
 ---@param failCallback fun()
 ---@param successCallback fun(obj: string)
 function WWWManager:PostWebRequestAndHeader(postUrl, formData, header, failCallback, successCallback) end
@@ -3232,6 +3254,33 @@ function Behaviour:StartRoutine(routine) end
 function Behaviour:StopRoutine(routine) end
 function Behaviour:StopAllRoutines() end
 
+---@class VideoClip
+---@field Header any
+---@field Width integer
+---@field Height integer
+---@field FrameRate number
+---@field FrameCount integer
+---@field Length number
+---@field FileBytes string
+---@field Name string
+---@field IsUnloaded boolean
+VideoClip = {}
+---@param name string
+---@param payload string
+---@return VideoClip
+function VideoClip.Decode(name, payload) end
+---@return string
+function VideoClip:ToString() end
+---@param name string
+---@param header any
+---@param fileBytes string
+---@return VideoClip
+function VideoClip.New(name, header, fileBytes) end
+---@param value fun(obj: any)
+function VideoClip:add_Unloaded(value) end
+---@param value fun(obj: any)
+function VideoClip:remove_Unloaded(value) end
+
 ---@class BaseConfig
 ---@field Singleton BaseConfig
 ---@field ConfigResourceName string
@@ -3990,6 +4039,45 @@ RuntimePlatform = {}
 ---@field Single integer
 ---@field Additive integer
 SceneLoadMode = {}
+
+---@class VideoPlayer : Behaviour
+---@field Clip VideoClip
+---@field IsLooping boolean
+---@field PlayOnAwake boolean
+---@field WaitForFirstFrame boolean
+---@field SkipOnDrop boolean
+---@field RenderMode integer
+---@field TargetTexture RenderTexture
+---@field TargetCamera Camera
+---@field FrameWaitLimit any
+---@field Texture Texture2D
+---@field Frame integer
+---@field IsPrepared boolean
+---@field IsPlaying boolean
+---@field IsPaused boolean
+---@field AudioStream any
+---@field ProcessIds any
+---@field Time number
+---@field BlitLayer integer
+VideoPlayer = {}
+function VideoPlayer:Prepare() end
+function VideoPlayer:Play() end
+function VideoPlayer:Pause() end
+function VideoPlayer:Stop() end
+---@return VideoPlayer
+function VideoPlayer.New() end
+---@param value fun(obj: VideoPlayer)
+function VideoPlayer:add_Prepared(value) end
+---@param value fun(obj: VideoPlayer)
+function VideoPlayer:remove_Prepared(value) end
+---@param value fun(obj: VideoPlayer)
+function VideoPlayer:add_LoopPointReached(value) end
+---@param value fun(obj: VideoPlayer)
+function VideoPlayer:remove_LoopPointReached(value) end
+---@param value fun(arg1: VideoPlayer, arg2: string)
+function VideoPlayer:add_ErrorReceived(value) end
+---@param value fun(arg1: VideoPlayer, arg2: string)
+function VideoPlayer:remove_ErrorReceived(value) end
 
 ---@class CoroutineManager : Behaviour
 ---@field Singleton CoroutineManager

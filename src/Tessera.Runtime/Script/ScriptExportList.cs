@@ -35,10 +35,13 @@ namespace Tessera.Runtime.Script;
 /// <see cref="BlackList"/> entry. A type of this assembly may carry <c>[LuaExport]</c> instead, but it must still be
 /// listed (a test checks). A callback parameter of a listed member takes a Lua function when its delegate type is in
 /// <see cref="ScriptCallbackTypes"/> or is any other delegate of supported parameter types.</para>
+/// <para>The build rewrites the scripts' annotations, docs/lua/tessera.lua, when the list changes: commit that file
+/// with the change (after a rebase conflict in it, take either side and build again).</para>
 /// <para>The build fails (TLUA002) when a listed type cannot be bound (open generic, not public, a ref struct) and
 /// (TLUA003) when a black list entry names no member. Members the generator cannot bind are left out with an
-/// informational TLUA001 naming the reason: generic methods, pointer and span parameters, ref returns and
-/// <c>in</c> parameters.</para>
+/// informational TLUA001 naming the reason: pointer and span parameters, ref returns, <c>in</c> parameters, and
+/// generic methods whose type arguments are neither inferable from their parameters nor one type given first as a
+/// type table (<c>obj:GetComponent(Camera)</c>).</para>
 /// </remarks>
 public static class ScriptExportList
 {

@@ -26,7 +26,7 @@ public sealed partial class ScriptAnnotationTests
         var committed = File.ReadAllText(RepoFile("docs/lua/tessera.lua"));
 
         Assert.True(committed == LuaExports.Annotations,
-            "docs/lua/tessera.lua is out of date: copy src/Tessera.Runtime/obj/lua/Tessera.Runtime.lua over it after building");
+            "docs/lua/tessera.lua is not what the build makes: build Tessera.Runtime (it rewrites the file) and commit it");
     }
 
     [Fact]
