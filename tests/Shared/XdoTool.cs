@@ -6,31 +6,43 @@ namespace Tessera.Tests.Shared;
 /// <remarks>The events travel through the X server like a person's, so they reach the backend by its own event polling.</remarks>
 internal static class XdoTool
 {
+    /// <summary>A window on an X display: its id, and the display (null for the test process's own DISPLAY).</summary>
+    public readonly record struct Window(string Id, string? Display);
+
     /// <summary>The X id of the window whose title is exactly <paramref name="title"/>, waiting up to a few seconds for it to be mapped.</summary>
-    public static string FindWindow(string title)
+    public static Window FindWindow(string title, string? display = null)
     {
-        var output = Run("search", "--sync", "--onlyvisible", "--name", $"^{System.Text.RegularExpressions.Regex.Escape(title)}$");
+        var output = RunOn(display, "search", "--sync", "--onlyvisible", "--name", $"^{System.Text.RegularExpressions.Regex.Escape(title)}$");
         var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
-        return id ?? throw new InvalidOperationException($"No window titled '{title}' on the display.");
+        return new Window(id ?? throw new InvalidOperationException($"No window titled '{title}' on the display."), display);
     }
 
     /// <summary>Moves the pointer to a point of the window (pixels from its top left).</summary>
-    public static void MoveTo(string window, int x, int y) => Run("mousemove", "--window", window, x.ToString(), y.ToString());
+    public static void MoveTo(Window window, int x, int y) =>
+        RunOn(window.Display, "mousemove", "--window", window.Id, x.ToString(), y.ToString());
 
-    public static void Click(string window, int x, int y, int button = 1) =>
-        Run("mousemove", "--window", window, x.ToString(), y.ToString(), "click", button.ToString());
+    public static void Click(Window window, int x, int y, int button = 1) =>
+        RunOn(window.Display, "mousemove", "--window", window.Id, x.ToString(), y.ToString(), "click", button.ToString());
 
-    public static void ButtonDown(int button = 1) => Run("mousedown", button.ToString());
+    /// <summary>Presses a button wherever the pointer of the window's display is.</summary>
+    public static void ButtonDown(Window window, int button = 1) => RunOn(window.Display, "mousedown", button.ToString());
 
-    public static void ButtonUp(int button = 1) => Run("mouseup", button.ToString());
+    public static void ButtonUp(Window window, int button = 1) => RunOn(window.Display, "mouseup", button.ToString());
 
-    public static void KeyDown(string window, string key) => Run("windowfocus", "--sync", window, "keydown", key);
+    public static void KeyDown(Window window, string key) => RunOn(window.Display, "windowfocus", "--sync", window.Id, "keydown", key);
 
-    public static void KeyUp(string window, string key) => Run("windowfocus", "--sync", window, "keyup", key);
+    public static void KeyUp(Window window, string key) => RunOn(window.Display, "windowfocus", "--sync", window.Id, "keyup", key);
 
-    public static string Run(params string[] args)
+    public static string Run(params string[] args) => RunOn(null, args);
+
+    public static string RunOn(string? display, params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
+            start.Environment.Remove("XAUTHORITY");
+        }
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

@@ -18,18 +18,20 @@ public sealed class ClientInputTests : IDisposable
     [Fact]
     public void Real_pointer_and_key_events_reach_the_arena_handlers_where_they_were_made()
     {
-        var start = ClientProcess.Start("--scene", "ResourceDemo", "--data", data, "--title", Title, "--frames", "6000");
+        // A display of the test's own: a window of a test running beside this one never comes between the pointer and the client.
+        using var display = new PrivateDisplay();
+        var start = display.Apply(ClientProcess.Start("--scene", "ResourceDemo", "--data", data, "--title", Title, "--frames", "6000"));
         using var client = new LogWatch(start);
         try
         {
             client.WaitFor("resource demo: scene Arena loaded from its bundle");
-            var window = XdoTool.FindWindow(Title);
+            var window = XdoTool.FindWindow(Title, display.Name);
 
             // The chest, drawn at about (915, 585): pressed and released on it.
             XdoTool.MoveTo(window, 915, 585);
-            XdoTool.ButtonDown();
+            XdoTool.ButtonDown(window);
             client.WaitFor("arena: press 0 at (915, 585)");
-            XdoTool.ButtonUp();
+            XdoTool.ButtonUp(window);
             client.WaitFor("arena: the chest was tapped (1)");
 
             XdoTool.KeyDown(window, "space");
@@ -51,23 +53,23 @@ public sealed class ClientInputTests : IDisposable
         }
         finally
         {
-            X11Windows.RequestClose(Title);
+            X11Windows.RequestClose(Title, display.Name);
             client.Stop();
         }
     }
 
     // Press, a few steps of movement with a frame or two between them, release.
-    private static void Drag(LogWatch client, string window, (int X, int Y) from, (int X, int Y) to)
+    private static void Drag(LogWatch client, XdoTool.Window window, (int X, int Y) from, (int X, int Y) to)
     {
         XdoTool.MoveTo(window, from.X, from.Y);
-        XdoTool.ButtonDown();
+        XdoTool.ButtonDown(window);
         client.WaitFor($"arena: press 0 at ({from.X}, {from.Y})");
         for (int step = 1; step <= 4; step++)
         {
             XdoTool.MoveTo(window, from.X + (to.X - from.X) * step / 4, from.Y + (to.Y - from.Y) * step / 4);
             Thread.Sleep(60);
         }
-        XdoTool.ButtonUp();
+        XdoTool.ButtonUp(window);
     }
 
     [Fact]

@@ -8,9 +8,9 @@ internal static partial class X11Windows
     private const int ClientMessage = 33;
 
     /// <summary>True when a window of this title was found and sent the close request.</summary>
-    public static bool RequestClose(string title)
+    public static bool RequestClose(string title, string? displayName = null)
     {
-        nint display = XOpenDisplay(null);
+        nint display = XOpenDisplay(displayName);
         if (display == 0)
         {
             throw new InvalidOperationException("The X display cannot be opened; run the tests through test.sh.");

@@ -37,9 +37,9 @@ public sealed class WindowInputTests : IDisposable
         // the button once a frame, as a person's click lasts several frames.
         XdoTool.MoveTo(id, 320, 45);
         StepUntil(() => window.Host.Input.PointerPosition == new System.Numerics.Vector2(320, 45));
-        XdoTool.ButtonDown();
+        XdoTool.ButtonDown(id);
         StepUntil(() => window.Host.Input.GetMouseButton(0));
-        XdoTool.ButtonUp();
+        XdoTool.ButtonUp(id);
         StepUntil(() => clicks.Count > 0);
 
         Assert.Equal(["top"], clicks);
