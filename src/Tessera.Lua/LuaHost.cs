@@ -13,9 +13,22 @@ namespace Tessera.Lua;
 /// types. Lua errors reaching C# become <see cref="LuaException"/>s with the Lua traceback.
 /// </summary>
 /// <remarks>Not thread-safe: use it from the thread that made it. Only <see cref="LuaFunction"/> and <see cref="LuaTable"/>
-/// finalizers touch it from elsewhere, and they only queue their reference for <see cref="Tick"/>.</remarks>
+/// finalizers touch it from elsewhere, and they only queue their reference for <see cref="Tick"/>.
+/// Three guards hold for scripts: their allocations count against <see cref="MemoryLimit"/> (past it Lua raises "not
+/// enough memory"); one call from C# into Lua may run for at most <see cref="CallTimeLimit"/> on <see cref="Clock"/>
+/// (an instruction-count hook raises a Lua error naming the call); and <c>load</c>/<c>loadfile</c> refuse
+/// precompiled chunks unless <see cref="AllowBinaryChunks"/>, as <see cref="DoBuffer"/> does.</remarks>
 public sealed unsafe class LuaHost : IDisposable
 {
+    /// <summary>The default of <see cref="MemoryLimit"/>: 1 GiB.</summary>
+    public const long DefaultMemoryLimit = 1L << 30;
+
+    /// <summary>The default of <see cref="CallTimeLimit"/>.</summary>
+    public static readonly TimeSpan DefaultCallTimeLimit = TimeSpan.FromSeconds(10);
+
+    // Instructions between two looks at the clock: rare enough to cost nothing, often enough to stop within a moment.
+    private const int HookInstructionCount = 10_000;
+
     // Registry key of the host's own handle: a light userdata no Lua value can collide with.
     private static readonly void* HostKey = (void*)0x7E55E8A1;
     // Keys of the indexer functions in a member table: light userdata, so no Lua string can name them.
@@ -41,12 +54,31 @@ public sealed unsafe class LuaHost : IDisposable
     private long nextObjectId;
     private bool disposed;
 
+    // Two machine words the native allocator keeps: bytes held by the state, and the limit (0: none).
+    private readonly nuint* budget;
+    private readonly int binaryGateRef;
+    private bool allowBinaryChunks;
+    private int callDepth;
+    private long callStarted;
+    private string? callName;
+    private string? nextCallName;
+    private long nextCallDetail = NoDetail;
+    private long callDetail = NoDetail;
+    private const long NoDetail = long.MinValue;
+    private bool overTime;
+
     /// <param name="log">Where C# exception stacks and reference leaks are written; the default writes nowhere.</param>
     public LuaHost(Action<string>? log = null)
     {
         this.log = log ?? (_ => { });
-        state = new KeraLua.Lua(openLibs: true);
+        budget = (nuint*)NativeMemory.AllocZeroed(2, (nuint)sizeof(nuint));
+        budget[1] = (nuint)DefaultMemoryLimit;
+        // A delegate over a native function pointer hands that same pointer to Lua: no managed call per allocation.
+        state = new KeraLua.Lua(Marshal.GetDelegateForFunctionPointer<KeraLua.LuaAlloc>(LuaCall.Allocator), (nint)budget);
+        state.OpenLibs();
         L = state.Handle;
+        // Coroutines copy the hook of the thread that makes them, so setting it before any exist covers them all.
+        LuaApi.lua_sethook(L, LuaCall.CountHook, LuaApi.MaskCount, HookInstructionCount);
         selfHandle = GCHandle.Alloc(this, GCHandleType.Weak);
         LuaApi.lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(selfHandle));
         LuaApi.lua_rawsetp(L, LuaApi.RegistryIndex, HostKey);
@@ -61,6 +93,29 @@ public sealed unsafe class LuaHost : IDisposable
             throw new LuaException(LuaCall.ToText(L, -1) ?? "the traceback handler did not load");
         }
         tracebackRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+
+        // load and loadfile keep their arity (an explicit nil environment is not the same as none) and get the
+        // text-only mode unless binary chunks are allowed; loadstring, where a compatibility build has it, too.
+        LoadOrThrow("local rawload, rawloadfile, rawloadstring = load, loadfile, loadstring\n" +
+            "local allowBinary = false\n" +
+            "local function mode(m) if allowBinary then return m end return 't' end\n" +
+            "load = function(...)\n" +
+            "  local chunk, name, m, env = ...\n" +
+            "  if select('#', ...) >= 4 then return rawload(chunk, name, mode(m), env) end\n" +
+            "  return rawload(chunk, name, mode(m))\n" +
+            "end\n" +
+            "loadfile = function(...)\n" +
+            "  local file, m, env = ...\n" +
+            "  if select('#', ...) >= 3 then return rawloadfile(file, mode(m), env) end\n" +
+            "  return rawloadfile(file, mode(m))\n" +
+            "end\n" +
+            "if rawloadstring then loadstring = function(text, name) return rawload(text, name, mode(nil)) end end\n" +
+            "return function(allow) allowBinary = allow end", "=(host)");
+        if (LuaApi.lua_pcallk(L, 0, 1, 0, 0, 0) != LuaApi.StatusOk)
+        {
+            throw new LuaException(LuaCall.ToText(L, -1) ?? "the chunk guard did not load");
+        }
+        binaryGateRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
 
         LuaApi.lua_createtable(L, 0, 0);
         LuaApi.lua_createtable(L, 0, 1);
@@ -80,6 +135,57 @@ public sealed unsafe class LuaHost : IDisposable
     public nint Handle => L;
 
     public bool IsDisposed => disposed;
+
+    /// <summary>The most bytes the state may hold (0: no limit). Lowering it below what is held only stops growth.</summary>
+    public long MemoryLimit
+    {
+        get => disposed ? 0 : (long)budget[1];
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ThrowIfDisposed();
+            budget[1] = (nuint)value;
+        }
+    }
+
+    /// <summary>Bytes the state holds now.</summary>
+    public long MemoryUsed => disposed ? 0 : (long)budget[0];
+
+    /// <summary>How long one call from C# into Lua may run, nested calls included; zero or less: no limit.</summary>
+    public TimeSpan CallTimeLimit { get; set; } = DefaultCallTimeLimit;
+
+    /// <summary>The clock <see cref="CallTimeLimit"/> is measured on (its timestamps); tests pass one they move by hand.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Whether scripts' <c>load</c>, <c>loadfile</c> and <c>loadstring</c> accept precompiled chunks; off by
+    /// default, since a damaged or crafted one can crash the process.</summary>
+    public bool AllowBinaryChunks
+    {
+        get => allowBinaryChunks;
+        set
+        {
+            ThrowIfDisposed();
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, binaryGateRef);
+            LuaApi.lua_pushboolean(L, value ? 1 : 0);
+            if (LuaApi.lua_pcallk(L, 1, 0, 0, 0, 0) != LuaApi.StatusOk)
+            {
+                LuaApi.lua_pop(L, 1);
+                throw new LuaException("the chunk guard could not be set");
+            }
+            allowBinaryChunks = value;
+        }
+    }
+
+    /// <summary>Names the next call from C# into Lua, as the time-limit error shows it ("Main", a frame function, an event).</summary>
+    public void NameNextCall(string name) => NameNextCall(name, NoDetail);
+
+    /// <summary>As <see cref="NameNextCall(string)"/> with a number after the name (an event or message id); the text
+    /// is made only if the call runs over its time, so naming costs nothing per call.</summary>
+    public void NameNextCall(string name, long detail)
+    {
+        nextCallName = name;
+        nextCallDetail = detail;
+    }
 
     /// <summary>Registry references taken through this host and not yet released in Lua (lost ones count until <see cref="Tick"/>).</summary>
     public int LiveReferenceCount => liveReferences.Count;
@@ -160,7 +266,22 @@ public sealed unsafe class LuaHost : IDisposable
     /// <summary>As <see cref="PCall"/> with the handler already below the function; the handler is removed afterwards.</summary>
     internal void PCallWithHandler(int nargs, int nresults, int handler)
     {
+        if (callDepth == 0)
+        {
+            callStarted = Clock.GetTimestamp();
+            callName = nextCallName;
+            callDetail = nextCallDetail;
+            nextCallName = null;
+            nextCallDetail = NoDetail;
+        }
+        callDepth++;
         int status = LuaApi.lua_pcallk(L, nargs, nresults, handler, 0, 0);
+        callDepth--;
+        if (callDepth == 0 && overTime)
+        {
+            overTime = false;
+            LuaApi.lua_sethook(L, LuaCall.CountHook, LuaApi.MaskCount, HookInstructionCount);
+        }
         if (status != LuaApi.StatusOk)
         {
             var text = LuaCall.ToText(L, -1) ?? $"Lua error of type {TypeNameAt(-1)}";
@@ -914,6 +1035,52 @@ public sealed unsafe class LuaHost : IDisposable
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
 
     /// <summary>Closes the state (collecting every object it holds); in debug builds, logs references never released.</summary>
+    /// <summary>Called by the count hook: when the running call is past its time, writes why and returns the length.</summary>
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    internal static int CheckCallTime(nint L, byte* message, int capacity)
+    {
+        try
+        {
+            var host = FromState(L);
+            if (host is null)
+            {
+                return 0;
+            }
+            if (!host.overTime && LuaApi.lua_gethookcount(L) != HookInstructionCount)
+            {
+                // A coroutine that outlived an over-time call still looks at every instruction: back to the usual pace.
+                LuaApi.lua_sethook(L, LuaCall.CountHook, LuaApi.MaskCount, HookInstructionCount);
+            }
+            if (host.callDepth == 0 || host.CallTimeLimit <= TimeSpan.Zero)
+            {
+                return 0;
+            }
+            var limit = host.CallTimeLimit;
+            if (host.Clock.GetElapsedTime(host.callStarted) <= limit)
+            {
+                return 0;
+            }
+            // From now on look at every instruction, so a script that catches the error is stopped again as soon as
+            // it runs anything outside the catching call, until the whole call from C# has ended.
+            if (!host.overTime)
+            {
+                host.overTime = true;
+                LuaApi.lua_sethook(L, LuaCall.CountHook, LuaApi.MaskCount, 1);
+                LuaApi.lua_sethook(host.L, LuaCall.CountHook, LuaApi.MaskCount, 1);
+            }
+            string what = host.callName is null ? "a script call"
+                : host.callDetail == NoDetail ? $"script call \"{host.callName}\""
+                : $"script call \"{host.callName} {host.callDetail}\"";
+            string text = $"{what} ran longer than the limit of {limit.TotalSeconds:0.###} s";
+            var destination = new Span<byte>(message, capacity);
+            return Encoding.UTF8.TryGetBytes(text, destination, out int written) ? written : Encoding.UTF8.GetBytes(text.AsSpan(0, capacity / 4), destination);
+        }
+        catch (Exception)
+        {
+            return 0; // nothing may escape into native code; the next look at the clock tries again
+        }
+    }
+
     public void Dispose()
     {
         if (disposed)
@@ -936,6 +1103,7 @@ public sealed unsafe class LuaHost : IDisposable
         }
 #endif
         state.Close();
+        NativeMemory.Free(budget);
         disposed = true;
         liveReferences.Clear();
         foreach (var handle in callbacks)

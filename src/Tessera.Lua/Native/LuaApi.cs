@@ -152,6 +152,14 @@ public static unsafe partial class LuaApi
     [LibraryImport(Lib)]
     public static partial void lua_concat(nint L, int n);
 
+    public const int MaskCount = 1 << 3;
+
+    [LibraryImport(Lib)]
+    public static partial void lua_sethook(nint L, nint f, int mask, int count);
+
+    [LibraryImport(Lib), SuppressGCTransition]
+    public static partial int lua_gethookcount(nint L);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(nint L, int n) => lua_settop(L, -n - 1);
 

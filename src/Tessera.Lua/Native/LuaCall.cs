@@ -24,6 +24,8 @@ public static unsafe partial class LuaCall
     private static readonly delegate* unmanaged<nint, int> trampoline;
     private static readonly delegate* unmanaged<nint, int> indexTrampoline;
     private static readonly delegate* unmanaged<nint, int> newIndexTrampoline;
+    private static readonly nint allocator;
+    private static readonly nint countHook;
 
     static LuaCall()
     {
@@ -31,7 +33,15 @@ public static unsafe partial class LuaCall
         trampoline = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(library, "tessera_luacall");
         indexTrampoline = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(library, "tessera_index");
         newIndexTrampoline = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(library, "tessera_newindex");
+        allocator = NativeLibrary.GetExport(library, "tessera_alloc");
+        countHook = NativeLibrary.GetExport(library, "tessera_hook");
     }
+
+    /// <summary>The budgeted lua_Alloc; its user data is a pair of machine words: bytes held, then the limit (0: none).</summary>
+    internal static nint Allocator => allocator;
+
+    /// <summary>The instruction-count lua_Hook that asks <see cref="LuaHost"/> whether the running call is over its time.</summary>
+    internal static nint CountHook => countHook;
 
     /// <summary>The native trampoline itself (a lua_CFunction whose first upvalue is the managed target).</summary>
     public static delegate* unmanaged<nint, int> Trampoline => trampoline;
@@ -229,6 +239,9 @@ public static unsafe partial class LuaCall
         var initValue = (delegate* unmanaged<nint, nint, nint, nint, void>)NativeLibrary.GetExport(library, "tessera_luacall_init_value");
         initValue(NativeLibrary.GetExport(lua, "lua_newuserdatauv"), NativeLibrary.GetExport(lua, "lua_rawgetp"), NativeLibrary.GetExport(lua, "lua_setmetatable"),
             NativeLibrary.GetExport(lua, "lua_settop"));
+        var initHook = (delegate* unmanaged<nint, nint, nint, nint, void>)NativeLibrary.GetExport(library, "tessera_luacall_init_hook");
+        initHook((nint)(delegate* unmanaged<nint, byte*, int, int>)&LuaHost.CheckCallTime, NativeLibrary.GetExport(lua, "lua_pushlstring"),
+            NativeLibrary.GetExport(lua, "luaL_where"), NativeLibrary.GetExport(lua, "lua_concat"));
         return library;
     }
 }

@@ -11,7 +11,13 @@
  * The member look-up of exported objects (their __index) is here too: finding a method or a property getter by
  * name is a raw table read that needs no managed code, so only the getter itself, or nothing at all for a method,
  * crosses into .NET. The small readers below fold two or three Lua calls of the bindings' hot path into one.
+ *
+ * The allocator and the instruction-count hook live here as well: the allocator is called for every Lua allocation
+ * and must not pay a managed transition each time, and the hook must raise its error from C.
  */
+#include <stddef.h>
+#include <stdlib.h>
+
 typedef int (*tessera_cfunction)(void *L);
 
 static void *(*tessera_touserdata)(void *L, int idx);
@@ -221,4 +227,71 @@ void *tessera_tohandle(void *L, int idx, unsigned long long size, unsigned int m
         return 0;
     }
     return box->handle;
+}
+
+/* The memory budget of one state: bytes held by its allocations and the most it may hold (0: no limit). */
+struct tessera_budget
+{
+    size_t used;
+    size_t limit;
+};
+
+/*
+ * lua_Alloc over realloc with a budget. When ptr is NULL, osize is a type tag rather than a size, so nothing was held
+ * before. Only growth can be refused (Lua requires shrinking to succeed); a refusal makes Lua collect garbage, try
+ * once more and then raise its "not enough memory" error.
+ */
+void *tessera_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+{
+    struct tessera_budget *budget = (struct tessera_budget *)ud;
+    size_t old = ptr == 0 ? 0 : osize;
+    if (nsize == 0)
+    {
+        free(ptr);
+        budget->used -= old;
+        return 0;
+    }
+    if (nsize > old && budget->limit != 0 && (budget->used > budget->limit || nsize - old > budget->limit - budget->used))
+    {
+        return 0;
+    }
+    void *grown = realloc(ptr, nsize);
+    if (grown == 0)
+    {
+        return 0;
+    }
+    budget->used = budget->used - old + nsize;
+    return grown;
+}
+
+/* Asks the host whether the running call is over its time; a positive answer is the length of the message it wrote. */
+typedef int (*tessera_hook_check_fn)(void *L, char *message, int capacity);
+
+static tessera_hook_check_fn tessera_hook_check;
+static const char *(*tessera_pushlstring)(void *L, const char *s, size_t len);
+static void (*tessera_where)(void *L, int level);
+static void (*tessera_concat)(void *L, int n);
+
+void tessera_luacall_init_hook(void *check, void *pushlstring, void *where, void *concat)
+{
+    tessera_hook_check = (tessera_hook_check_fn)check;
+    tessera_pushlstring = (const char *(*)(void *, const char *, size_t))pushlstring;
+    tessera_where = (void (*)(void *, int))where;
+    tessera_concat = (void (*)(void *, int))concat;
+}
+
+/* lua_Hook for the instruction count: raises "position: message" in the running Lua function. */
+void tessera_hook(void *L, void *ar)
+{
+    (void)ar;
+    char message[512];
+    int length = tessera_hook_check(L, message, (int)sizeof message);
+    if (length <= 0)
+    {
+        return;
+    }
+    tessera_where(L, 0);
+    tessera_pushlstring(L, message, (size_t)length);
+    tessera_concat(L, 2);
+    tessera_error(L);
 }

@@ -140,6 +140,7 @@ public sealed class LuaSocketManager : Behaviour
             {
                 throw new InvalidOperationException($"LuaSocketManager: message {message.MsgId} lost: InitLua has not set a message dispatcher");
             }
+            luaMsgDispatcher.Host.NameNextCall("message", message.MsgId);
             luaMsgDispatcher.Invoke(message.MsgId, message.Content);
         }
     }

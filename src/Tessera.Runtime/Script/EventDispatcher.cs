@@ -114,6 +114,7 @@ public sealed class EventDispatcher : SingletonTemplate<EventDispatcher>
                 {
                     if (function.IsAlive)
                     {
+                        function.Host.NameNextCall("event", id);
                         function.Invoke(id, para);
                     }
                 };

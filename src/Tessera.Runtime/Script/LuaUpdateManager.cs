@@ -36,15 +36,15 @@ public sealed class LuaUpdateManager : Behaviour
         this.luaLateUpdate = luaLateUpdate;
     }
 
-    protected override void Update() => Call(luaUpdate);
+    protected override void Update() => Call(luaUpdate, "Update");
 
-    protected override void FixedUpdate() => Call(luaFixedUpdate);
+    protected override void FixedUpdate() => Call(luaFixedUpdate, "FixedUpdate");
 
     // After the scripts' own late update, the binding's maintenance: references C# dropped without releasing them
     // go back to Lua, and the collector takes a step.
     protected override void LateUpdate()
     {
-        Call(luaLateUpdate);
+        Call(luaLateUpdate, "LateUpdate");
         ScriptManager.Singleton.Tick();
     }
 
@@ -58,10 +58,11 @@ public sealed class LuaUpdateManager : Behaviour
     }
 
     // A callback of a Lua environment that has since been shut down does nothing.
-    private static void Call(LuaFunction? callback)
+    private static void Call(LuaFunction? callback, string name)
     {
         if (callback is { IsAlive: true })
         {
+            callback.Host.NameNextCall(name);
             callback.Invoke();
         }
     }

@@ -28,12 +28,31 @@ public sealed class ScriptManager : SingletonTemplate<ScriptManager>
     [LuaHide]
     public List<Action<LuaHost>> ModuleInstallers { get; } = new();
 
+    /// <summary>The most memory the scripts may hold, in bytes (0: no limit); past it an allocation fails as Lua's
+    /// "not enough memory" error. Applied by <see cref="Init"/>.</summary>
+    [LuaHide]
+    public long LuaMemoryLimit { get; set; } = LuaHost.DefaultMemoryLimit;
+
+    /// <summary>How long one call from the runtime into the scripts may run before it is ended with a Lua error naming
+    /// it (zero: no limit). Applied by <see cref="Init"/>.</summary>
+    [LuaHide]
+    public TimeSpan LuaCallTimeLimit { get; set; } = LuaHost.DefaultCallTimeLimit;
+
+    /// <summary>The clock the call time is measured on; tests pass one they move by hand. Applied by <see cref="Init"/>.</summary>
+    [LuaHide]
+    public TimeProvider LuaClock { get; set; } = TimeProvider.System;
+
     /// <summary>Creates a fresh environment (disposing the one before), registers modules, loader and types, and runs "Main".</summary>
     /// <exception cref="LuaException">"Main" failed to compile or raised an error.</exception>
     public void Init()
     {
         Shutdown();
-        var env = new LuaHost(message => RuntimeHost.Log.Error(message));
+        var env = new LuaHost(message => RuntimeHost.Log.Error(message))
+        {
+            MemoryLimit = LuaMemoryLimit,
+            CallTimeLimit = LuaCallTimeLimit,
+            Clock = LuaClock,
+        };
         luaenv = env;
         foreach (var install in ModuleInstallers)
         {
@@ -69,6 +88,7 @@ public sealed class ScriptManager : SingletonTemplate<ScriptManager>
             return null;
         }
         var bytes = LuaResLoader.Singleton.ReadFile(fileName) ?? throw new FileNotFoundException($"script '{fileName}' was found neither in the script cache, the update root nor the package", fileName);
+        luaenv.NameNextCall(fileName);
         return luaenv.DoBuffer(bytes, fileName + ".lua");
     }
 
@@ -81,7 +101,12 @@ public sealed class ScriptManager : SingletonTemplate<ScriptManager>
             return null;
         }
         var bytes = LuaResLoader.Singleton.ReadFile(fileName);
-        return bytes is null ? null : luaenv.DoBuffer(bytes, fileName + ".lua");
+        if (bytes is null)
+        {
+            return null;
+        }
+        luaenv.NameNextCall(fileName);
+        return luaenv.DoBuffer(bytes, fileName + ".lua");
     }
 
     public void DoString(string chunk, string chunkName) => luaenv?.DoString(chunk, chunkName);
@@ -146,6 +171,7 @@ public sealed class ScriptManager : SingletonTemplate<ScriptManager>
     public void CallFunctionNoParaAndReturn(string funcName)
     {
         using var function = GetFunction(funcName);
+        function?.Host.NameNextCall(funcName);
         function?.Invoke();
     }
 
@@ -154,6 +180,7 @@ public sealed class ScriptManager : SingletonTemplate<ScriptManager>
     public object?[]? CallFunction(string funcName, params object?[] paras)
     {
         using var function = GetFunction(funcName);
+        function?.Host.NameNextCall(funcName);
         return function?.Call(paras);
     }
 
