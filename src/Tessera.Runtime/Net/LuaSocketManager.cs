@@ -113,6 +113,11 @@ public sealed class LuaSocketManager : Behaviour
         Close();
         ReleaseCallbacks([]);
         luaMsgDispatcher = onConnected = onDisConnect = onError = null;
+        // A destroyed component must not stay reachable as the singleton of a later host.
+        if (inst == this)
+        {
+            inst = null;
+        }
     }
 
     // Lua references are released at once rather than left to the finalizer; one handed in again is kept.
