@@ -1,5 +1,4 @@
 using Tessera.Engine.Content.Bundles;
-using Tessera.Engine.Content.Data;
 using Tessera.Engine.Content.Package;
 using Tessera.Engine.Hosting;
 using Tessera.Runtime.Core;
@@ -7,18 +6,23 @@ using Tessera.Runtime.Core.Storage;
 
 namespace Tessera.Client;
 
-/// <summary>At boot, opens every bundle of the storage roots (the update root's copy first) with its dependencies, logs what it holds, and closes it again.</summary>
-/// <remarks>A broken bundle is logged with its file and cause and the boot goes on; the resource registries open bundles for real later.</remarks>
+/// <summary>At boot, opens every bundle of the storage roots (the update root's copy first) with its dependencies, lists
+/// what it holds from its table, and closes it again.</summary>
+/// <remarks>Nothing is decoded: the listing costs the tables only, however large the entries. A broken bundle is logged
+/// with its file and cause and the boot goes on; an update-root copy that cannot be opened gives way to the package's
+/// copy. The resource registries open bundles for real later.</remarks>
 public static class PackageContentReport
 {
     public static void Run(GameHost host)
     {
         Debugger.Log($"storage roots: update {IOTools.updateResBasePath}, package {IOTools.packageResBasePath}");
         var names = new SortedSet<string>(StringComparer.Ordinal);
+        var inPackage = new HashSet<string>(StringComparer.Ordinal);
         try
         {
             using var package = PackageRoot.Open(IOTools.packageResBasePath);
-            names.UnionWith(package.ListFiles().Where(IsBundle));
+            inPackage.UnionWith(package.ListFiles().Where(IsBundle));
+            names.UnionWith(inPackage);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -35,19 +39,30 @@ public static class PackageContentReport
         }
         var bundles = host.Bundles;
         var alreadyOpen = bundles.Loaded.ToHashSet();
+        var packageCopy = new HashSet<string>(StringComparer.Ordinal);
+        string? Resolve(string name) => packageCopy.Contains(name) ? IOTools.GetPackageResPath(name) : ResolveUpdateFirst(name);
         foreach (var name in names)
         {
-            if (bundles.Find(name) is not null)
+            while (bundles.Find(name) is null)
             {
-                continue;
-            }
-            try
-            {
-                bundles.LoadWithDependencies(name, Resolve);
-            }
-            catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException)
-            {
-                Debugger.LogError($"bundle {name} cannot be opened: {ex.Message}");
+                try
+                {
+                    bundles.LoadWithDependencies(name, Resolve);
+                }
+                catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException)
+                {
+                    Debugger.LogError($"bundle {name} cannot be opened: {ex.Message}");
+                    // The bundle that failed (the root or the dependency at the end of the chain): when it was the
+                    // update root's copy and the package has one, try again with that.
+                    var failed = ex is BundleDependencyException dependency ? dependency.Chain[^1] : name;
+                    if (!packageCopy.Contains(failed) && IOTools.IsResInUpdateDir(failed, "", true) && inPackage.Contains(failed))
+                    {
+                        packageCopy.Add(failed);
+                        Debugger.LogWarning($"bundle {failed}: the update root's copy was refused; using the package's copy {IOTools.GetPackageResPath(failed)}");
+                        continue;
+                    }
+                    break;
+                }
             }
         }
         var opened = bundles.Loaded.Where(b => !alreadyOpen.Contains(b)).OrderBy(b => b.Name, StringComparer.Ordinal).ToArray();
@@ -58,14 +73,8 @@ public static class PackageContentReport
             Debugger.Log($"bundle {bundle.Name} from {from} ({bundle.Path}): {bundle.Entries.Count} entries{needs}");
             foreach (var entry in bundle.Entries)
             {
-                try
-                {
-                    Debugger.Log($"  {Describe(bundle.LoadEntry(entry))}");
-                }
-                catch (BundleFormatException ex)
-                {
-                    Debugger.LogError($"  {ex.Message}");
-                }
+                var uses = entry.Dependencies.Count == 0 ? "" : $", uses {string.Join(", ", entry.Dependencies)}";
+                Debugger.Log($"  {TypeName(entry.Type)} {entry.Name}: {entry.Length} bytes{uses}");
             }
         }
         // Only what this report opened is closed again; bundles someone else holds stay open.
@@ -76,20 +85,18 @@ public static class PackageContentReport
     }
 
     // Update root first, then the package root: the rule every bundle reader of the client follows.
-    private static string? Resolve(string name) =>
+    private static string? ResolveUpdateFirst(string name) =>
         IOTools.IsResInUpdateDir(name, "", true) ? IOTools.getUpdateResPath(name, "") : IOTools.GetPackageResPath(name);
 
     private static bool IsBundle(string name) => name.EndsWith(IOTools.abSuffix, StringComparison.Ordinal) && !name.Contains('/');
 
-    private static string Describe(ContentObject obj) => obj switch
+    private static string TypeName(BundleEntryType type) => type switch
     {
-        ImageData image => $"texture {image.Name}: {image.Width}x{image.Height}",
-        MeshData mesh => $"mesh {mesh.Name}: {mesh.Positions.Length} vertices, {mesh.Indices.Length / 3} triangles",
-        AudioClipData clip => $"audio clip {clip.Name}: {clip.Format}, {clip.Length:0.000} s, {clip.Channels} channel(s) at {clip.SampleRate} Hz",
-        MaterialData material => $"material {material.Name}: {material.Shader}, textures {string.Join(", ", material.Textures.Select(t => t.Key + "=" + t.Value))}",
-        AnimationClipData clip => $"animation clip {clip.Name}: {clip.Length:0.###} s, {clip.Curves.Count} curves",
-        SceneObjectTemplate template => $"template {template.Name}: {template.DescendantsAndSelf().Count()} objects",
-        TextData text => $"data {text.Name}: {text.Bytes.Length} bytes",
-        _ => obj.Name,
+        BundleEntryType.AudioClip => "audio clip",
+        BundleEntryType.AnimationClip => "animation clip",
+        BundleEntryType.SkeletonData => "skeleton",
+        BundleEntryType.UiPackage => "UI package",
+        BundleEntryType.Template => "template",
+        _ => type.ToString().ToLowerInvariant(),
     };
 }

@@ -22,11 +22,11 @@ public sealed class PackageBundleTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains($"package {PackageFolder}/", output);
         Assert.Contains($"bundle m_hero.aab from the package root ({PackageFolder}/m_hero.aab): 2 entries, needs st_hero.aab, sm_hero.aab", output);
-        Assert.Contains("texture hero: 64x64", output);
-        Assert.Contains("mesh hero: 24 vertices, 8 triangles", output);
-        Assert.Contains("audio clip click: Wav, 0.150 s, 1 channel(s) at 22050 Hz", output);
-        Assert.Contains("audio clip chime: Ogg, 0.600 s, 1 channel(s) at 22050 Hz", output);
-        Assert.Contains("template hero: 2 objects", output);
+        // Listed from the tables, not decoded.
+        Assert.Matches("  texture hero: [1-9][0-9]* bytes", output);
+        Assert.Matches("  mesh hero: [1-9][0-9]* bytes", output);
+        Assert.Matches("  audio clip click: [1-9][0-9]* bytes", output);
+        Assert.Matches("  template hero: [1-9][0-9]* bytes, uses ", output);
         Assert.True(Directory.Exists(Path.Combine(Data, "Config", "res")));
     }
 
@@ -36,14 +36,14 @@ public sealed class PackageBundleTests : IDisposable
         var update = Path.Combine(Data, "Config", "res");
         Directory.CreateDirectory(update);
         var writer = new BundleWriter();
-        writer.Add("hero", BundleEntryType.Texture, BundlePayloads.EncodeTextureRaw(new ImageData(2, 3, new byte[24])));
+        var raw = BundlePayloads.EncodeTextureRaw(new ImageData(2, 3, new byte[24]));
+        writer.Add("hero", BundleEntryType.Texture, raw);
         writer.WriteFile(Path.Combine(update, "st_hero.aab"));
 
         var (code, output) = ClientProcess.Run("--headless", "--frames", "2", "--data", Data);
         Assert.Equal(0, code);
         Assert.Contains($"bundle st_hero.aab from the update root ({update}/st_hero.aab)", output);
-        Assert.Contains("texture hero: 2x3", output);
-        Assert.DoesNotContain("texture hero: 64x64", output);
+        Assert.Contains($"  texture hero: {raw.Length} bytes", output);
         Assert.Contains("bundle sm_hero.aab from the package root", output);
     }
 
@@ -58,7 +58,7 @@ public sealed class PackageBundleTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains($"package {install}/ResEx.zip!/", output);
         Assert.Contains($"bundle m_hero.aab from the package root ({install}/ResEx.zip!/m_hero.aab)", output);
-        Assert.Contains("texture hero: 64x64", output);
+        Assert.Contains("  texture hero: ", output);
         Assert.Contains("audio clip click", output);
     }
 
@@ -73,7 +73,10 @@ public sealed class PackageBundleTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains($"{update}/sm_hero.aab: not a bundle container", output);
         Assert.Contains("bundle m_hero.aab cannot be opened", output);
-        Assert.Contains("texture hero: 64x64", output);
+        // The refused update-root copy gives way to the package's, so m_hero and what needs it open after all.
+        Assert.Contains($"bundle sm_hero.aab: the update root's copy was refused; using the package's copy {PackageFolder}/sm_hero.aab", output);
+        Assert.Contains($"bundle sm_hero.aab from the package root ({PackageFolder}/sm_hero.aab)", output);
+        Assert.Contains("bundle m_hero.aab from the package root", output);
         Assert.Contains("client stopped after 5 frames", output);
     }
 }

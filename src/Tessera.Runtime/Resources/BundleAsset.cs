@@ -1,6 +1,7 @@
 using System.Collections;
 using Tessera.Engine.Platform;
 using Tessera.Runtime.Core;
+using Tessera.Runtime.Core.Storage;
 
 namespace Tessera.Runtime.Resources;
 
@@ -29,8 +30,24 @@ public class BundleAsset : Asset
             RuntimeHost.Log.Error("Load bundle error：" + name + " (no bundle reader)");
             return null;
         }
-        var (path, _) = loader.ResolvePath(name);
-        IResourceBundle? opened = null;
+        var (path, inUpdateRoot) = loader.ResolvePath(name);
+        var opened = TryOpen(loader, path);
+        if (opened is null && inUpdateRoot)
+        {
+            // A damaged or refused update-root copy must not hide the package's good one (nor what needs it).
+            var packagePath = IOTools.GetPackageResPath(name);
+            if (loader.PackageNeedsNoExistenceTest || loader.FileExists(packagePath))
+            {
+                RuntimeHost.Log.Warning("bundle " + name + ": the update root's copy " + path + " was refused; using the package's copy " + packagePath);
+                opened = TryOpen(loader, packagePath);
+            }
+        }
+        return opened;
+    }
+
+    private static IResourceBundle? TryOpen(IBundleLoader loader, string path)
+    {
+        IResourceBundle? opened;
         try
         {
             opened = loader.Open(path, offset);

@@ -115,6 +115,17 @@ public sealed class BundleFileTests : IDisposable
     }
 
     [Fact]
+    public void ARefusedUpdateRootCopyGivesWayToThePackagesCopyAndBothAreLogged()
+    {
+        var broken = Path.Combine(storage.UpdateRoot, "m_hero.aab");
+        File.WriteAllBytes(broken, new byte[300]);
+        var template = ResHelper.LoadModel("hero")!;
+        Assert.NotNull(template.Find("Package"));
+        Assert.True(storage.Log.Contains("Load bundle error：" + broken, LogSeverity.Error));
+        Assert.True(storage.Log.Contains($"the update root's copy {broken} was refused; using the package's copy {Path.Combine(PackageRoot, "m_hero.aab")}", LogSeverity.Warning));
+    }
+
+    [Fact]
     public void AFileWithoutItsHeadDoesNotOpenAndTheLoadCompletesEmpty()
     {
         var path = Path.Combine(PackageRoot, "m_headless.aab");

@@ -17,7 +17,22 @@ public sealed class BundleManager
     private readonly HashSet<string> opening = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<BundleEntryType, Func<BundleEntryInfo, byte[], ContentObject>> decoders = new();
 
-    public BundleManager(GameHost? host = null) => this.host = host;
+    /// <summary>The default of the open-file cap: far below the usual descriptor limit of 1,024.</summary>
+    public const int DefaultMaxOpenFiles = 256;
+
+    private readonly FileHandleCache handles;
+
+    /// <param name="host">Completes asynchronous work on its main thread; none: at once on the worker.</param>
+    /// <param name="maxOpenFiles">Bundle files kept open at once; others are opened again when read.</param>
+    public BundleManager(GameHost? host = null, int maxOpenFiles = DefaultMaxOpenFiles)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxOpenFiles, 1);
+        this.host = host;
+        handles = new FileHandleCache(maxOpenFiles);
+    }
+
+    /// <summary>Bundle files open now (at most the cap, unless every one is in the middle of a read).</summary>
+    public int OpenFileCount => handles.OpenCount;
 
     /// <summary>The open bundles, in no particular order.</summary>
     public IReadOnlyList<Bundle> Loaded
@@ -171,15 +186,47 @@ public sealed class BundleManager
         }
     }
 
+    // Depth first with an explicit stack, so a chain of thousands of bundles each needing the next costs memory in
+    // proportion, not call-stack depth. The open chain (a set beside the list) finds loops in constant time.
     private Bundle Visit(string name, Func<string, string?> resolvePath, ulong offset, List<string> chain, List<Bundle> opened)
     {
-        if (chain.Contains(name, StringComparer.OrdinalIgnoreCase))
+        var onChain = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var root = Open(name, resolvePath, offset, chain, opened) ?? throw new InvalidOperationException("the root bundle is never reused");
+        chain.Add(name);
+        onChain.Add(name);
+        var pending = new Stack<(Bundle Bundle, int Next)>();
+        pending.Push((root, 0));
+        while (pending.Count > 0)
         {
-            throw new BundleDependencyException(chain[0], [.. chain, name], $"the dependencies form a loop back to {name}");
+            var (bundle, next) = pending.Pop();
+            if (next >= bundle.Dependencies.Count)
+            {
+                onChain.Remove(chain[^1]);
+                chain.RemoveAt(chain.Count - 1);
+                continue;
+            }
+            pending.Push((bundle, next + 1));
+            var dependency = bundle.Dependencies[next];
+            if (onChain.Contains(dependency))
+            {
+                throw new BundleDependencyException(chain[0], [.. chain, dependency], $"the dependencies form a loop back to {dependency}");
+            }
+            if (Open(dependency, resolvePath, offset, chain, opened) is { } child)
+            {
+                chain.Add(dependency);
+                onChain.Add(dependency);
+                pending.Push((child, 0));
+            }
         }
-        if (chain.Count > 0 && Find(name) is { } already)
+        return root;
+    }
+
+    // Opens one bundle of the walk; null when a dependency is already open (it and what it needs are then in place).
+    private Bundle? Open(string name, Func<string, string?> resolvePath, ulong offset, List<string> chain, List<Bundle> opened)
+    {
+        if (chain.Count > 0 && Find(name) is not null)
         {
-            return already;
+            return null;
         }
         var path = resolvePath(name);
         if (path is null)
@@ -200,12 +247,6 @@ public sealed class BundleManager
             throw new BundleDependencyException(chain[0], [.. chain, name], $"the dependency {path} cannot be opened: {ex.Message}", ex);
         }
         opened.Add(bundle);
-        chain.Add(name);
-        foreach (var dependency in bundle.Dependencies)
-        {
-            Visit(dependency, resolvePath, offset, chain, opened);
-        }
-        chain.RemoveAt(chain.Count - 1);
         return bundle;
     }
 
@@ -225,7 +266,7 @@ public sealed class BundleManager
         }
     }
 
-    private static BundleSource OpenSource(string path, ulong offset)
+    private BundleSource OpenSource(string path, ulong offset)
     {
         if (PackagePath.TrySplit(path, out var archive, out var entry))
         {
@@ -242,7 +283,7 @@ public sealed class BundleManager
                 ? throw new FileNotFoundException($"{path}: the archive has no entry \"{entry}\"", path)
                 : new MemoryBundleSource(bytes, offset, path);
         }
-        return BundleSource.OpenFile(path, offset);
+        return BundleSource.OpenFile(path, offset, handles);
     }
 
     private Bundle Register(string name, string path, ulong offset, BundleSource source)

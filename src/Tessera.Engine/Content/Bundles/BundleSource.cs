@@ -1,5 +1,3 @@
-using Microsoft.Win32.SafeHandles;
-
 namespace Tessera.Engine.Content.Bundles;
 
 /// <summary>Where a bundle's container bytes are read from: a file (read in place, range by range) or memory.</summary>
@@ -13,60 +11,65 @@ internal abstract class BundleSource : IDisposable
 
     public abstract void Dispose();
 
-    public static BundleSource OpenFile(string path, ulong offset)
+    /// <summary>A bundle file read in place; its handle comes from <paramref name="handles"/>, which may close it
+    /// between reads (it is opened again, and checked to be the same file, on the next one).</summary>
+    public static BundleSource OpenFile(string path, ulong offset, FileHandleCache handles)
     {
-        // Delete sharing lets the update replace a bundle file while an older copy is still open.
-        var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+        var slot = handles.Register(path);
+        var handle = handles.Acquire(slot);
         try
         {
-            return new FileSource(handle, path, offset);
-        }
-        catch
-        {
-            handle.Dispose();
-            throw;
-        }
-    }
-
-    private sealed class FileSource : BundleSource
-    {
-        private readonly SafeFileHandle handle;
-        private readonly string path;
-        private readonly long start;
-        private readonly long length;
-
-        public FileSource(SafeFileHandle handle, string path, ulong offset)
-        {
-            this.handle = handle;
-            this.path = path;
             long fileLength = RandomAccess.GetLength(handle);
             if (offset > (ulong)fileLength)
             {
                 throw new BundleFormatException(path, $"the file has {fileLength} bytes, fewer than the {offset}-byte head before its container");
             }
-            start = (long)offset;
-            length = fileLength - start;
+            handles.Release(slot);
+            return new FileSource(handles, slot, (long)offset, fileLength - (long)offset);
         }
+        catch
+        {
+            handles.Release(slot);
+            handles.Close(slot);
+            throw;
+        }
+    }
+
+    private sealed class FileSource(FileHandleCache handles, FileHandleCache.Slot slot, long start, long length) : BundleSource
+    {
+        private volatile bool disposed;
 
         public override long Length => length;
 
         public override void Read(long position, Span<byte> buffer)
         {
-            ObjectDisposedException.ThrowIf(handle.IsClosed, this);
-            long at = start + position;
-            while (buffer.Length > 0)
+            ObjectDisposedException.ThrowIf(disposed, this);
+            var handle = handles.Acquire(slot);
+            try
             {
-                int read = RandomAccess.Read(handle, buffer, at);
-                if (read <= 0)
+                long at = start + position;
+                while (buffer.Length > 0)
                 {
-                    throw new BundleFormatException(path, $"the file ended at byte {at} while {buffer.Length} more bytes were expected (it changed while open?)");
+                    int read = RandomAccess.Read(handle, buffer, at);
+                    if (read <= 0)
+                    {
+                        throw new BundleFormatException(slot.Path, $"the file ended at byte {at} while {buffer.Length} more bytes were expected (it changed while open?)");
+                    }
+                    buffer = buffer[read..];
+                    at += read;
                 }
-                buffer = buffer[read..];
-                at += read;
+            }
+            finally
+            {
+                handles.Release(slot);
             }
         }
 
-        public override void Dispose() => handle.Dispose();
+        public override void Dispose()
+        {
+            disposed = true;
+            handles.Close(slot);
+        }
     }
 }
 

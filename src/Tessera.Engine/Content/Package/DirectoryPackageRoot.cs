@@ -1,3 +1,4 @@
+using Tessera.Engine.Platform;
 namespace Tessera.Engine.Content.Package;
 
 /// <summary>A package root that is a folder on disk.</summary>
@@ -16,14 +17,15 @@ public sealed class DirectoryPackageRoot : PackageRoot
 
     public override string Location => root;
 
-    public override bool Exists(string name) => Resolve(name) is { } path && File.Exists(path);
+    // Only regular files count: a pipe or a device named like a package file would block or never end.
+    public override bool Exists(string name) => Resolve(name) is { } path && RegularFile.Is(path);
 
     public override byte[]? ReadAllBytes(string name)
     {
         var path = Resolve(name);
         try
         {
-            return path is null || !File.Exists(path) ? null : File.ReadAllBytes(path);
+            return path is null || !RegularFile.Is(path) ? null : RegularFile.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {

@@ -50,7 +50,7 @@ public static class FileUtils
                 streamLength = bytes.Length;
                 return new MemoryStream(bytes, writable: false);
             }
-            var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+            var stream = new FileStream(RegularFile.OpenRead(path), FileAccess.Read);
             streamLength = stream.Length;
             return stream;
         }
