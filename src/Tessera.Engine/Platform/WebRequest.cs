@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
+using System.Threading.Channels;
 using Tessera.Engine.Routines;
 
 namespace Tessera.Engine.Platform;
@@ -16,6 +17,8 @@ namespace Tessera.Engine.Platform;
 public sealed class WebRequest : IAsyncOperation, IDisposable
 {
     private const int ChunkBytes = 128 * 1024;
+    private const int PipelineBytes = 256 * 1024;
+    private const int PipelineDepth = 4;
 
     private readonly WebRequests owner;
     private readonly List<KeyValuePair<string, string>> headers = new();
@@ -317,7 +320,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             FileIo(FilePath!, () =>
             {
-                file.SetLength(FileOffset);
+                if (file.Length != FileOffset)
+                {
+                    file.SetLength(FileOffset);
+                }
                 file.Position = 0;
                 long left = FileOffset;
                 while (left > 0)
@@ -331,20 +337,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                     left -= read;
                 }
             });
-            long total = 0;
-            int count;
-            while ((count = await body.ReadAsync(buffer.AsMemory(0, ChunkBytes), token).ConfigureAwait(false)) > 0)
-            {
-                total += count;
-                if (FileOffset + total > MaxBytes)
-                {
-                    throw new OverLimitException(Url, FileOffset + total, MaxBytes);
-                }
-                md5.AppendData(buffer, 0, count);
-                int chunk = count;
-                FileIo(FilePath!, () => file.Write(buffer, 0, chunk));
-                Interlocked.Exchange(ref downloadedBytes, total);
-            }
+            long total = length is long known && known <= PipelineBytes
+                ? await ReceiveSeriallyAsync(body, file, md5, buffer, token).ConfigureAwait(false)
+                : await ReceivePipelinedAsync(body, file, md5, token).ConfigureAwait(false);
             // Not forced to disk here: a download is checked before it is used, and whoever moves it into place flushes it then.
             FileIo(FilePath!, () => file.Flush());
             FileLength = FileOffset + total;
@@ -357,17 +352,110 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         Finish(WebRequestResult.Success, null);
     }
 
+    // Small bodies: read, hash and write in turn.
+    private async Task<long> ReceiveSeriallyAsync(Stream body, FileStream file, IncrementalHash md5, byte[] buffer, CancellationToken token)
+    {
+        long total = 0;
+        int count;
+        while ((count = await body.ReadAsync(buffer.AsMemory(0, ChunkBytes), token).ConfigureAwait(false)) > 0)
+        {
+            total += count;
+            CheckFileLimit(total);
+            md5.AppendData(buffer, 0, count);
+            int chunk = count;
+            FileIo(FilePath!, () => file.Write(buffer, 0, chunk));
+            Interlocked.Exchange(ref downloadedBytes, total);
+        }
+        return total;
+    }
+
+    // Large bodies: the socket is read on while another thread hashes and writes the chunks before, so the MD5 costs
+    // no time of its own. Chunks go round through a small set of buffers that belong to this request alone.
+    private async Task<long> ReceivePipelinedAsync(Stream body, FileStream file, IncrementalHash md5, CancellationToken token)
+    {
+        var full = Channel.CreateBounded<(byte[] Buffer, int Count)>(new BoundedChannelOptions(PipelineDepth) { SingleReader = true, SingleWriter = true });
+        var free = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(PipelineDepth) { SingleReader = true, SingleWriter = true });
+        for (int i = 0; i < PipelineDepth; i++)
+        {
+            free.Writer.TryWrite(new byte[ChunkBytes]);
+        }
+        var consumer = Task.Run(async () =>
+        {
+            try
+            {
+                await foreach (var (chunk, count) in full.Reader.ReadAllAsync().ConfigureAwait(false))
+                {
+                    md5.AppendData(chunk, 0, count);
+                    FileIo(FilePath!, () => file.Write(chunk, 0, count));
+                    free.Writer.TryWrite(chunk);
+                }
+                free.Writer.TryComplete();
+            }
+            catch (Exception ex)
+            {
+                free.Writer.TryComplete(ex);
+                throw;
+            }
+        });
+        long total = 0;
+        try
+        {
+            while (true)
+            {
+                byte[] chunk;
+                try
+                {
+                    chunk = await free.Reader.ReadAsync(token).ConfigureAwait(false);
+                }
+                catch (ChannelClosedException)
+                {
+                    break; // the writer failed; its error is raised below
+                }
+                int count = await body.ReadAsync(chunk.AsMemory(), token).ConfigureAwait(false);
+                if (count == 0)
+                {
+                    break;
+                }
+                total += count;
+                CheckFileLimit(total);
+                await full.Writer.WriteAsync((chunk, count), token).ConfigureAwait(false);
+                Interlocked.Exchange(ref downloadedBytes, total);
+            }
+        }
+        finally
+        {
+            full.Writer.TryComplete();
+            try
+            {
+                await consumer.ConfigureAwait(false);
+            }
+            catch (FileWriteException) when (token.IsCancellationRequested)
+            {
+                // A cancelled request reports its cancellation, not a late write.
+            }
+        }
+        return total;
+    }
+
+    private void CheckFileLimit(long total)
+    {
+        if (FileOffset + total > MaxBytes)
+        {
+            throw new OverLimitException(Url, FileOffset + total, MaxBytes);
+        }
+    }
+
     private FileStream OpenFile(string path)
     {
         FileStream? stream = null;
         FileIo(path, () =>
         {
             var directory = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(directory))
+            if (!string.IsNullOrEmpty(directory) && !Directory.Exists(directory))
             {
                 Directory.CreateDirectory(directory);
             }
-            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.SequentialScan);
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.None);
         });
         return stream!;
     }
