@@ -3477,6 +3477,15 @@ function VideoAssetManager.New() end
 ---@class EventDispatcher
 ---@field Singleton EventDispatcher
 EventDispatcher = {}
+---@param evtType integer
+---@param handler fun(evtId: integer, para: any)
+function EventDispatcher:AddListener(evtType, handler) end
+---@param evtType integer
+---@param handler fun(evtId: integer, para: any)
+function EventDispatcher:AddListenerOnce(evtType, handler) end
+---@param evtType integer
+---@param handler fun(evtId: integer, para: any)
+function EventDispatcher:RemoveListener(evtType, handler) end
 ---@param evtId integer
 function EventDispatcher:AddLuaListener(evtId) end
 ---@param evtType number
@@ -4422,6 +4431,16 @@ function RTManager:setModelLayer(gobj, layerStr) end
 ---@field Loading integer
 ---@field God integer
 UILayer = {}
+
+---@class UIUtil : Behaviour
+---@field Singleton UIUtil
+---@field order_m_1 Renderer
+---@field order_m_2 Renderer
+UIUtil = {}
+---@param t1 Renderer
+---@param t2 Renderer
+function UIUtil:SetSynchroOrder(t1, t2) end
+function UIUtil:ClearSynchroOrder() end
 
 ---@class VertexModifier : Behaviour
 VertexModifier = {}

@@ -24,14 +24,13 @@ public sealed class EventDispatcher : SingletonTemplate<EventDispatcher>
     {
     }
 
-    [LuaHide]
+    // A Lua function passed twice arrives as the same delegate, so the duplicate check and the removal hold for
+    // script listeners too.
     public void AddListener(int evtType, EventAction handler) => addListener(mEventHandlers, evtType, handler);
 
-    [LuaHide]
     public void AddListenerOnce(int evtType, EventAction handler) => addListener(mEventOnceHandlers, evtType, handler);
 
     /// <summary>Removes the handler from both the permanent and the once-only handlers of the id.</summary>
-    [LuaHide]
     public void RemoveListener(int evtType, EventAction handler)
     {
         removeListener(mEventHandlers, evtType, handler);
