@@ -50,13 +50,14 @@ public static class ClientApp
         GraphicsDemo.Register(host, options.ContentDirectory);
         ResourceDemo.Register(host);
         LoginDemo.Register(host, options.ContentDirectory);
+        MediaDemo.Register(host);
         host.FrameEnded += SaveScreenshotOnF12;
         host.Scenes.LoadScene(BootSceneName);
         if (options.Scene is not null)
         {
             if (!host.Scenes.CanLoad(options.Scene))
             {
-                Console.Error.WriteLine($"There is no scene '{options.Scene}'; try {GraphicsDemo.SceneName}, {ResourceDemo.SceneName}, {LoginDemo.SceneName} or none.");
+                Console.Error.WriteLine($"There is no scene '{options.Scene}'; try {GraphicsDemo.SceneName}, {ResourceDemo.SceneName}, {LoginDemo.SceneName}, {MediaDemo.SceneName} or none.");
                 return 2;
             }
             host.Scenes.LoadScene(options.Scene, Engine.Scene.SceneLoadMode.Additive);

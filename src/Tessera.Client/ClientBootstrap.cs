@@ -90,6 +90,11 @@ public sealed class ClientBootstrap : Behaviour
         {
             ui.Language = "ja";
         }
+        // The scripts' event sounds are played by the component on the stage's camera object.
+        if (ui.Stage.Camera?.SceneObject is { } stageCamera && stageCamera.GetComponent<Tessera.Runtime.Media.EventAudioCom>() is null)
+        {
+            stageCamera.AddComponent<Tessera.Runtime.Media.EventAudioCom>();
+        }
         if (Host.Graphics.DefaultFont is { IsBuiltin: false } font)
         {
             UiFonts.Register(ui, font, UIManager.DefaultFont);

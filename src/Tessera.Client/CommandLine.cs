@@ -28,7 +28,7 @@ public static class CommandLine
         };
         var scene = new Option<string?>("--scene")
         {
-            Description = $"A demo scene to show beside the boot scene: {GraphicsDemo.SceneName}, {ResourceDemo.SceneName} or {LoginDemo.SceneName}; without one the client is the sample game.",
+            Description = $"A demo scene to show beside the boot scene: {GraphicsDemo.SceneName}, {ResourceDemo.SceneName}, {LoginDemo.SceneName} or {MediaDemo.SceneName}; without one the client is the sample game.",
         };
         var windowSize = new Option<string>("--window-size")
         {

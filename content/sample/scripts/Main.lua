@@ -26,6 +26,9 @@ TweenExt.Value(0, 100, 2, 0.5, function(v) Debugger.Log(string.format("Main: Val
   function() Debugger.Log("Main: Value done") end)
 TweenExt.WaitForNextFrameCall(function() Debugger.Log("Main: WaitForNextFrameCall at the end of the frame") end)
 
+-- Music, a click and an event from Master_Bank (loaded by the runtime before this script).
+require("Sound").Start()
+
 -- The arena's tappable props (the chest's click agent calls ArenaProps.OnChestClick).
 require "ArenaProps"
 
