@@ -49,20 +49,36 @@ public class AudioPlayBenchmarks
         Directory.Delete(root, recursive: true);
     }
 
-    [Benchmark(Baseline = true)]
+    // A frame of the game plays a handful of sounds; the frame's step is in both sides, so its routines are run and cleared.
+    private const int SoundsAFrame = 8;
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = SoundsAFrame)]
     public void PlayAndStopOnAPooledSource()
     {
-        source.Clip = clip;
-        source.Volume = 1f;
-        source.Play();
-        source.Stop();
-        source.Clip = null;
+        for (int i = 0; i < SoundsAFrame; i++)
+        {
+            var obj = source.SceneObject;
+            obj.SetActive(true);
+            source.Loop = false;
+            source.Clip = clip;
+            source.Volume = 1f;
+            source.Time = 0f;
+            source.Play();
+            source.Stop();
+            source.Clip = null;
+            obj.SetActive(false);
+        }
+        host.StepFrames(1);
     }
 
-    [Benchmark]
+    [Benchmark(OperationsPerInvoke = SoundsAFrame)]
     public void PlaySoundAndRemoveSound()
     {
-        long id = audio.PlaySound("click", false, null, null, 1f, 0f);
-        audio.RemoveSound(id, false);
+        for (int i = 0; i < SoundsAFrame; i++)
+        {
+            long id = audio.PlaySound("click", false, null, null, 1f, 0f);
+            audio.RemoveSound(id, false);
+        }
+        host.StepFrames(1);
     }
 }

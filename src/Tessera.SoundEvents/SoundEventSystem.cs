@@ -123,13 +123,15 @@ public sealed class SoundEventSystem : Behaviour
             StopOldest(runtime);
         }
         var source = idleSources.Count > 0 ? idleSources.Pop() : NewSource();
-        source.SceneObject.SetActive(true);
         source.Clip = Pick(runtime);
         source.Loop = description.Loop;
         source.SpatialBlend = description.Spatial ? 1f : 0f;
-        source.MinDistance = description.MinDistance;
-        source.MaxDistance = description.MaxDistance;
-        source.Transform.Position = instance.Position;
+        if (description.Spatial)
+        {
+            source.MinDistance = description.MinDistance;
+            source.MaxDistance = description.MaxDistance;
+            source.Transform.Position = instance.Position;
+        }
         instance.Source = source;
         instance.BaseVolume = Vary(description.Volume, description.VolumeRange);
         instance.BasePitch = Vary(description.Pitch, description.PitchRange);
@@ -298,9 +300,9 @@ public sealed class SoundEventSystem : Behaviour
         {
             if (!source.IsDestroyed)
             {
+                // Idle voices stay active: a stopped source costs one check a frame, switching objects on and off costs more.
                 source.Stop();
                 source.Clip = null;
-                source.SceneObject.SetActive(false);
                 idleSources.Push(source);
             }
             instance.Source = null;

@@ -28,42 +28,42 @@ public sealed class AudioSource : Behaviour
     public float Volume
     {
         get => volume;
-        set { volume = Math.Clamp(Finite(value), 0f, 1f); Refresh(); }
+        set => Set(ref volume, Math.Clamp(Finite(value), 0f, 1f));
     }
 
     /// <summary>Playback speed and pitch together; 1 is normal, kept within 0.05..4.</summary>
     public float Pitch
     {
         get => pitch;
-        set { pitch = Math.Clamp(Finite(value), 0.05f, 4f); Refresh(); }
+        set => Set(ref pitch, Math.Clamp(Finite(value), 0.05f, 4f));
     }
 
     /// <summary>-1 (left) .. 0 (centre) .. 1 (right).</summary>
     public float Pan
     {
         get => pan;
-        set { pan = Math.Clamp(Finite(value), -1f, 1f); Refresh(); }
+        set => Set(ref pan, Math.Clamp(Finite(value), -1f, 1f));
     }
 
     /// <summary>0 is a flat sound, 1 is wholly placed in space; between mixes the two.</summary>
     public float SpatialBlend
     {
         get => spatialBlend;
-        set { spatialBlend = Math.Clamp(Finite(value), 0f, 1f); Refresh(); }
+        set => Set(ref spatialBlend, Math.Clamp(Finite(value), 0f, 1f));
     }
 
     /// <summary>Distance up to which a spatial sound is at full volume.</summary>
     public float MinDistance
     {
         get => minDistance;
-        set { minDistance = Math.Max(0f, Finite(value)); Refresh(); }
+        set => Set(ref minDistance, Math.Max(0f, Finite(value)));
     }
 
     /// <summary>Distance from which a spatial sound is silent.</summary>
     public float MaxDistance
     {
         get => maxDistance;
-        set { maxDistance = Math.Max(0f, Finite(value)); Refresh(); }
+        set => Set(ref maxDistance, Math.Max(0f, Finite(value)));
     }
 
     public bool Mute
@@ -221,6 +221,16 @@ public sealed class AudioSource : Behaviour
             IsStarted = false;
             Host.Log.Error(ex.Message, this);
             return false;
+        }
+    }
+
+    // Unchanged values cost nothing: pooled sources are set up again on every play.
+    private void Set(ref float field, float value)
+    {
+        if (field != value)
+        {
+            field = value;
+            Refresh();
         }
     }
 
