@@ -3,8 +3,12 @@ using Tessera.Engine.Graphics;
 namespace Tessera.Client.Tests;
 
 /// <summary>The sample's sound and video scene in the real client: music, events and the intro clip in a loader, once and then looping.</summary>
+/// <remarks>Alone in its collection, run with nothing beside it: its window must not sit over the window of a test that moves the real pointer.</remarks>
+[Collection(ClientMediaTests.Alone)]
 public sealed class ClientMediaTests : IDisposable
 {
+    public const string Alone = "client media, run alone";
+
     private readonly string data = Directory.CreateTempSubdirectory("tessera-client-media-").FullName;
 
     public void Dispose() => Directory.Delete(data, recursive: true);

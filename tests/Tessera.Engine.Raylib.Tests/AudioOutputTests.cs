@@ -106,6 +106,21 @@ public sealed partial class AudioOutputTests : IDisposable
         Assert.Equal(rate / 2, stream.FramesWritten);
     }
 
+    [Fact]
+    public void A_video_s_sound_comes_out_of_a_streamed_voice()
+    {
+        var player = window.Host.CreateObject("VideoPlayer").AddComponent<Tessera.Engine.Video.VideoPlayer>();
+        player.Clip = Tessera.Tests.Shared.VideoFixtures.Clip();
+        player.TargetTexture = new Tessera.Engine.Graphics.RenderTexture(64, 48);
+        player.Play();
+        window.Host.StepFrames(2);
+        Assert.True(player.IsPlaying);
+        var heard = Listen(4096, () => window.Host.StepFrames(1));
+        player.Stop();
+        Assert.True(heard.Count >= 4096, $"only {heard.Count} sounding frames of the clip's tone came out");
+        Assert.InRange(heard.Max(f => Math.Abs(f.Left)), 0.05f, 1f);
+    }
+
     /// <summary>
     /// Reads the device's float stereo output until <paramref name="frames"/> sounding frames came out (or 30 s passed),
     /// then closes the device. The file output is not paced: silence piles up as fast as the device can write, so it
