@@ -14,22 +14,15 @@ namespace Tessera.Tween;
 public abstract class Tween
 {
     private float duration;
-    private float speed;
     // Kept in double so that many frame deltas add up to the end exactly (80 frames of 0.025 s make 2 s, not 1.99999).
-    private double delayLeft;
     private double elapsed;
     private Ease ease;
-    private AnimationCurve? curve;
     private int loopsLeft = 1;
     private bool forever;
     private int loopIndex;
-    private int initialLoops = 1;
-    private float seekTime = -1;
-    private Action? onStart;
     private Action? onUpdate;
-    private Action? onLoopEnd;
-    private Action? onComplete;
-    private Action? onKill;
+    // What most tweens never use lives apart, so the stepping pass touches less memory per tween.
+    private Extras? extras;
 
     /// <summary>Sets the length of one loop, before the start (sequences grow as they are filled).</summary>
     private protected void SetDuration(float seconds) => duration = Sanitize(seconds);
@@ -49,7 +42,7 @@ public abstract class Tween
     /// <summary>Seconds of one loop (after a speed-based tween started: the distance over the speed).</summary>
     public float Duration => duration;
 
-    public float Delay { get; private set; }
+    public float Delay => extras?.Delay ?? 0;
 
     public TimeKind TimeKind { get; private set; }
 
@@ -61,7 +54,11 @@ public abstract class Tween
     /// <summary>True until the tween completes or is killed, or its target is destroyed.</summary>
     public bool IsActive => !IsDead && Target is not { IsDestroyed: true };
 
-    public bool IsPaused { get; private set; }
+    public bool IsPaused
+    {
+        get => (Skip & PausedFlag) != 0;
+        private set => Skip = value ? Skip | PausedFlag : Skip & ~PausedFlag;
+    }
 
     /// <summary>True once the delay has run out and the start callback ran.</summary>
     public bool HasStarted { get; private set; }
@@ -82,18 +79,35 @@ public abstract class Tween
     /// <summary>Loops that have ended so far.</summary>
     public int CompletedLoops => loopIndex;
 
-    internal bool IsDead { get; private set; }
+    internal const int DeadFlag = 1;
+    internal const int PausedFlag = 2;
+    internal const int InSequenceFlag = 4;
 
-    internal bool InSequence { get; set; }
+    /// <summary>Why the system's pass leaves this tween alone (dead, paused, in a sequence); 0 for a tween it steps.</summary>
+    internal int Skip { get; private set; }
 
-    private bool SpeedBased => speed != 0;
+    internal bool IsDead
+    {
+        get => (Skip & DeadFlag) != 0;
+        private set => Skip = value ? Skip | DeadFlag : Skip & ~DeadFlag;
+    }
+
+    internal bool InSequence
+    {
+        get => (Skip & InSequenceFlag) != 0;
+        set => Skip = value ? Skip | InSequenceFlag : Skip & ~InSequenceFlag;
+    }
+
+    private bool SpeedBased => extras is { Speed: not 0 };
+
+    private Extras More => extras ??= new Extras();
 
     public Tween SetDelay(float seconds)
     {
-        Delay = Sanitize(seconds);
+        More.Delay = Sanitize(seconds);
         if (!HasStarted)
         {
-            delayLeft = Delay;
+            More.DelayLeft = More.Delay;
         }
         return this;
     }
@@ -101,14 +115,17 @@ public abstract class Tween
     public Tween SetEase(Ease value)
     {
         ease = value;
-        curve = null;
+        if (extras is not null)
+        {
+            extras.Curve = null;
+        }
         return this;
     }
 
     /// <summary>Eases by a curve drawn over progress 0 to 1 (its value 0 is the start, 1 the end).</summary>
     public Tween SetEase(AnimationCurve value)
     {
-        curve = value;
+        More.Curve = value;
         return this;
     }
 
@@ -120,7 +137,7 @@ public abstract class Tween
             throw new ArgumentOutOfRangeException(nameof(count), count, "A tween plays at least one loop, or -1 for forever.");
         }
         LoopsLeft = count;
-        initialLoops = count;
+        More.InitialLoops = count;
         LoopKind = kind;
         return this;
     }
@@ -142,20 +159,20 @@ public abstract class Tween
     {
         if (!HasStarted && !SpeedBased)
         {
-            speed = duration > 0 ? duration : -1;
+            More.Speed = duration > 0 ? duration : -1;
         }
         return this;
     }
 
-    public Tween OnStart(Action? callback) { onStart = callback; return this; }
+    public Tween OnStart(Action? callback) { More.OnStart = callback; return this; }
 
     public Tween OnUpdate(Action? callback) { onUpdate = callback; return this; }
 
-    public Tween OnLoopEnd(Action? callback) { onLoopEnd = callback; return this; }
+    public Tween OnLoopEnd(Action? callback) { More.OnLoopEnd = callback; return this; }
 
-    public Tween OnComplete(Action? callback) { onComplete = callback; return this; }
+    public Tween OnComplete(Action? callback) { More.OnComplete = callback; return this; }
 
-    public Tween OnKill(Action? callback) { onKill = callback; return this; }
+    public Tween OnKill(Action? callback) { More.OnKill = callback; return this; }
 
     public void Pause() => IsPaused = true;
 
@@ -182,17 +199,13 @@ public abstract class Tween
     private protected void ResetState(float newDuration)
     {
         duration = Sanitize(newDuration);
-        speed = 0;
-        delayLeft = Delay = 0;
+        extras?.Reset();
         elapsed = 0;
         ease = Ease.Default;
-        curve = null;
         loopsLeft = 1;
-        initialLoops = 1;
-        seekTime = -1;
         forever = false;
         loopIndex = 0;
-        onStart = onUpdate = onLoopEnd = onComplete = onKill = null;
+        onUpdate = null;
         IsDead = false;
         IsPaused = false;
         HasStarted = false;
@@ -205,14 +218,31 @@ public abstract class Tween
     internal void Step(float gameDelta, float uiDelta)
     {
         double dt = TimeKind == TimeKind.Game ? gameDelta : uiDelta;
+        // The common case first: a running tween inside its loop writes one value.
+        double next = elapsed + dt;
+        if (next < duration && HasStarted)
+        {
+            elapsed = next;
+            ApplyAt((float)(next / duration));
+            onUpdate?.Invoke();
+            return;
+        }
+        StepSlow(dt);
+    }
+
+    private void StepSlow(double dt)
+    {
         if (!HasStarted)
         {
-            delayLeft -= dt;
-            if (delayLeft > 0)
+            if (extras is { DelayLeft: > 0 } waiting)
             {
-                return;
+                waiting.DelayLeft -= dt;
+                if (waiting.DelayLeft > 0)
+                {
+                    return;
+                }
+                dt = -waiting.DelayLeft;
             }
-            dt = -delayLeft;
             StartNow();
             if (Gone)
             {
@@ -260,7 +290,7 @@ public abstract class Tween
             loopsLeft--;
         }
         loopIndex++;
-        onLoopEnd?.Invoke();
+        extras?.OnLoopEnd?.Invoke();
         if (Gone)
         {
             return false;
@@ -303,9 +333,10 @@ public abstract class Tween
         if (SpeedBased)
         {
             float distance = Distance;
+            float speed = extras!.Speed;
             duration = speed > 0 && float.IsFinite(distance) ? distance / speed : 0;
         }
-        onStart?.Invoke();
+        extras?.OnStart?.Invoke();
     }
 
     private void ApplyAt(float progress)
@@ -314,22 +345,34 @@ public abstract class Tween
         {
             progress = 1f - progress;
         }
-        Apply(curve is null ? Eases.Evaluate(ease, progress) : curve.Evaluate(progress));
+        var curve = extras?.Curve;
+        if (curve is null)
+        {
+            Apply(Eases.Evaluate(ease, progress));
+        }
+        else
+        {
+            Apply(curve.Evaluate(progress));
+        }
     }
 
     /// <summary>Seconds from the start of the delay to the end of the last loop; infinite for endless loops.</summary>
-    internal float Span => initialLoops < 0 ? float.PositiveInfinity : Delay + duration * initialLoops;
+    private int InitialLoops => extras?.InitialLoops ?? 1;
+
+    internal float Span => InitialLoops < 0 ? float.PositiveInfinity : Delay + duration * InitialLoops;
 
     /// <summary>Shows the state at <paramref name="time"/> seconds into this tween, for a sequence that owns it.</summary>
     /// <remarks>Moving forward calls start, update, loop-end and complete as their times are passed; moving back only updates.</remarks>
     internal void SeekTo(float time, bool forward)
     {
-        if (time == seekTime || (time < Delay && !HasStarted) || Gone)
+        var more = More;
+        if (time == more.SeekTime || (time < Delay && !HasStarted) || Gone)
         {
             return;
         }
-        float previous = seekTime;
-        seekTime = time;
+        float previous = more.SeekTime;
+        more.SeekTime = time;
+        int initialLoops = more.InitialLoops;
         if (!HasStarted)
         {
             StartNow();
@@ -362,18 +405,18 @@ public abstract class Tween
         int passed = LoopsPassed(local);
         for (int i = passedBefore; i < passed && !Gone; i++)
         {
-            onLoopEnd?.Invoke();
+            more.OnLoopEnd?.Invoke();
         }
         if (passed == initialLoops && passedBefore < initialLoops && !Gone)
         {
-            onComplete?.Invoke();
+            more.OnComplete?.Invoke();
         }
     }
 
     /// <summary>Forgets where a sequence last put this tween, so its next loop passes every callback again.</summary>
-    internal void Rewind() => seekTime = -1;
+    internal void Rewind() => More.SeekTime = -1;
 
-    private int LoopsPassed(float local) => duration <= 0 ? initialLoops : Math.Min(initialLoops, (int)(local / duration));
+    private int LoopsPassed(float local) => duration <= 0 ? InitialLoops : Math.Min(InitialLoops, (int)(local / duration));
 
     /// <summary>Called once the tween has died with its callbacks run.</summary>
     private protected virtual void Died()
@@ -393,9 +436,9 @@ public abstract class Tween
         System.Forget(this);
         if (completed)
         {
-            onComplete?.Invoke();
+            extras?.OnComplete?.Invoke();
         }
-        onKill?.Invoke();
+        extras?.OnKill?.Invoke();
         Died();
     }
 
@@ -410,4 +453,28 @@ public abstract class Tween
     }
 
     private static float Sanitize(float seconds) => float.IsNaN(seconds) || seconds < 0 ? 0 : seconds;
+
+    private sealed class Extras
+    {
+        public float Speed;
+        public float Delay;
+        public double DelayLeft;
+        public AnimationCurve? Curve;
+        public int InitialLoops = 1;
+        public float SeekTime = -1;
+        public Action? OnStart;
+        public Action? OnLoopEnd;
+        public Action? OnComplete;
+        public Action? OnKill;
+
+        public void Reset()
+        {
+            Speed = Delay = 0;
+            DelayLeft = 0;
+            Curve = null;
+            InitialLoops = 1;
+            SeekTime = -1;
+            OnStart = OnLoopEnd = OnComplete = OnKill = null;
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tessera.Engine.Content.Data;
 using Tessera.Engine.Hosting;
 using Tessera.Engine.Scene;
@@ -25,6 +26,8 @@ public sealed class TweenSystem
     private readonly Stack<CallTween> callPool = new();
     private readonly List<Tween> scratch = new();
     private int lastId;
+    private int cursor;
+    private int leftSinceCompact;
     private bool stepping;
 
     /// <summary>Makes the system and its stepping behaviour on a new persistent object of <paramref name="host"/>.</summary>
@@ -64,6 +67,11 @@ public sealed class TweenSystem
     /// <summary>A tween of a float from <paramref name="from"/> to <paramref name="to"/>, written through <paramref name="onValue"/>.</summary>
     public Tween Float(float from, float to, float duration, Action<float> onValue) =>
         Add(new ValueTween<float, FloatMath>(this, from, to, duration, onValue));
+
+    /// <summary>A float tween written into <paramref name="target"/> by <paramref name="write"/>; a static setter shared by many tweens makes no closure per tween.</summary>
+    public Tween Float<TTarget>(TTarget target, float from, float to, float duration, Action<TTarget, float> write)
+        where TTarget : class =>
+        Add(new TargetValueTween<TTarget, float, FloatMath>(this, target, from, to, duration, write));
 
     public Tween Vector2(Vector2 from, Vector2 to, float duration, Action<Vector2> onValue) =>
         Add(new ValueTween<Vector2, Vector2Math>(this, from, to, duration, onValue));
@@ -194,25 +202,17 @@ public sealed class TweenSystem
         try
         {
             int count = running.Count;
-            for (int i = 0; i < count; i++)
+            int i = 0;
+            while (i < count)
             {
-                var tween = running[i];
-                if (tween.IsDead || tween.IsPaused || tween.InSequence)
-                {
-                    continue;
-                }
-                if (tween.Target is { IsDestroyed: true })
-                {
-                    tween.Drop();
-                    continue;
-                }
                 try
                 {
-                    tween.Step(gameDelta, uiDelta);
+                    i = StepFrom(i, count, gameDelta, uiDelta);
                 }
                 catch (Exception ex)
                 {
-                    Fail(tween, ex);
+                    Fail(running[cursor], ex);
+                    i = cursor + 1;
                 }
             }
         }
@@ -220,12 +220,15 @@ public sealed class TweenSystem
         {
             stepping = false;
         }
-        Compact();
+        if (leftSinceCompact > 0)
+        {
+            Compact();
+        }
         if (added.Count > 0)
         {
             foreach (var tween in added)
             {
-                if (!tween.IsDead && !tween.InSequence)
+                if (tween.Skip == 0 || tween.Skip == Tween.PausedFlag)
                 {
                     running.Add(tween);
                 }
@@ -236,6 +239,29 @@ public sealed class TweenSystem
             }
             added.Clear();
         }
+    }
+
+    // The loop holds no try block, so it stays tight; the index of the tween being stepped is kept in a field only
+    // for the rare throw.
+    private int StepFrom(int start, int count, float gameDelta, float uiDelta)
+    {
+        var span = CollectionsMarshal.AsSpan(running)[..count];
+        for (int i = start; i < span.Length; i++)
+        {
+            var tween = span[i];
+            if (tween.Skip != 0)
+            {
+                continue;
+            }
+            if (tween.Target is { IsDestroyed: true })
+            {
+                tween.Drop();
+                continue;
+            }
+            cursor = i;
+            tween.Step(gameDelta, uiDelta);
+        }
+        return span.Length;
     }
 
     internal T Add<T>(T tween) where T : Tween
@@ -271,13 +297,18 @@ public sealed class TweenSystem
     }
 
     /// <summary>The tween has died: its id no longer names anything.</summary>
-    internal void Forget(Tween tween) => byId.Remove(tween.Id);
+    internal void Forget(Tween tween)
+    {
+        byId.Remove(tween.Id);
+        leftSinceCompact++;
+    }
 
     /// <summary>Takes a tween into a sequence: it leaves the id table and the stepping list.</summary>
     internal void Adopt(Tween tween)
     {
         tween.InSequence = true;
         byId.Remove(tween.Id);
+        leftSinceCompact++;
     }
 
     internal void Fail(Tween tween, Exception exception)
@@ -322,6 +353,7 @@ public sealed class TweenSystem
 
     private void Compact()
     {
+        leftSinceCompact = 0;
         int write = 0;
         for (int read = 0; read < running.Count; read++)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tessera.Engine.Content.Data;
 
 namespace Tessera.Tween.Tests;
@@ -39,9 +40,11 @@ public sealed class TransformTweenTests
     }
 
     [Fact]
-    public void Vector_and_colour_tweens_blend_each_part()
+    public void Vector_colour_and_object_field_tweens_blend_each_part()
     {
         using var f = new TweenFixture();
+        var box = new StrongBox<float>();
+        f.Tweens.Float(box, 10, 20, 1, static (b, v) => b.Value = v).SetEase(Ease.Linear);
         Vector2 v2 = default;
         Vector3 v3 = default;
         Color32 colour = default;
@@ -49,6 +52,7 @@ public sealed class TransformTweenTests
         f.Tweens.Vector3(new(1, 1, 1), new(3, 5, 9), 1, v => v3 = v).SetEase(Ease.Linear);
         f.Tweens.Color(new Color32(0, 255, 100, 0), new Color32(200, 55, 100, 255), 1, c => colour = c).SetEase(Ease.OutBack);
         f.Step(2);
+        Assert.Equal(15f, box.Value, 4);
         Assert.Equal(new Vector2(2, -4), v2);
         Assert.Equal(new Vector3(2, 3, 5), v3);
         f.Step(2);
