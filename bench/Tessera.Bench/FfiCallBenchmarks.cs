@@ -74,3 +74,103 @@ public unsafe partial class FfiCallBenchmarks
     [Benchmark(OperationsPerInvoke = Batch)]
     public void FfiC() => lua.Call("ffi_n", Batch);
 }
+
+/// <summary>Calls whose arguments libffi places by type, from a Lua loop: snprintf (variadic, integer arguments, so a
+/// fixed-signature import reaches it correctly) and ldiv (a struct result), each against a hand-written lua_CFunction
+/// over a [LibraryImport] of the same function (the baseline).</summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public unsafe partial class FfiLibffiCallBenchmarks
+{
+    private const int Batch = 1000;
+    private LuaModuleBench lua = null!;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct LDiv
+    {
+        public long Quot, Rem;
+    }
+
+    [LibraryImport("libc", EntryPoint = "snprintf")]
+    private static partial int Snprintf(byte* buf, nuint n, byte* fmt, int a, int b);
+
+    [LibraryImport("libc", EntryPoint = "ldiv")]
+    private static partial LDiv Ldiv(long a, long b);
+
+    private static readonly byte* Buffer = (byte*)NativeMemory.Alloc(64);
+
+    [UnmanagedCallersOnly]
+    private static int BoundSnprintf(nint L)
+    {
+        nuint len;
+        byte* fmt = LuaApi.lua_tolstring(L, 1, &len);
+        if (fmt == null)
+        {
+            LuaApi.PushString(L, "bad argument #1 to 'snprintf' (string expected)");
+            return LuaCall.Error;
+        }
+        int n = Snprintf(Buffer, 64, fmt, (int)LuaApi.lua_tointegerx(L, 2, null), (int)LuaApi.lua_tointegerx(L, 3, null));
+        LuaApi.lua_pushinteger(L, n);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int BoundLdiv(nint L)
+    {
+        LDiv r = Ldiv(LuaApi.lua_tointegerx(L, 1, null), LuaApi.lua_tointegerx(L, 2, null));
+        LuaApi.lua_pushinteger(L, r.Quot);
+        LuaApi.lua_pushinteger(L, r.Rem);
+        return 2;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        lua = new LuaModuleBench();
+        nint L = lua.Host.Handle;
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, 2);
+        LuaCall.PushFunction(L, &BoundSnprintf);
+        LuaApi.RawSetField(L, -2, "host_snprintf");
+        LuaCall.PushFunction(L, &BoundLdiv);
+        LuaApi.RawSetField(L, -2, "host_ldiv");
+        LuaApi.Pop(L, 1);
+        lua.Run("""
+            ffi = require 'ffi'
+            ffi.cdef [[
+              int snprintf(char *buf, size_t n, const char *fmt, ...);
+              typedef struct { long quot; long rem; } ldiv_t;
+              ldiv_t ldiv(long a, long b);
+            ]]
+            local C = ffi.C
+            local buf = ffi.new('char[64]')
+            assert(C.snprintf(buf, 64, '%d-%d', 12, 345) == 6 and ffi.string(buf) == '12-345')
+            assert(host_snprintf('%d-%d', 12, 345) == 6)
+            local r = C.ldiv(47, 5)
+            assert(r.quot == 9 and r.rem == 2 and select(2, host_ldiv(47, 5)) == 2)
+            function ffi_snprintf_n(n) for i = 1, n do C.snprintf(buf, 64, '%d-%d', i, 345) end end
+            function host_snprintf_n(n) local f = host_snprintf for i = 1, n do f('%d-%d', i, 345) end end
+            function ffi_ldiv_n(n) for i = 1, n do C.ldiv(i, 7) end end
+            function host_ldiv_n(n) local f = host_ldiv for i = 1, n do f(i, 7) end end
+            """);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => lua.Dispose();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Batch)]
+    [BenchmarkCategory("snprintf")]
+    public void SnprintfHandWritten() => lua.Call("host_snprintf_n", Batch);
+
+    [Benchmark(OperationsPerInvoke = Batch)]
+    [BenchmarkCategory("snprintf")]
+    public void SnprintfFfiVariadic() => lua.Call("ffi_snprintf_n", Batch);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Batch)]
+    [BenchmarkCategory("ldiv")]
+    public void LdivHandWritten() => lua.Call("host_ldiv_n", Batch);
+
+    [Benchmark(OperationsPerInvoke = Batch)]
+    [BenchmarkCategory("ldiv")]
+    public void LdivFfiStructResult() => lua.Call("ffi_ldiv_n", Batch);
+}

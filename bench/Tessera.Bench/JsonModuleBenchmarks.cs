@@ -22,6 +22,10 @@ public class JsonDecodeBenchmarks
 
     [Benchmark]
     public void RapidjsonDecode() => lua.Call("rapidjson_decode", 1);
+
+    /// <summary>Into a Document, which records each object's key order.</summary>
+    [Benchmark]
+    public void RapidjsonDocumentParse() => lua.Call("document_parse", 1);
 }
 
 /// <summary>Encoding the same 1 MB document.</summary>
@@ -44,6 +48,10 @@ public class JsonEncodeBenchmarks
 
     [Benchmark]
     public void RapidjsonEncode() => lua.Call("rapidjson_encode", 1);
+
+    /// <summary>A Document's stringify, which writes objects in their recorded key order.</summary>
+    [Benchmark]
+    public void RapidjsonDocumentStringify() => lua.Call("document_stringify", 1);
 }
 
 internal static class JsonBenchDocument
@@ -69,5 +77,8 @@ internal static class JsonBenchDocument
         function rapidjson_decode() return rapidjson.decode(text) end
         function cjson_encode() return cjson.encode(doc) end
         function rapidjson_encode() return rapidjson.encode(doc) end
+        local parsed = rapidjson.Document(text)
+        function document_parse() return rapidjson.Document(text) end
+        function document_stringify() return parsed:stringify() end
         """;
 }

@@ -43,8 +43,14 @@ public class PbDecodeBenchmarks
             assert(type(data) == 'string', type(data))
             assert(#pb.decode('bench.Turn', data).units == 12)
             function decode_n(n) local decode = pb.decode for _ = 1, n do decode('bench.Turn', data) end end
+            local turn = pb.decode('bench.Turn', data)
+            assert(#pb.encode('bench.Turn', turn) == #data)
+            function encode_n(n) local encode = pb.encode for _ = 1, n do encode('bench.Turn', turn) end end
             """);
+        turn = global::Bench.Turn.Parser.ParseFrom(bytes);
     }
+
+    private global::Bench.Turn turn = null!;
 
     [GlobalCleanup]
     public void Cleanup() => lua.Dispose();
@@ -62,4 +68,19 @@ public class PbDecodeBenchmarks
 
     [Benchmark(OperationsPerInvoke = Batch)]
     public void PbDecodeToLuaTable() => lua.Call("decode_n", Batch);
+
+    /// <summary>The other way, for the encode figure: Google.Protobuf writing the C# objects, pb.encode the table.</summary>
+    [Benchmark(OperationsPerInvoke = Batch)]
+    public int GoogleProtobufWrite()
+    {
+        int length = 0;
+        for (int i = 0; i < Batch; i++)
+        {
+            length += turn.ToByteArray().Length;
+        }
+        return length;
+    }
+
+    [Benchmark(OperationsPerInvoke = Batch)]
+    public void PbEncodeFromLuaTable() => lua.Call("encode_n", Batch);
 }

@@ -282,30 +282,22 @@ internal sealed unsafe class JsonEncoder
                 return Shape.Object;
             }
         }
-        long count = 0, max = 0;
-        lua_pushnil(L);
-        while (lua_next(L, idx) != 0)
+        // A table with a length is an array of that many elements; any other is an object of its string keys.
+        arrayLength = (long)lua_rawlen(L, idx);
+        if (arrayLength > 0)
         {
-            Pop(L, 1);
-            if (lua_isinteger(L, -1) == 0 || ToInteger(L, -1) < 1)
+            return Shape.Array;
+        }
+        if (emptyTableAsArray)
+        {
+            lua_pushnil(L);
+            if (lua_next(L, idx) == 0)
             {
-                Pop(L, 1);
-                return Shape.Object;
+                return Shape.Array;
             }
-            count++;
-            max = Math.Max(max, ToInteger(L, -1));
+            Pop(L, 2);
         }
-        if (count == 0)
-        {
-            return emptyTableAsArray ? Shape.Array : Shape.Object;
-        }
-        // Holes become null; a table that is mostly holes is almost certainly not meant as an array.
-        if (max > 10 && max > count * 2)
-        {
-            throw new LuaError("can't encode an excessively sparse array");
-        }
-        arrayLength = max;
-        return Shape.Array;
+        return Shape.Object;
     }
 
     private void WriteTable(int idx, int depth)
@@ -353,7 +345,10 @@ internal sealed unsafe class JsonEncoder
             while (lua_next(L, idx) != 0)
             {
                 Pop(L, 1);
-                keys.Add(KeyBytes(-1));
+                if (lua_type(L, -1) == TString)
+                {
+                    keys.Add(KeyBytes(-1));
+                }
             }
             keys.Sort(static (a, b) => a.AsSpan().SequenceCompareTo(b));
             foreach (byte[] key in keys)
@@ -371,8 +366,14 @@ internal sealed unsafe class JsonEncoder
             lua_pushnil(L);
             while (lua_next(L, idx) != 0)
             {
+                if (lua_type(L, -2) != TString)
+                {
+                    Pop(L, 1);
+                    continue;
+                }
                 WriteMemberSeparator(ref written, depth);
-                WriteString(KeyBytes(-2));
+                TryGetBytes(L, -2, out var name);
+                WriteString(name);
                 Append(pretty ? ": "u8 : ":"u8);
                 Encode(lua_gettop(L), depth + 1);
                 Pop(L, 1);
@@ -413,7 +414,8 @@ internal sealed unsafe class JsonEncoder
                 continue;
             }
             WriteMemberSeparator(ref written, depth);
-            WriteString(KeyBytes(-2));
+            TryGetBytes(L, -2, out var name);
+            WriteString(name);
             Append(pretty ? ": "u8 : ":"u8);
             Encode(lua_gettop(L), depth + 1);
             Pop(L, 2);
@@ -421,13 +423,14 @@ internal sealed unsafe class JsonEncoder
         lua_pushnil(L);
         while (lua_next(L, idx) != 0)
         {
-            if (lua_type(L, -2) == TString && done.Contains(ToStringValue(L, -2)!))
+            if (lua_type(L, -2) != TString || done.Contains(ToStringValue(L, -2)!))
             {
                 Pop(L, 1);
                 continue;
             }
             WriteMemberSeparator(ref written, depth);
-            WriteString(KeyBytes(-2));
+            TryGetBytes(L, -2, out var name);
+            WriteString(name);
             Append(pretty ? ": "u8 : ":"u8);
             Encode(lua_gettop(L), depth + 1);
             Pop(L, 1);
