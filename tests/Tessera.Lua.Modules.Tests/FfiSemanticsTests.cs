@@ -33,6 +33,7 @@ public sealed class FfiSemanticsTests : IDisposable
     [InlineData("ffi.cdef 'struct B1 { int v; };' return ffi.cast('const struct B1 *', ffi.new('struct B1', 4)).v", "4")]
     [InlineData("ffi.cdef 'struct R1 { int id; };' local closed = 0 local R = ffi.metatype('struct R1', { __close = function(r) closed = r.id end }) do local r <close> = R(9) end return closed", "9")]
     [InlineData("ffi.cdef 'struct V1 { int n; };' local V = ffi.metatype('struct V1', { __concat = function(a, b) return a.n .. '+' .. b.n end, __pow = function(a, b) return a.n ^ b end, __band = function(a, b) return a.n & b end }) return (V(1) .. V(2)) .. ' ' .. V(2) ^ 3 .. ' ' .. (V(6) & 3)", "1+2 8.0 2")]
+    [InlineData("ffi.cdef 'struct G1 { int id; };' local n = 0 local G = ffi.metatype('struct G1', { __gc = function(g) n = n + g.id end }) do local a, b = G(2), G(3) end collectgarbage() collectgarbage() return n", "5")]
     public void Scripts_get_the_documented_result(string chunk, string expected) => Assert.Equal(expected, lua.Eval(chunk));
 
     [Theory]

@@ -11,6 +11,7 @@ namespace Tessera.Lua.Modules.Ffi;
 /// or union passed by value is passed from the cdata's own memory, or from a temporary cdata made from a table, kept
 /// on the Lua stack until the call returns. A struct result is written straight into the cdata that is returned.
 /// </remarks>
+[System.Runtime.CompilerServices.SkipLocalsInit]
 internal static unsafe class FfiCall
 {
     /// <summary>Calls up to this many arguments use buffers on the stack; longer calls take them from the native heap.</summary>
@@ -39,11 +40,12 @@ internal static unsafe class FfiCall
         }
         void** stackValues = stackalloc void*[StackArgs];
         long* stackSlots = stackalloc long[StackArgs];
-        LibFfi.FfiType** stackTypes = stackalloc LibFfi.FfiType*[StackArgs];
+        int* stackExtra = stackalloc int[StackArgs];
         bool heap = nargs > StackArgs;
         void** values = heap ? (void**)NativeMemory.Alloc((nuint)nargs, (nuint)sizeof(nint)) : stackValues;
         long* slots = heap ? (long*)NativeMemory.Alloc((nuint)nargs, sizeof(long)) : stackSlots;
-        LibFfi.FfiType** types = heap && fnType.Variadic ? (LibFfi.FfiType**)NativeMemory.Alloc((nuint)nargs, (nuint)sizeof(nint)) : stackTypes;
+        int* extra = heap && fnType.Variadic ? (int*)NativeMemory.Alloc((nuint)nargs, sizeof(int)) : stackExtra;
+        LibFfi.FfiType** ownedTypes = null;
         try
         {
             // A signature libffi cannot take (an incomplete struct by value) fails before any argument is converted.
@@ -54,18 +56,22 @@ internal static unsafe class FfiCall
                 int idx = firstArg + i;
                 CType pt = i < nfixed ? parameters[i] : VarargType(L, state, idx);
                 values[i] = Argument(L, state, pt, idx, i + 1, &slots[i], vararg: i >= nfixed);
-                if (fnType.Variadic)
+                if (i >= nfixed)
                 {
-                    types[i] = state.Signatures.TypeOf(pt);
+                    extra[i - nfixed] = pt.Id;
                 }
             }
-            byte* callCif = stackalloc byte[LibFfi.CifSize];
             CType ret = fnType.Element!;
+            byte* callCif = stackalloc byte[LibFfi.CifSize];
             if (fnType.Variadic)
             {
-                FfiSignatures.Check(LibFfi.ffi_prep_cif_var(callCif, LibFfi.DefaultAbi, (uint)nfixed, (uint)nargs,
-                    state.Signatures.TypeOf(ret), types), fnType);
-                cif = callCif;
+                var shape = new ReadOnlySpan<int>(extra, nargs - nfixed);
+                cif = state.Signatures.VariadicInterfaceOf(fnType, shape, state.Types.All);
+                if (cif == null)
+                {
+                    ownedTypes = (LibFfi.FfiType**)NativeMemory.Alloc((nuint)nargs, (nuint)sizeof(nint));
+                    cif = PrepareOnStack(state, fnType, shape, callCif, ownedTypes);
+                }
             }
             long* scalar = stackalloc long[2];
             void* result = scalar;
@@ -101,16 +107,29 @@ internal static unsafe class FfiCall
         }
         finally
         {
+            NativeMemory.Free(ownedTypes);
             if (heap)
             {
                 NativeMemory.Free(values);
                 NativeMemory.Free(slots);
-                if (types != stackTypes)
+                if (extra != stackExtra)
                 {
-                    NativeMemory.Free(types);
+                    NativeMemory.Free(extra);
                 }
             }
         }
+    }
+
+    // A variadic call of a shape past those kept: its interface lives on the stack for this call only.
+    private static void* PrepareOnStack(FfiState state, CType fn, ReadOnlySpan<int> extra, byte* cif, LibFfi.FfiType** atypes)
+    {
+        int nfixed = fn.Params!.Count, n = nfixed + extra.Length;
+        for (int i = 0; i < n; i++)
+        {
+            atypes[i] = state.Signatures.TypeOf(i < nfixed ? fn.Params[i] : state.Types.All[extra[i - nfixed]]);
+        }
+        FfiSignatures.Check(LibFfi.ffi_prep_cif_var(cif, LibFfi.DefaultAbi, (uint)nfixed, (uint)n, state.Signatures.TypeOf(fn.Element!), atypes), fn);
+        return cif;
     }
 
     /// <summary>Makes the call; errno is the script's around it, and a callback's failure is raised once it returns.</summary>

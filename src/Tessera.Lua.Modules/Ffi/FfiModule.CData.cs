@@ -21,6 +21,12 @@ internal static unsafe partial class FfiModule
         {
             lua_rawgeti(L, RegistryIndex, state.CDataMeta);
             ours = lua_rawequal(L, -1, -2) != 0;
+            if (!ours)
+            {
+                lua_rawgeti(L, RegistryIndex, state.CDataGcMeta);
+                ours = lua_rawequal(L, -1, -3) != 0;
+                Pop(L, 1);
+            }
             Pop(L, 2);
         }
         else
@@ -59,7 +65,8 @@ internal static unsafe partial class FfiModule
         h->TypeId = t.Id;
         h->Flags = flags;
         h->Address = (nint)((byte*)h + CData.HeadSize);
-        lua_rawgeti(L, RegistryIndex, state.CDataMeta);
+        bool finalized = (flags & (CData.FlagReference | CData.FlagCType)) == 0 && state.TypesWithGc.Contains(t.Id);
+        lua_rawgeti(L, RegistryIndex, finalized ? state.CDataGcMeta : state.CDataMeta);
         lua_setmetatable(L, -2);
         return h;
     }
@@ -252,6 +259,12 @@ internal static unsafe partial class FfiModule
         lua_pushvalue(L, 2);
         lua_setiuservalue(L, 1, 2);
         h->Flags = t == TFunction ? h->Flags | CData.FlagFinalizer : h->Flags & ~CData.FlagFinalizer;
+        if (t == TFunction)
+        {
+            // Setting the metatable with __gc now is what marks the object for finalization.
+            lua_rawgeti(L, RegistryIndex, state.CDataGcMeta);
+            lua_setmetatable(L, 1);
+        }
         lua_settop(L, 1);
         return 1;
     }

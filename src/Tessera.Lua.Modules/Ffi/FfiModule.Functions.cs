@@ -352,6 +352,11 @@ internal static unsafe partial class FfiModule
             throw new LuaError("cannot change a protected metatable");
         }
         lua_pushvalue(L, 2);
+        if (RawGetField(L, 2, "__gc") != TNil)
+        {
+            state.TypesWithGc.Add(t.Id);
+        }
+        Pop(L, 1);
         state.Metatypes[t.Id] = luaL_ref(L, RegistryIndex);
         PushCType(L, state, t);
         return 1;

@@ -55,10 +55,21 @@ internal static unsafe partial class FfiModule
             RawSetField(L, meta, ev);
         }
         LuaGuard.SetFunction(L, meta, "__tostring", &ToStringMeta, ctx);
-        LuaGuard.PushGuarded(L, &Collect, ctx);
-        RawSetField(L, meta, "__gc");
         PushString(L, "ffi");
         RawSetField(L, meta, "__metatable");
+        // Most cdata need no finalizer, and a finalizer costs the collector a call into us per object: only objects
+        // given one by ffi.gc, or of a metatype with __gc, carry the second metatable, which adds __gc.
+        lua_createtable(L, 0, 32);
+        lua_pushnil(L);
+        while (lua_next(L, meta) != 0)
+        {
+            lua_pushvalue(L, -2);
+            lua_rotate(L, -2, 1);
+            lua_rawset(L, -4);
+        }
+        LuaGuard.PushGuarded(L, &Collect, ctx);
+        RawSetField(L, -2, "__gc");
+        state.CDataGcMeta = luaL_ref(L, RegistryIndex);
         state.CDataMeta = luaL_ref(L, RegistryIndex);
 
         lua_createtable(L, 0, 1);

@@ -16,6 +16,11 @@ internal sealed unsafe class FfiSignatures : IDisposable
 
     private readonly Dictionary<int, nint> types = [];
     private readonly Dictionary<int, nint> interfaces = [];
+    private readonly Dictionary<(int Fn, int Hash), List<(int[] Extra, nint Cif)>> variadic = [];
+    private int variadicCount;
+
+    /// <summary>Variadic call shapes kept; calls of further shapes prepare their interface on the stack.</summary>
+    private const int MaxVariadicShapes = 4096;
     private readonly List<nint> blocks = [];
 
     private enum S { Void, U8, S8, U16, S16, U32, S32, U64, S64, Float, Double, Pointer }
@@ -173,6 +178,47 @@ internal sealed unsafe class FfiSignatures : IDisposable
         return (void*)cif;
     }
 
+    /// <summary>The prepared interface of a variadic call whose extra arguments have the types with these ids, made
+    /// once per shape; null when no more shapes are kept (the caller then prepares one itself).</summary>
+    public void* VariadicInterfaceOf(CType fn, ReadOnlySpan<int> extra, List<CType> all)
+    {
+        var hash = new HashCode();
+        foreach (int id in extra)
+        {
+            hash.Add(id);
+        }
+        var key = (fn.Id, hash.ToHashCode());
+        if (variadic.TryGetValue(key, out var shapes))
+        {
+            foreach (var (ids, cif) in shapes)
+            {
+                if (extra.SequenceEqual(ids))
+                {
+                    return (void*)cif;
+                }
+            }
+        }
+        if (variadicCount >= MaxVariadicShapes)
+        {
+            return null;
+        }
+        int nfixed = fn.Params!.Count, n = nfixed + extra.Length;
+        var atypes = (FfiType**)Alloc(Math.Max(1, n) * sizeof(nint));
+        for (int i = 0; i < n; i++)
+        {
+            atypes[i] = TypeOf(i < nfixed ? fn.Params[i] : all[extra[i - nfixed]]);
+        }
+        void* made = Alloc(CifSize);
+        Check(ffi_prep_cif_var(made, DefaultAbi, (uint)nfixed, (uint)n, TypeOf(fn.Element!), atypes), fn);
+        if (shapes == null)
+        {
+            variadic[key] = shapes = [];
+        }
+        shapes.Add((extra.ToArray(), (nint)made));
+        variadicCount++;
+        return made;
+    }
+
     public static void Check(int status, CType fn)
     {
         if (status != Ok)
@@ -197,5 +243,6 @@ internal sealed unsafe class FfiSignatures : IDisposable
         blocks.Clear();
         types.Clear();
         interfaces.Clear();
+        variadic.Clear();
     }
 }
