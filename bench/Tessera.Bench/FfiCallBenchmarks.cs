@@ -76,8 +76,8 @@ public unsafe partial class FfiCallBenchmarks
 }
 
 /// <summary>Calls whose arguments libffi places by type, from a Lua loop: snprintf (variadic, integer arguments, so a
-/// fixed-signature import reaches it correctly) and ldiv (a struct result), each against a hand-written lua_CFunction
-/// over a [LibraryImport] of the same function (the baseline).</summary>
+/// fixed-signature import reaches it correctly), ldiv (a struct result) and pair_sum (a struct argument, from a
+/// library built at set-up), each against a hand-written lua_CFunction making the same call natively (the baseline).</summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
@@ -97,6 +97,15 @@ public unsafe partial class FfiLibffiCallBenchmarks
 
     [LibraryImport("libc", EntryPoint = "ldiv")]
     private static partial LDiv Ldiv(long a, long b);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Pair
+    {
+        public double A, B;
+    }
+
+    private static delegate* unmanaged<Pair, double> pairSum;
+    private string folder = null!;
 
     private static readonly byte* Buffer = (byte*)NativeMemory.Alloc(64);
 
@@ -124,12 +133,34 @@ public unsafe partial class FfiLibffiCallBenchmarks
         return 2;
     }
 
+    // pair_sum(struct pair) from a library built here: the struct argument travels in two vector registers.
+    [UnmanagedCallersOnly]
+    private static int BoundPairSum(nint L)
+    {
+        var p = new Pair { A = LuaApi.lua_tonumberx(L, 1, null), B = LuaApi.lua_tonumberx(L, 2, null) };
+        LuaApi.lua_pushnumber(L, pairSum(p));
+        return 1;
+    }
+
     [GlobalSetup]
     public void Setup()
     {
-        lua = new LuaModuleBench();
+        folder = Directory.CreateTempSubdirectory("tessera-ffibench-").FullName;
+        string library = Path.Combine(folder, "libffibench.so");
+        var cc = System.Diagnostics.Process.Start("cc", ["-shared", "-fPIC", "-O2", "-o", library, Path.Combine(AppContext.BaseDirectory, "Native", "ffibench.c")]);
+        cc.WaitForExit();
+        if (cc.ExitCode != 0)
+        {
+            throw new InvalidOperationException("cc failed to build the benchmark library");
+        }
+        pairSum = (delegate* unmanaged<Pair, double>)NativeLibrary.GetExport(NativeLibrary.Load(library), "pair_sum");
+        lua = new LuaModuleBench(new Tessera.Lua.Modules.NativeModuleOptions { FfiLibraryFolders = [folder] });
         nint L = lua.Host.Handle;
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, 2);
+        LuaCall.PushFunction(L, &BoundPairSum);
+        LuaApi.RawSetField(L, -2, "host_pair_sum");
+        LuaApi.PushString(L, library);
+        LuaApi.RawSetField(L, -2, "bench_library");
         LuaCall.PushFunction(L, &BoundSnprintf);
         LuaApi.RawSetField(L, -2, "host_snprintf");
         LuaCall.PushFunction(L, &BoundLdiv);
@@ -141,7 +172,14 @@ public unsafe partial class FfiLibffiCallBenchmarks
               int snprintf(char *buf, size_t n, const char *fmt, ...);
               typedef struct { long quot; long rem; } ldiv_t;
               ldiv_t ldiv(long a, long b);
+              struct pair { double a, b; };
+              double pair_sum(struct pair p);
             ]]
+            local B = ffi.load(bench_library)
+            local pair = ffi.new('struct pair', 1.5, 2)
+            assert(B.pair_sum(pair) == 3.5 and host_pair_sum(1.5, 2) == 3.5)
+            function ffi_pair_n(n) local f = B.pair_sum for _ = 1, n do f(pair) end end
+            function host_pair_n(n) local f = host_pair_sum for _ = 1, n do f(1.5, 2) end end
             local C = ffi.C
             local buf = ffi.new('char[64]')
             assert(C.snprintf(buf, 64, '%d-%d', 12, 345) == 6 and ffi.string(buf) == '12-345')
@@ -156,7 +194,19 @@ public unsafe partial class FfiLibffiCallBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => lua.Dispose();
+    public void Cleanup()
+    {
+        lua.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Batch)]
+    [BenchmarkCategory("pair_sum")]
+    public void PairSumHandWritten() => lua.Call("host_pair_n", Batch);
+
+    [Benchmark(OperationsPerInvoke = Batch)]
+    [BenchmarkCategory("pair_sum")]
+    public void PairSumFfiStructArgument() => lua.Call("ffi_pair_n", Batch);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Batch)]
     [BenchmarkCategory("snprintf")]

@@ -7,10 +7,10 @@ namespace Tessera.Bench;
 /// <summary>A Lua state with the native modules and Debian's cjson, and a way to call a global function with an integer.</summary>
 internal sealed unsafe class LuaModuleBench : IDisposable
 {
-    public LuaModuleBench()
+    public LuaModuleBench(NativeModuleOptions? options = null)
     {
         Host = new LuaHost();
-        NativeModules.Register(Host);
+        NativeModules.Register(Host, options);
         // The C module that does the same job as rapidjson, for the JSON comparison.
         var cjson = LuaCoreSymbols.OpenModule(NativeModuleFile.Locate("cjson", null, "lua-cjson"), "luaopen_cjson");
         Host.RegisterModule("cjson", (nint)cjson);

@@ -57,6 +57,8 @@ public sealed class FfiTests : IDisposable, IClassFixture<NativeTestLibrary>
               int fail_with(int code);
               extern int counter;
               extern char banner[];
+              int widen_u8(unsigned char b);
+              long widen_s16_late(long, long, long, long, long, long, short);
               size_t strlen(const char *s);
               int snprintf(char *buf, size_t n, const char *fmt, ...);
               int abs(int);
@@ -86,6 +88,8 @@ public sealed class FfiTests : IDisposable, IClassFixture<NativeTestLibrary>
     [InlineData("local old = T.counter T.counter = old + 1 return T.counter - old", "1")]
     [InlineData("return ffi.C.strlen('hello')", "5")]
     [InlineData("return ffi.string(T.banner)", "hello")]
+    [InlineData("return T.widen_u8(300)", "44")]
+    [InlineData("return T.widen_s16_late(0, 0, 0, 0, 0, 0, 70000)", "4464")]
     [InlineData("return ffi.C.abs(-3)", "3")]
     [InlineData("ffi.cdef 'enum level { LOW = 2, HIGH = LOW << 3 };' return ffi.C.HIGH", "16")]
     [InlineData("local b = ffi.new('char[32]') local n = ffi.C.snprintf(b, 32, '%d-%s-%.2f', 7, 'x', 0.5) return n .. ' ' .. ffi.string(b)", "8 7-x-0.50")]

@@ -24,6 +24,9 @@ internal sealed class CType
     public bool PointsToConst;    // a pointer to a const struct or union
     public string? Tag;           // struct, union or enum tag
     public nint CallInterface;    // a function's prepared libffi call interface, once made (owned by FfiSignatures)
+    public int DirectArity = ArityUnknown; // for a function called without libffi: its argument count
+
+    public const int ArityUnknown = -2, ArityNotDirect = -1;
 
     public bool IsInteger => Kind is CKind.Int or CKind.Enum or CKind.Bool;
 

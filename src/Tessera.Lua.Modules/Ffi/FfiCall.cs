@@ -10,6 +10,11 @@ namespace Tessera.Lua.Modules.Ffi;
 /// the argument types of that call, on the stack. Scalar arguments are converted into one 8-byte slot each; a struct
 /// or union passed by value is passed from the cdata's own memory, or from a temporary cdata made from a table, kept
 /// on the Lua stack until the call returns. A struct result is written straight into the cdata that is returned.
+/// One shape is called directly instead: a non-variadic function of at most six arguments that all travel in
+/// integer registers (integers, enums, bools, pointers), returning an integer, a pointer or nothing. There the
+/// convention leaves nothing to decide (argument n is integer register n, the result is the first), so an
+/// unmanaged call of exactly that arity is the call libffi would make, without its per-call work; each argument is
+/// first narrowed and extended to its declared type, as libffi would load it.
 /// </remarks>
 [System.Runtime.CompilerServices.SkipLocalsInit]
 internal static unsafe class FfiCall
@@ -37,6 +42,14 @@ internal static unsafe class FfiCall
         if (nargs < nfixed || (nargs > nfixed && !fnType.Variadic))
         {
             throw new LuaError($"wrong number of arguments for function call (expected {nfixed}{(fnType.Variadic ? " or more" : "")}, got {nargs})");
+        }
+        if (fnType.DirectArity == CType.ArityUnknown)
+        {
+            fnType.DirectArity = DirectArity(fnType);
+        }
+        if (fnType.DirectArity >= 0)
+        {
+            return InvokeDirect(L, state, fnType, fn, firstArg);
         }
         void** stackValues = stackalloc void*[StackArgs];
         long* stackSlots = stackalloc long[StackArgs];
@@ -130,6 +143,75 @@ internal static unsafe class FfiCall
         }
         FfiSignatures.Check(LibFfi.ffi_prep_cif_var(cif, LibFfi.DefaultAbi, (uint)nfixed, (uint)n, state.Signatures.TypeOf(fn.Element!), atypes), fn);
         return cif;
+    }
+
+    private const int MaxDirectArgs = 6;
+
+    private static bool IntegerClass(CType t) => t.Kind is CKind.Int or CKind.Enum or CKind.Bool or CKind.Pointer;
+
+    private static int DirectArity(CType fn)
+    {
+        if (fn.Variadic || fn.Params!.Count > MaxDirectArgs || !(fn.Element!.Kind == CKind.Void || IntegerClass(fn.Element)))
+        {
+            return CType.ArityNotDirect;
+        }
+        return fn.Params.All(IntegerClass) ? fn.Params.Count : CType.ArityNotDirect;
+    }
+
+    // The value as a register holds an argument of type t: truncated to its size, then sign- or zero-extended.
+    private static long Widen(long v, CType t) => t.Kind == CKind.Bool ? (v != 0 ? 1 : 0) : t.Size switch
+    {
+        1 => t.Unsigned ? (byte)v : (sbyte)v,
+        2 => t.Unsigned ? (ushort)v : (short)v,
+        4 => t.Unsigned ? (uint)v : (int)v,
+        _ => v,
+    };
+
+    private static int InvokeDirect(nint L, FfiState state, CType fnType, nint fn, int firstArg)
+    {
+        var parameters = fnType.Params!;
+        long* a = stackalloc long[MaxDirectArgs];
+        for (int i = 0; i < parameters.Count; i++)
+        {
+            CType pt = parameters[i];
+            a[i] = pt.Kind == CKind.Pointer
+                ? FfiConvert.ToAddress(L, state, firstArg + i, pt, i + 1)
+                : Widen(FfiConvert.ToInteger(L, state, firstArg + i, pt, i + 1), pt);
+        }
+        nint outer = state.CallingThread;
+        state.CallingThread = L;
+        long r;
+        try
+        {
+            Marshal.SetLastSystemError(state.Errno);
+            r = parameters.Count switch
+            {
+                0 => ((delegate* unmanaged<long>)fn)(),
+                1 => ((delegate* unmanaged<long, long>)fn)(a[0]),
+                2 => ((delegate* unmanaged<long, long, long>)fn)(a[0], a[1]),
+                3 => ((delegate* unmanaged<long, long, long, long>)fn)(a[0], a[1], a[2]),
+                4 => ((delegate* unmanaged<long, long, long, long, long>)fn)(a[0], a[1], a[2], a[3]),
+                5 => ((delegate* unmanaged<long, long, long, long, long, long>)fn)(a[0], a[1], a[2], a[3], a[4]),
+                _ => ((delegate* unmanaged<long, long, long, long, long, long, long>)fn)(a[0], a[1], a[2], a[3], a[4], a[5]),
+            };
+            state.Errno = Marshal.GetLastSystemError();
+        }
+        finally
+        {
+            state.CallingThread = outer;
+        }
+        if (state.CallbackError is { } error)
+        {
+            state.CallbackError = null;
+            throw new LuaError(error);
+        }
+        CType ret = fnType.Element!;
+        if (ret.Kind == CKind.Void)
+        {
+            return 0;
+        }
+        FfiConvert.PushRegister(L, state, ret, r);
+        return 1;
     }
 
     /// <summary>Makes the call; errno is the script's around it, and a callback's failure is raised once it returns.</summary>

@@ -76,3 +76,5 @@ static int (*stored)(int);
 void store_callback(int (*f)(int)) { stored = f; }
 int call_stored(int x) { return stored ? stored(x) : -1; }
 char banner[] = "hello";
+int widen_u8(unsigned char b) { return b; }
+long widen_s16_late(long a, long b, long c, long d, long e, long f, short s) { return a + b + c + d + e + f + s; }
