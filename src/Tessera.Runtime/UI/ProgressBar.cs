@@ -18,6 +18,12 @@ public sealed class ProgressBar : Behaviour
     private bool _horizontal = true;
     private bool _defaultDirection = true;
 
+    private enum Edge { Right, Left, Top, Bottom }
+
+    // Which edge moves and its two vertices, fixed by the orientation and the direction.
+    private Edge edge;
+    private int movedA, movedB;
+
     [LuaHide]
     public ProgressBar()
     {
@@ -55,6 +61,7 @@ public sealed class ProgressBar : Behaviour
         set
         {
             _defaultDirection = value;
+            ComputeSizes();
             Reset();
         }
     }
@@ -76,44 +83,32 @@ public sealed class ProgressBar : Behaviour
         {
             return;
         }
-        int last = grid.Length - 1;
-        var v = grid.Vertices;
-        var uv = grid.Uvs;
         float q = 1 - progress;
-        var (span, start) = _uvSize;
-        if (_horizontal)
+        var (span, origin) = _uvSize;
+        // The two moving vertices and their new place along the axis (see ComputeSizes).
+        float place, uv;
+        switch (edge)
         {
-            int a, b;
-            float x, u;
-            if (_defaultDirection)
-            {
-                (a, b, x, u) = (grid.At(0, last), grid.At(last, last), _size * progress, start + span * progress);
-            }
-            else
-            {
-                (a, b, x, u) = (grid.At(0, 0), grid.At(last, 0), q * _size, start + q * span);
-            }
-            v[a].X = x;
-            v[b].X = x;
-            uv[a].X = u;
-            uv[b].X = u;
+            case Edge.Right: place = _size * progress; uv = origin + span * progress; break;
+            case Edge.Left: place = q * _size; uv = origin + q * span; break;
+            case Edge.Top: place = q * _size; uv = origin + q * span; break;
+            default: place = _size * progress; uv = origin + progress * span; break;
+        }
+        var v = grid.Vertices;
+        var t = grid.Uvs;
+        if (edge is Edge.Right or Edge.Left)
+        {
+            v[movedA].X = place;
+            v[movedB].X = place;
+            t[movedA].X = uv;
+            t[movedB].X = uv;
         }
         else
         {
-            int a, b;
-            float y, tv;
-            if (_defaultDirection)
-            {
-                (a, b, y, tv) = (grid.At(0, 0), grid.At(0, last), q * _size, start + q * span);
-            }
-            else
-            {
-                (a, b, y, tv) = (grid.At(last, 0), grid.At(last, last), _size * progress, start + progress * span);
-            }
-            v[a].Y = y;
-            v[b].Y = y;
-            uv[a].Y = tv;
-            uv[b].Y = tv;
+            v[movedA].Y = place;
+            v[movedB].Y = place;
+            t[movedA].Y = uv;
+            t[movedB].Y = uv;
         }
         grid.Write(uvs: true);
         _progress = progress;
@@ -135,11 +130,17 @@ public sealed class ProgressBar : Behaviour
         {
             _size = o[grid.At(0, last)].X;
             _uvSize = (ouv[grid.At(0, last)].X - ouv[grid.At(0, 0)].X, ouv[grid.At(0, 0)].X);
+            (edge, movedA, movedB) = _defaultDirection
+                ? (Edge.Right, grid.At(0, last), grid.At(last, last))
+                : (Edge.Left, grid.At(0, 0), grid.At(last, 0));
         }
         else
         {
             _size = o[grid.At(last, 0)].Y;
             _uvSize = (ouv[grid.At(last, 0)].Y - ouv[grid.At(0, 0)].Y, ouv[grid.At(0, 0)].Y);
+            (edge, movedA, movedB) = _defaultDirection
+                ? (Edge.Top, grid.At(0, 0), grid.At(0, last))
+                : (Edge.Bottom, grid.At(last, 0), grid.At(last, last));
         }
     }
 }

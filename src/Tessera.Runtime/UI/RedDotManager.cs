@@ -141,7 +141,9 @@ public sealed class RedDotManager : SingletonTemplate<RedDotManager>
         shown.Clear();
     }
 
-    /// <summary>Recomputes every node of the top tree, in pre-order.</summary>
+    /// <summary>Recomputes every node of the top tree.</summary>
+    /// <remarks>Children before parents, each node once: the values that recomputing every node in pre-order and passing
+    /// each result up would leave, without recomputing an ancestor once for every node below it.</remarks>
     public void RefreshEntireTree()
     {
         if (!RedDotRoots.TryGetValue(nodeTreeName, out var root))
@@ -151,15 +153,56 @@ public sealed class RedDotManager : SingletonTemplate<RedDotManager>
         BeginLevelScope();
         try
         {
-            foreach (var node in root)
+            PostOrder(root);
+            foreach (var node in walk)
             {
-                node.UpdateDate();
+                // A node that a child passes its value to was last recomputed from that child's change, which clears it first.
+                foreach (var child in node.Childs)
+                {
+                    if (child.IsPassUp())
+                    {
+                        node.ClearForRecompute();
+                        break;
+                    }
+                }
+                node.RecomputeOnly();
             }
         }
         finally
         {
+            walk.Clear();
             EndLevelScope();
         }
+    }
+
+    private readonly List<RedDotTreeNode> walk = new();
+    private readonly Stack<(RedDotTreeNode Node, int Next)> walkStack = new();
+    private readonly HashSet<RedDotTreeNode> walkSeen = new(ReferenceEqualityComparer.Instance);
+
+    // Fills walk with the subtree, children before their parent; a node joined twice is taken once.
+    private void PostOrder(RedDotTreeNode root)
+    {
+        walk.Clear();
+        walkSeen.Clear();
+        walkStack.Clear();
+        walkSeen.Add(root);
+        walkStack.Push((root, 0));
+        while (walkStack.Count > 0)
+        {
+            var (node, next) = walkStack.Pop();
+            if (next < node.Childs.Count)
+            {
+                walkStack.Push((node, next + 1));
+                var child = node.Childs[next];
+                if (walkSeen.Add(child))
+                {
+                    walkStack.Push((child, 0));
+                }
+                continue;
+            }
+            walk.Add(node);
+        }
+        walkSeen.Clear();
     }
 
     /// <summary>Assigns false to every node of the top tree (list nodes keep their value).</summary>
@@ -229,6 +272,13 @@ public sealed class RedDotManager : SingletonTemplate<RedDotManager>
     /// <exception cref="FormatException">A range's min or max is not an integer.</exception>
     public bool LevelIsSatisfy(string? str)
     {
+        (string?, (int, int)[]?) none = default;
+        return LevelIsSatisfy(str, ref none);
+    }
+
+    // As LevelIsSatisfy, with the parsed ranges kept by the caller (a node) for as long as its text stays the same.
+    internal bool LevelIsSatisfy(string? str, ref (string? Text, (int Min, int Max)[]? Ranges) parsed)
+    {
         if (str == "-1")
         {
             return true;
@@ -237,7 +287,11 @@ public sealed class RedDotManager : SingletonTemplate<RedDotManager>
         {
             return false;
         }
-        var ranges = Parse(str);
+        if (!ReferenceEquals(parsed.Text, str) || parsed.Ranges is null)
+        {
+            parsed = (str, Parse(str));
+        }
+        var ranges = parsed.Ranges;
         if (ranges.Length == 0)
         {
             return false;

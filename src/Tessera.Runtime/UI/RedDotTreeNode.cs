@@ -95,9 +95,12 @@ public class RedDotTreeNode : IEnumerable<RedDotTreeNode>
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    public bool IsPassUp() => RedDotManager.Singleton.LevelIsSatisfy(passUp);
+    public bool IsPassUp() => RedDotManager.Singleton.LevelIsSatisfy(passUp, ref passUpParsed);
 
-    public bool isShow() => RedDotManager.Singleton.LevelIsSatisfy(showRange);
+    public bool isShow() => RedDotManager.Singleton.LevelIsSatisfy(showRange, ref showParsed);
+
+    // The parsed ranges of passUp and showRange, kept with the text they were parsed from.
+    private (string? Text, (int Min, int Max)[]? Ranges) passUpParsed, showParsed;
 
     /// <summary>Adds a child; nothing for null, a child already there, a key a child has, or a node that would close a cycle (logged).</summary>
     public void AddChild(RedDotTreeNode? node)

@@ -112,7 +112,8 @@ public sealed class UIManager : SingletonTemplate<UIManager>
 
     public void LoadPackage(string packageName)
     {
-        _pkgRef[packageName] = (short)(_pkgRef.GetValueOrDefault(packageName) + 1);
+        // Saturates instead of wrapping: a wrapped count would turn negative and let a release drop a package in use.
+        _pkgRef[packageName] = (short)Math.Min(short.MaxValue, _pkgRef.GetValueOrDefault(packageName) + 1);
         if (Ui.Packages.Find(packageName) is not null)
         {
             return;
