@@ -8,6 +8,7 @@ namespace Tessera.Client.Tests;
 
 /// <summary>Real pointer and key events from the X server to the windowed client's arena: the handlers see them at the
 /// points they were made, a tap on the chest reaches its script table, a Ctrl-drag zooms and a drag pans the camera.</summary>
+[Collection(RealInputCollection.Name)]
 public sealed class ClientInputTests : IDisposable
 {
     private const string Title = "Tessera input test";

@@ -98,13 +98,17 @@ return function()
     ctrl:GetChild("SendBtn").OnClick:Add(function() send() end)
     chatInput.OnSubmit:Add(function() send() end)
     ctrl:GetChild("BattleBtn").OnClick:Add(function() LoginFlow.StartBattle() end)
+    ctrl:GetChild("DeckBtn").OnClick:Add(function() Windows.Open("DeckWindow") end)
+    ctrl:GetChild("SettingsBtn").OnClick:Add(function() Windows.Open("SettingsWindow") end)
+    -- The server's answer to the battle button opens the battle's display over everything.
+    LoginFlow.listen("battleStart", function(start) Windows.Open("BattleUIWindow", start) end)
     LoginFlow.listen("chat", function(notice)
       showLine(string.format("[%s] %s", WordFilter.Clean(notice.name), WordFilter.Clean(notice.text)))
     end)
   end
 
   function self.OnShown()
-    if Windows.Autoplay() and LoginFlow.battleId == 0 then
+    if Windows.Autoplay() and LoginFlow.battleId == 0 and not LoginFlow.done then
       LoginFlow.StartBattle()
     end
   end

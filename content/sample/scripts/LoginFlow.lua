@@ -5,7 +5,8 @@
 local GameNet = require "GameNet"
 local ActorData = require "ActorData"
 
-local LoginFlow = { playerId = 0, battleId = 0, done = false, autoBattle = false, autoTurns = true, listeners = {} }
+-- autoTurns: the player's blows are sent without a player (Start and scripted runs); the battle display sends them otherwise.
+local LoginFlow = { playerId = 0, battleId = 0, done = false, autoBattle = false, autoTurns = false, listeners = {} }
 
 -- What chat text passes through before it is sent or shown; NetStart sets the forbidden-word filter.
 LoginFlow.filter = function(text) return text end
@@ -93,6 +94,7 @@ end
 
 function LoginFlow.Start(name)
   LoginFlow.autoBattle = true
+  LoginFlow.autoTurns = true
   LoginFlow.Login(name)
 end
 

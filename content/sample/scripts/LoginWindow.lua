@@ -44,6 +44,7 @@ return function()
   function self.OnShown()
     local auto = Windows.Autoplay()
     if auto then
+      LoginFlow.autoTurns = true
       input.Text = auto
       submit()
     end

@@ -7,6 +7,11 @@ local Windows = {
   kinds = {
     LoginWindow = { full = true, notReopen = true, layer = "MainUI" },
     HomeWindow = { full = true, notReopen = false, layer = "MainUI", delay = 0.2 },
+    DeckWindow = { full = true, notReopen = false, layer = "MainUI" },
+    CardDetailWindow = { full = false, notReopen = false, layer = "Popup" },
+    BattleUIWindow = { full = true, notReopen = true, layer = "HUD" },
+    ResultWindow = { full = false, notReopen = false, layer = "Popup" },
+    SettingsWindow = { full = false, notReopen = false, layer = "Popup" },
   },
 }
 

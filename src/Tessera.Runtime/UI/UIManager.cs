@@ -128,7 +128,14 @@ public sealed class UIManager : SingletonTemplate<UIManager>
         {
             if (bundle is EngineResourceBundle engineBundle)
             {
-                UiPackageBundles.Register(Ui.Packages, engineBundle.Bundle);
+                var package = UiPackageBundles.Register(Ui.Packages, engineBundle.Bundle);
+                foreach (var (language, table) in languageTables)
+                {
+                    if (table.TryGetValue(packageName, out var strings))
+                    {
+                        package.Description.Strings[language] = strings;
+                    }
+                }
             }
             else
             {
@@ -216,6 +223,45 @@ public sealed class UIManager : SingletonTemplate<UIManager>
             bundle.Close(false);
         }
     }
+
+    /// <summary>Switches the UI to a language: the strings of its bundle's "languagetext" replace that language's package
+    /// strings, and objects made from now on take them. False (logged) when the bundle or its text is missing or broken.</summary>
+    /// <remarks>Windows already open keep their texts; <see cref="ReopenCurrentWindow"/> makes them again.</remarks>
+    public bool UseLanguage(string language)
+    {
+        var text = LoadLanguageText(language);
+        if (text is null)
+        {
+            Debugger.LogError($"language {language}: no fui_{StringExt.toLower(language)}{IOTools.abSuffix} with a text \"languagetext\"");
+            return false;
+        }
+        Dictionary<string, Dictionary<string, string>>? table;
+        try
+        {
+            table = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, Dictionary<string, string>>>(text);
+        }
+        catch (System.Text.Json.JsonException ex)
+        {
+            Debugger.LogError($"language {language}: languagetext is not a table of package strings: {ex.Message}");
+            return false;
+        }
+        foreach (var (packageName, strings) in table ?? new())
+        {
+            if (Ui.Packages.Find(packageName) is { } package && strings is not null)
+            {
+                package.Description.Strings[language] = strings;
+            }
+        }
+        languageTables[language] = table ?? new();
+        Ui.Language = language;
+        return true;
+    }
+
+    /// <summary>The UI's language ("" for the source texts).</summary>
+    public string GetLanguage() => Ui.Language;
+
+    // Language tables applied so far, given again to packages registered later.
+    private readonly Dictionary<string, Dictionary<string, Dictionary<string, string>>> languageTables = new(StringComparer.Ordinal);
 
     // ---- registration ----
 

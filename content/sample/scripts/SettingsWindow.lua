@@ -1,0 +1,46 @@
+-- The settings: music and sound switches and the music volume (kept in the player settings by the audio manager),
+-- the language (the windows open again in it) and the picture quality.
+local Windows = require "Windows"
+
+local Languages = { ja = "日本語", zh = "中文" }
+
+return function()
+  local self = {}
+  local pane
+
+  local function onOff(flag) return flag and "ON" or "OFF" end
+
+  local function show()
+    local audio = AudioAssetManager.Singleton
+    pane:GetChild("MusicBtn").Title = onOff(audio.MusicFlag)
+    pane:GetChild("SoundBtn").Title = onOff(audio.SoundFlag)
+    pane:GetChild("VolumeTxt").Text = tostring(audio.MusicVolume)
+    pane:GetChild("LangBtn").Title = Languages[UIManager.Singleton:GetLanguage()] or "日本語"
+    pane:GetChild("QualityBtn").Title = Launch.Singleton.isHighQuality and "HIGH" or "LOW"
+  end
+
+  function self.OnInit(win)
+    win:SetView("Settings", "SettingsWindow")
+    pane = win.contentPane
+    local audio = AudioAssetManager.Singleton
+    pane:GetChild("MusicBtn").OnClick:Add(function() audio.MusicFlag = not audio.MusicFlag; show() end)
+    pane:GetChild("SoundBtn").OnClick:Add(function() audio.SoundFlag = not audio.SoundFlag; show() end)
+    pane:GetChild("VolDownBtn").OnClick:Add(function() audio.MusicVolume = math.max(0, audio.MusicVolume - 10); show() end)
+    pane:GetChild("VolUpBtn").OnClick:Add(function() audio.MusicVolume = math.min(100, audio.MusicVolume + 10); show() end)
+    pane:GetChild("QualityBtn").OnClick:Add(function()
+      Launch.Singleton.isHighQuality = not Launch.Singleton.isHighQuality
+      show()
+    end)
+    pane:GetChild("LangBtn").OnClick:Add(function()
+      local next = UIManager.Singleton:GetLanguage() == "zh" and "ja" or "zh"
+      if UIManager.Singleton:UseLanguage(next) then
+        Debugger.Log("language: " .. next)
+        UIManager.Singleton:ReopenCurrentWindow()
+      end
+    end)
+    pane:GetChild("CloseBtn").OnClick:Add(function() Windows.Close("SettingsWindow") end)
+    show()
+  end
+
+  return self
+end
