@@ -100,55 +100,109 @@ public sealed class BundleCommand : IToolCommand
         var verb = new Command("head", "Show, check or write the 217-byte head of a bundle file.") { file, check, write, add };
         verb.SetAction(parse => Guard(parse, () =>
         {
-            var output = parse.InvocationConfiguration.Output;
             var path = Path.GetFullPath(parse.GetValue(file)!);
-            var bytes = ReadAll(path);
-            if (parse.GetValue(add))
+            try
             {
-                var withHead = new byte[BundleFormat.HeadLength + bytes.Length];
-                bytes.CopyTo(withHead, BundleFormat.HeadLength);
-                BundleHead.Write(bytes, withHead);
-                Open(withHead, path);
-                AtomicFile.WriteAllBytes(path, withHead);
-                output.WriteLine($"{path}: head added ({withHead.Length} bytes, md5 {BundleBuilder.Md5(withHead)})");
-                return 0;
+                return Head(parse, path, parse.GetValue(check), parse.GetValue(write), parse.GetValue(add));
             }
-            if (bytes.Length < BundleFormat.HeadLength)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException && !ex.Message.Contains(path, StringComparison.Ordinal))
             {
-                throw new BundleFormatException(path, $"the file has {bytes.Length} bytes, fewer than the {BundleFormat.HeadLength}-byte head");
+                throw new IOException($"{path}: {ex.Message}", ex);
             }
-            var container = bytes.AsSpan(BundleFormat.HeadLength);
-            if (parse.GetValue(write))
-            {
-                Open(bytes, path);
-                BundleHead.Write(container, bytes);
-                AtomicFile.WriteAllBytes(path, bytes);
-                output.WriteLine($"{path}: head written (md5 {BundleBuilder.Md5(bytes)})");
-                return 0;
-            }
-            var head = BundleHead.Read(bytes);
-            bool ok = head is not null && head.Matches(container);
-            output.WriteLine(head switch
-            {
-                null => $"{path}: the head is not one this tool writes (the client does not read it)",
-                { IsZero: true } => $"{path}: zero head (nothing to check)",
-                _ => $"{path}: head version {head.Version}, container {head.ContainerLength} bytes, sha256 {Convert.ToHexStringLower(head.Digest)}, " +
-                     (ok ? "matches" : "DOES NOT MATCH the container"),
-            });
-            if (!parse.GetValue(check))
-            {
-                return 0;
-            }
-            Open(bytes, path);
-            if (!ok)
-            {
-                parse.InvocationConfiguration.Error.WriteLine($"error: {path}: the head does not describe the container");
-                return 1;
-            }
-            output.WriteLine($"{path}: ok");
-            return 0;
         }));
         return verb;
+    }
+
+    // Files of any size: the container is hashed as a stream and only its table is opened, never read whole.
+    private static int Head(ParseResult parse, string path, bool check, bool write, bool add)
+    {
+        var output = parse.InvocationConfiguration.Output;
+        if (!RegularFile.Is(path))
+        {
+            throw new FileNotFoundException(File.Exists(path) || Directory.Exists(path) ? $"{path}: not a regular file" : $"{path}: no such file", path);
+        }
+        long length = new FileInfo(path).Length;
+        if (add)
+        {
+            var head = new byte[BundleFormat.HeadLength];
+            using (var container = File.OpenRead(path))
+            {
+                BundleHead.Write(container, head);
+            }
+            var staged = path + ".head-" + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+            try
+            {
+                using (var target = new FileStream(staged, FileMode.CreateNew, FileAccess.Write))
+                using (var container = File.OpenRead(path))
+                {
+                    target.Write(head);
+                    container.CopyTo(target, 1 << 20);
+                }
+                OpenFile(staged);
+                File.Move(staged, path, overwrite: true);
+            }
+            finally
+            {
+                File.Delete(staged);
+            }
+            output.WriteLine($"{path}: head added ({length + BundleFormat.HeadLength} bytes)");
+            return 0;
+        }
+        if (length < BundleFormat.HeadLength)
+        {
+            throw new BundleFormatException(path, $"the file has {length} bytes, fewer than the {BundleFormat.HeadLength}-byte head");
+        }
+        if (write)
+        {
+            OpenFile(path);
+            var head = new byte[BundleFormat.HeadLength];
+            using (var container = File.OpenRead(path))
+            {
+                container.Position = BundleFormat.HeadLength;
+                BundleHead.Write(container, head);
+            }
+            using (var target = new FileStream(path, FileMode.Open, FileAccess.Write))
+            {
+                target.Write(head);
+                target.Flush(flushToDisk: true);
+            }
+            output.WriteLine($"{path}: head written");
+            return 0;
+        }
+        BundleHead? read;
+        bool ok;
+        using (var stream = File.OpenRead(path))
+        {
+            var headBytes = new byte[BundleFormat.HeadLength];
+            stream.ReadExactly(headBytes);
+            read = BundleHead.Read(headBytes);
+            ok = read is not null && read.Matches(stream);
+        }
+        output.WriteLine(read switch
+        {
+            null => $"{path}: the head is not one this tool writes (the client does not read it)",
+            { IsZero: true } => $"{path}: zero head (nothing to check)",
+            _ => $"{path}: head version {read.Version}, container {read.ContainerLength} bytes, sha256 {Convert.ToHexStringLower(read.Digest)}, " +
+                 (ok ? "matches" : "DOES NOT MATCH the container"),
+        });
+        if (!check)
+        {
+            return 0;
+        }
+        OpenFile(path);
+        if (!ok)
+        {
+            parse.InvocationConfiguration.Error.WriteLine($"error: {path}: the head does not describe the container");
+            return 1;
+        }
+        output.WriteLine($"{path}: ok");
+        return 0;
+    }
+
+    private static void OpenFile(string path)
+    {
+        var bundle = new BundleManager().LoadFromFile(path);
+        bundle.Unload(true);
     }
 
     private static Command ExtractVerb()
@@ -207,21 +261,6 @@ public sealed class BundleCommand : IToolCommand
             return;
         }
         work(() => { });
-    }
-
-    private static void Open(byte[] file, string path)
-    {
-        var bundle = new BundleManager().LoadFromMemory(file, Path.GetFileName(path));
-        bundle.Unload(true);
-    }
-
-    private static byte[] ReadAll(string path)
-    {
-        if (!File.Exists(path))
-        {
-            throw new FileNotFoundException($"{path}: no such file", path);
-        }
-        return File.ReadAllBytes(path);
     }
 
     private static int Guard(ParseResult parse, Func<int> run)

@@ -123,6 +123,33 @@ public sealed class Bundle
         return bytes;
     }
 
+    /// <summary>Copies the stored bytes of an entry, from <paramref name="skip"/> on, to <paramref name="destination"/>
+    /// in pieces, so an entry of any size costs one buffer of memory.</summary>
+    public void CopyEntryTo(BundleEntryInfo entry, Stream destination, long skip = 0)
+    {
+        ThrowIfUnloaded();
+        CheckOwn(entry);
+        ArgumentOutOfRangeException.ThrowIfNegative(skip);
+        var buffer = new byte[(int)Math.Clamp(entry.Length - skip, 1, 1 << 20)];
+        for (long at = skip; at < entry.Length;)
+        {
+            int count = (int)Math.Min(buffer.Length, entry.Length - at);
+            source.Read(table.DataStart + entry.Offset + at, buffer.AsSpan(0, count));
+            destination.Write(buffer, 0, count);
+            at += count;
+        }
+    }
+
+    /// <summary>The first stored bytes of an entry (fewer when the entry is shorter).</summary>
+    public byte[] ReadEntryPrefix(BundleEntryInfo entry, int count)
+    {
+        ThrowIfUnloaded();
+        CheckOwn(entry);
+        var bytes = new byte[(int)Math.Min(count, entry.Length)];
+        source.Read(table.DataStart + entry.Offset, bytes);
+        return bytes;
+    }
+
     /// <summary>Closes the bundle; with <paramref name="unloadAllLoadedObjects"/>, every object loaded from it is marked unloaded too.</summary>
     /// <remarks>Without it, the objects already loaded stay usable, but nothing more can be loaded from the bundle.</remarks>
     public void Unload(bool unloadAllLoadedObjects)

@@ -44,6 +44,44 @@ public sealed class BundleHead
         SHA256.HashData(container, head.Slice(DigestOffset, 32));
     }
 
+    /// <summary>As <see cref="Write(ReadOnlySpan{byte}, Span{byte})"/> for a container read from a stream to its end, so
+    /// a container of any size is hashed in pieces.</summary>
+    public static void Write(Stream container, Span<byte> destination)
+    {
+        var (length, digest) = Hash(container);
+        var head = destination[..BundleFormat.HeadLength];
+        head.Clear();
+        Mark.CopyTo(head);
+        BinaryPrimitives.WriteUInt16LittleEndian(head[4..], 1);
+        BinaryPrimitives.WriteInt64LittleEndian(head[6..], length);
+        digest.CopyTo(head.Slice(DigestOffset, 32));
+    }
+
+    /// <summary>As <see cref="Matches(ReadOnlySpan{byte})"/> for a container read from a stream to its end.</summary>
+    public bool Matches(Stream container)
+    {
+        if (IsZero)
+        {
+            return true;
+        }
+        var (length, digest) = Hash(container);
+        return length == ContainerLength && digest.AsSpan().SequenceEqual(Digest);
+    }
+
+    private static (long Length, byte[] Digest) Hash(Stream container)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = new byte[1 << 20];
+        long length = 0;
+        int read;
+        while ((read = container.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            hash.AppendData(buffer, 0, read);
+            length += read;
+        }
+        return (length, hash.GetHashAndReset());
+    }
+
     /// <summary>Reads a head; null when the bytes are neither zeros nor a head our tools wrote.</summary>
     public static BundleHead? Read(ReadOnlySpan<byte> head)
     {
