@@ -52,7 +52,7 @@ public abstract class Tween
     public SceneObject? Target { get; private set; }
 
     /// <summary>True until the tween completes or is killed, or its target is destroyed.</summary>
-    public bool IsActive => !IsDead && Target is not { IsDestroyed: true };
+    public bool IsActive => !IsDead && Target is not { IsDestroyed: true } && !OwnerGone;
 
     public bool IsPaused
     {
@@ -161,6 +161,16 @@ public abstract class Tween
         {
             More.Speed = duration > 0 ? duration : -1;
         }
+        return this;
+    }
+
+    /// <summary>Ties the tween to <paramref name="owner"/>: once <paramref name="isAlive"/> answers false for it, the tween dies
+    /// before its next step with no further callback (for callbacks into a script state that may close).</summary>
+    public Tween SetOwner(object owner, Func<object, bool> isAlive)
+    {
+        More.Owner = owner;
+        More.OwnerAlive = isAlive;
+        System.TrackOwned(this);
         return this;
     }
 
@@ -423,7 +433,9 @@ public abstract class Tween
     {
     }
 
-    private bool Gone => IsDead || Target is { IsDestroyed: true };
+    private bool Gone => IsDead || Target is { IsDestroyed: true } || OwnerGone;
+
+    internal bool OwnerGone => extras is { Owner: { } owner, OwnerAlive: { } alive } && !alive(owner);
 
     /// <summary>Marks the tween dead; the system has already forgotten its id.</summary>
     internal void Finish(bool completed)
@@ -466,6 +478,8 @@ public abstract class Tween
         public Action? OnLoopEnd;
         public Action? OnComplete;
         public Action? OnKill;
+        public object? Owner;
+        public Func<object, bool>? OwnerAlive;
 
         public void Reset()
         {
@@ -475,6 +489,8 @@ public abstract class Tween
             InitialLoops = 1;
             SeekTime = -1;
             OnStart = OnLoopEnd = OnComplete = OnKill = null;
+            Owner = null;
+            OwnerAlive = null;
         }
     }
 }

@@ -25,6 +25,7 @@ public sealed class TweenSystem
     private readonly Dictionary<int, Tween> byId = new();
     private readonly Stack<CallTween> callPool = new();
     private readonly List<Tween> scratch = new();
+    private readonly List<Tween> owned = new();
     private int lastId;
     private int cursor;
     private int leftSinceCompact;
@@ -198,6 +199,7 @@ public sealed class TweenSystem
         {
             return; // a callback asked for a nested step
         }
+        SweepOwned(dropGone: true);
         stepping = true;
         try
         {
@@ -222,6 +224,7 @@ public sealed class TweenSystem
         }
         if (leftSinceCompact > 0)
         {
+            SweepOwned(dropGone: false);
             Compact();
         }
         if (added.Count > 0)
@@ -293,6 +296,43 @@ public sealed class TweenSystem
         catch (Exception ex)
         {
             Fail(tween, ex);
+        }
+    }
+
+    internal void TrackOwned(Tween tween)
+    {
+        if (!owned.Contains(tween))
+        {
+            owned.Add(tween);
+        }
+    }
+
+    /// <summary>A tween whose id names a live tween, with its owner given; false when none has the id.</summary>
+    public bool SetOwner(int id, object owner, Func<object, bool> isAlive)
+    {
+        if (!byId.TryGetValue(id, out var tween) || !tween.IsActive)
+        {
+            return false;
+        }
+        tween.SetOwner(owner, isAlive);
+        return true;
+    }
+
+    // Tweens whose owner has gone die before the pass; dead ones leave the list before they can be pooled again.
+    private void SweepOwned(bool dropGone)
+    {
+        for (int i = owned.Count - 1; i >= 0; i--)
+        {
+            var tween = owned[i];
+            if (dropGone && !tween.IsDead && tween.OwnerGone)
+            {
+                tween.Drop();
+            }
+            if (tween.IsDead || tween.InSequence)
+            {
+                owned[i] = owned[^1];
+                owned.RemoveAt(owned.Count - 1);
+            }
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tessera.Tween.Tests;
 
 public sealed class KillTests
@@ -119,5 +121,25 @@ public sealed class KillTests
         Assert.Null(f.Tweens.GetLoopsLeft(0));
         Assert.False(f.Tweens.SetLoopsLeft(999, 3));
         Assert.True(live.IsActive);
+    }
+
+    [Fact]
+    public void A_tween_whose_owner_has_gone_dies_before_its_next_step_without_a_call()
+    {
+        using var f = new TweenFixture();
+        var owner = new StrongBox<bool>(true);
+        var calls = new List<string>();
+        var tween = f.Tweens.Float(0, 1, 1, _ => calls.Add("update")).OnKill(() => calls.Add("kill"))
+            .SetOwner(owner, static o => ((StrongBox<bool>)o).Value);
+        int call = f.Tweens.DelayedCall(0, () => calls.Add("call"), repeat: -1);
+        Assert.True(f.Tweens.SetOwner(call, owner, static o => ((StrongBox<bool>)o).Value));
+        f.Step();
+        Assert.Equal(new[] { "update", "call" }, calls);
+        owner.Value = false;
+        Assert.False(tween.IsActive);
+        Assert.Equal(0, f.Tweens.Count);
+        f.Step(3);
+        Assert.Equal(new[] { "update", "call" }, calls);
+        Assert.False(f.Tweens.IsActive(call));
     }
 }

@@ -37,6 +37,7 @@ public static class TweenExt
                 callOnUpdate(v);
             }
         });
+        Own(tween, owner);
         return Finish(tween, owner, CompCallBack);
     }
 
@@ -69,6 +70,7 @@ public static class TweenExt
             var value = realTo == realFrom ? from : from + (v - realFrom) / (realTo - realFrom) * delta;
             callOnUpdate(value);
         });
+        Own(tween, owner);
         return Finish(tween, owner, compCallBack);
     }
 
@@ -97,6 +99,7 @@ public static class TweenExt
             }
         }
         id = system.DelayedCall(timeInterval, Call, RepeatForever);
+        Own(id, owner);
         Call();
         return id;
     }
@@ -117,6 +120,7 @@ public static class TweenExt
                 system.Kill(id);
             }
         }, callCount > 1 ? callCount - 1 : 1);
+        Own(id, owner);
         if (callCount <= 1)
         {
             system.Kill(id); // the id is spent: it names no live tween
@@ -145,6 +149,7 @@ public static class TweenExt
                 Tweens.Kill(id);
             }
         });
+        Own(id, owner);
         return id;
     }
 
@@ -211,6 +216,25 @@ public static class TweenExt
     }
 
     private static LuaHost? CurrentLua() => ScriptManager.Singleton.luaenv;
+
+    private static readonly Func<object, bool> LuaOpen = static host => !((LuaHost)host).IsDisposed;
+
+    // Tweens holding Lua functions die with the environment they were made in, before their next step.
+    private static void Own(Tween.Tween tween, LuaHost? owner)
+    {
+        if (owner is not null)
+        {
+            tween.SetOwner(owner, LuaOpen);
+        }
+    }
+
+    private static void Own(int id, LuaHost? owner)
+    {
+        if (owner is not null)
+        {
+            Tweens.SetOwner(id, owner, LuaOpen);
+        }
+    }
 
     // The tween's Lua functions belong to the environment it was made in; once that has closed, the tween goes quietly.
     private static bool Alive(LuaHost? owner, Tween.Tween tween)

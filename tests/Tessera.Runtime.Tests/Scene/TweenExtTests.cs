@@ -280,6 +280,8 @@ public sealed class TweenExtTests : IDisposable
         Step();
         Assert.Equal(5, RuntimeTweens.System.Count);
         ScriptManager.Singleton.Init(); // a new environment, as after a restart, with the old tweens still running
+        Step();
+        Assert.Equal(0, RuntimeTweens.System.Count); // they died before their next step
         Step(60);
         Assert.Empty(Calls());
         // (The closed host may report the references the old delegates still hold until they are collected.)
