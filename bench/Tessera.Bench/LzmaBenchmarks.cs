@@ -44,7 +44,8 @@ public class LzmaBenchmarks
         }
         File.WriteAllBytes(plain, bytes);
         ZipTool.CompressFile(plain, packed);
-        Console.WriteLine($"// sizes: plain {bytes.Length}, ours {new FileInfo(packed).Length}");
+        BenchProcess.Run("sh", "-c", $"xz --format=lzma -6 -z -c \"{plain}\" > \"{folder}/size.lzma\"");
+        Console.WriteLine($"// sizes: plain {bytes.Length}, ours {new FileInfo(packed).Length}, xz {new FileInfo(Path.Combine(folder, "size.lzma")).Length}");
     }
 
     [GlobalCleanup]

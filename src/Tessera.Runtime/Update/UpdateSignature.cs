@@ -70,6 +70,10 @@ public sealed class UpdateSignature
         {
             return $"{file}: this build has no update key";
         }
+        if (signature.IsEmpty)
+        {
+            return $"{file}: missing or empty";
+        }
         if (signature.Length > HttpDownload.SignatureByteLimit)
         {
             return $"{file}: {signature.Length} bytes, over the limit of {HttpDownload.SignatureByteLimit}";

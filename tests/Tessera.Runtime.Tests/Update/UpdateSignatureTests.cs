@@ -31,6 +31,7 @@ public sealed class UpdateSignatureTests : IDisposable
     {
         { "good", "" },
         { "missing key", "this build has no update key" },
+        { "missing signature", "missing or empty" },
         { "tampered body", "SHA-256" },
         { "tampered line", "not signed by this build's update key" },
         { "other key", "not signed by this build's update key" },
@@ -54,6 +55,7 @@ public sealed class UpdateSignatureTests : IDisposable
         switch (change)
         {
             case "missing key": verifier = Verifier(null); break;
+            case "missing signature": signature = ""; break;
             case "tampered body": document = [.. Document, (byte)' ']; break;
             case "tampered line": signature = signature.Replace("release=7", "release=9", StringComparison.Ordinal); break;
             case "other key": signature = Signed(otherKey); break;
