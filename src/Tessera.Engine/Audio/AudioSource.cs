@@ -247,7 +247,7 @@ public sealed class AudioSource : Behaviour
     private bool UpdateSpatial()
     {
         float gain = 1f, side = 0f;
-        if (spatialBlend > 0 && Host.Audio.Listener is { } listener)
+        if (spatialBlend > 0 && IsAttached && Host.Audio.Listener is { } listener)
         {
             var ears = listener.Transform;
             var offset = Transform.Position - ears.Position;

@@ -13,6 +13,9 @@ public abstract class Component
 
     public Transform Transform => SceneObject.Transform;
 
+    /// <summary>False while the component is being made, before it is added to an object.</summary>
+    internal bool IsAttached => sceneObject is not null;
+
     public GameHost Host => SceneObject.Host;
 
     /// <summary>True once the component's destroy has been carried out.</summary>

@@ -59,6 +59,7 @@ internal static class EngineObjects
         }
         TemplateBuilder.Register("MeshRenderer", ReadMeshRenderer);
         Input.InputTemplateReaders.RegisterCopiers();
+        Media.MediaTemplateReaders.Register();
         // The engine's mesh renderer holds its mesh itself; the mesh pass fills it through the renderer.
         TemplateBuilder.Register("MeshFilter", static (_, _) => null);
         TemplateBuilder.Register("SpriteRenderer", (data, _) => new SpriteRenderer { SortingOrder = Int(data, "sortingOrder") });
@@ -175,16 +176,16 @@ internal static class EngineObjects
         return clip;
     }
 
-    private static string? Text(JsonElement? data, string name) =>
+    internal static string? Text(JsonElement? data, string name) =>
         data is { ValueKind: JsonValueKind.Object } json && json.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
-    private static float Float(JsonElement? data, string name, float fallback) =>
+    internal static float Float(JsonElement? data, string name, float fallback) =>
         data is { ValueKind: JsonValueKind.Object } json && json.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : fallback;
 
-    private static int Int(JsonElement? data, string name, int fallback = 0) =>
+    internal static int Int(JsonElement? data, string name, int fallback = 0) =>
         data is { ValueKind: JsonValueKind.Object } json && json.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetInt32() : fallback;
 
-    private static bool Bool(JsonElement? data, string name, bool fallback) =>
+    internal static bool Bool(JsonElement? data, string name, bool fallback) =>
         data is { ValueKind: JsonValueKind.Object } json && json.TryGetProperty(name, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : fallback;
 
     private sealed class RendererMaterials(Renderer renderer) : IMaterialRenderer
