@@ -85,6 +85,23 @@ public sealed class FfiSemanticsTests : IDisposable
     }
 
     [Fact]
+    public void The_manuals_first_examples_call_printf_and_poll()
+    {
+        Assert.Equal("12 0", lua.Eval("""
+            ffi.cdef[[
+            int printf(const char *fmt, ...);
+            struct pollfd;
+            int poll(struct pollfd *fds, unsigned long nfds, int timeout);
+            ]]
+            local written = ffi.C.printf("Hello %s!", "world")
+            local function sleep(s)
+              return ffi.C.poll(nil, 0, s*1000)
+            end
+            return written .. " " .. sleep(0.001)
+            """));
+    }
+
+    [Fact]
     public void The_manuals_point_metatype_example_gives_its_printed_values()
     {
         Assert.Equal("3.0 4.0 5.0 25.0 12.5", lua.Eval("""

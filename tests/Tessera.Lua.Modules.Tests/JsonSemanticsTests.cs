@@ -64,4 +64,52 @@ public sealed class JsonSemanticsTests : IDisposable
             """));
         Assert.Equal(TenKeys, File.ReadAllText(saved));
     }
+
+    [Fact]
+    public void The_api_reference_examples_give_their_results()
+    {
+        string dumped = Path.Combine(dir, "test.json").Replace("\\", "/", StringComparison.Ordinal);
+        Assert.Equal("{} {} [] {} [] true null 123 [true,false] {\"a\":true,\"b\":false} | [null] true | true | apple | true true true | true", lua.Eval($$$"""
+            local rapidjson = json
+            local encoded = {
+              rapidjson.encode({}),
+              rapidjson.encode(rapidjson.object()),
+              rapidjson.encode(rapidjson.array()),
+              rapidjson.encode(setmetatable({}, {__jsontype='object'})),
+              rapidjson.encode(setmetatable({}, {__jsontype='array'})),
+              rapidjson.encode(true),
+              rapidjson.encode(rapidjson.null),
+              rapidjson.encode(123),
+              rapidjson.encode({true, false}),
+              rapidjson.encode({a=true, b=false}, {sort_keys=true}),
+            }
+            rapidjson.dump({rapidjson.null}, '{{{dumped}}}')
+            local nulls = rapidjson.encode(rapidjson.load('{{{dumped}}}')) .. ' ' .. tostring(rapidjson.decode('[null]')[1] == rapidjson.null)
+
+            local doc = rapidjson.Document()
+            local ok, message = doc:parse('{"a":["appke", "air"]}')
+            if not ok then
+              print(message)
+            end
+
+            local doc2 = rapidjson.Document()
+            doc2:set('/a', {'apple', 'air'})
+
+            local d = rapidjson.Document('{"type": ["string", "number"]}')
+            local schemas = {
+              rapidjson.SchemaDocument(d),
+              rapidjson.SchemaDocument({type= {"string", "number"}}),
+              rapidjson.SchemaDocument('{"type": ["string", "number"]}'),
+            }
+            local valid = {}
+            for i, sd in ipairs(schemas) do
+              local validator = rapidjson.SchemaValidator(sd)
+              valid[i] = tostring(validator:validate(rapidjson.Document('"text"')))
+            end
+            local validator = rapidjson.SchemaValidator(schemas[3])
+            local bad = not validator:validate(rapidjson.Document('[1]'))
+            return table.concat(encoded, ' ') .. ' | ' .. nulls .. ' | ' .. tostring(ok) .. ' | ' .. doc2:get('/a/0')
+              .. ' | ' .. table.concat(valid, ' ') .. ' | ' .. tostring(bad)
+            """));
+    }
 }
