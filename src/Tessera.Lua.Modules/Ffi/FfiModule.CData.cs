@@ -19,15 +19,9 @@ internal static unsafe partial class FfiModule
         bool ours;
         if (state != null)
         {
-            lua_rawgeti(L, RegistryIndex, state.CDataMeta);
-            ours = lua_rawequal(L, -1, -2) != 0;
-            if (!ours)
-            {
-                lua_rawgeti(L, RegistryIndex, state.CDataGcMeta);
-                ours = lua_rawequal(L, -1, -3) != 0;
-                Pop(L, 1);
-            }
-            Pop(L, 2);
+            nint meta = (nint)lua_topointer(L, -1);
+            ours = meta == state.CDataMetaAddress || meta == state.CDataGcMetaAddress;
+            Pop(L, 1);
         }
         else
         {

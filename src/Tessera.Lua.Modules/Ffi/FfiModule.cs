@@ -69,7 +69,10 @@ internal static unsafe partial class FfiModule
         }
         LuaGuard.PushGuarded(L, &Collect, ctx);
         RawSetField(L, -2, "__gc");
+        // Tables never move, so their addresses tell a cdata's metatable without another look-up.
+        state.CDataGcMetaAddress = (nint)lua_topointer(L, -1);
         state.CDataGcMeta = luaL_ref(L, RegistryIndex);
+        state.CDataMetaAddress = (nint)lua_topointer(L, -1);
         state.CDataMeta = luaL_ref(L, RegistryIndex);
 
         lua_createtable(L, 0, 1);

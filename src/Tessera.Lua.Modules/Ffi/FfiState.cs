@@ -9,6 +9,7 @@ internal sealed class FfiState : IDisposable
     public readonly FfiSignatures Signatures = new();
     public readonly FfiCallbacks Callbacks;
     public int CDataMeta = -2, CDataGcMeta = -2, NamespaceMeta = -2, CacheMeta = -2;
+    public nint CDataMetaAddress, CDataGcMetaAddress;
     public readonly HashSet<int> TypesWithGc = [];                // types whose metatype has __gc
     public readonly Dictionary<int, int> Metatypes = [];         // type id -> registry reference of its metatable
     public readonly Dictionary<nint, nint> NamespaceLibraries = []; // symbol cache table -> library handle
