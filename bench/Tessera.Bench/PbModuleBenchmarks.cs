@@ -47,10 +47,10 @@ public class PbDecodeBenchmarks
             assert(#pb.encode('bench.Turn', turn) == #data)
             function encode_n(n) local encode = pb.encode for _ = 1, n do encode('bench.Turn', turn) end end
             """);
-        turn = global::Bench.Turn.Parser.ParseFrom(bytes);
+        parsed = global::Bench.Turn.Parser.ParseFrom(bytes);
     }
 
-    private global::Bench.Turn turn = null!;
+    private global::Bench.Turn parsed = null!;
 
     [GlobalCleanup]
     public void Cleanup() => lua.Dispose();
@@ -76,7 +76,7 @@ public class PbDecodeBenchmarks
         int length = 0;
         for (int i = 0; i < Batch; i++)
         {
-            length += turn.ToByteArray().Length;
+            length += parsed.ToByteArray().Length;
         }
         return length;
     }
