@@ -215,7 +215,7 @@ internal unsafe ref struct PbDecoder
         => (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(field.NameZ));
 
     // Field names are kept in pinned arrays, so their address is stable for as long as the schema holds them.
-    private static byte* PinName(PbField field)
+    internal static byte* PinName(PbField field)
         => (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(field.NameBytes));
 
     private static void CheckWire(PbField field, int wire, int tagStart)

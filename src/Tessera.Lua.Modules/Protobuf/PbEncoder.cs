@@ -56,7 +56,9 @@ internal sealed unsafe class PbEncoder
         }
         foreach (var f in type.FieldsInNumberOrder)
         {
-            int t = RawGetField(L, table, f.Name);
+            // The name's bytes are kept pinned with the schema: no conversion per field.
+            lua_pushlstring(L, PbDecoder.PinName(f), (nuint)f.NameBytes.Length);
+            int t = lua_rawget(L, table);
             if (t == TNil)
             {
                 Pop(L, 1);
