@@ -3612,6 +3612,11 @@ function UIManager:IsTouchUI() end
 ---@param languageText string
 ---@return string
 function UIManager:LoadLanguageText(languageText) end
+---@param language string
+---@return boolean
+function UIManager:UseLanguage(language) end
+---@return string
+function UIManager:GetLanguage() end
 ---@param name string
 ---@param hideBelow boolean
 ---@param notReopen boolean

@@ -468,6 +468,15 @@ public sealed class UIManager : SingletonTemplate<UIManager>
         }
         var holder = new UiGraph(Ui) { Name = "BackgroundEffect" };
         holder.Hold(effect);
+        // The effect goes back to its cache when its window leaves the screen; the holder only shows it.
+        holder.OnRemovedFromStage.Add(_ =>
+        {
+            holder.Hold(null);
+            if (!effect.IsDestroyed && !effect.IsDestroyRequested)
+            {
+                ResHelper.DestroySceneObject(effect, true);
+            }
+        });
         holder.SetPosition(loader.X + loader.Width * 0.5f, loader.Y + loader.Height * 0.5f);
         holder.SetScale(80, 80);
         parent.AddChildAt(holder, parent.GetChildIndex(loader));

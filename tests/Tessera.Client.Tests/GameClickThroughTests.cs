@@ -1,0 +1,157 @@
+using System.Net;
+using System.Net.Sockets;
+using Tessera.Engine.Content.Data;
+using Tessera.Engine.Graphics;
+using Tessera.Tests.Shared;
+
+namespace Tessera.Client.Tests;
+
+/// <summary>The sample game in the windowed client, played with real clicks and keys through the X server: login, the
+/// lobby, the deck and back, the settings, a battle to its result. F12 on each screen saves the pictures of the README.</summary>
+[Collection(RealInputCollection.Name)]
+public sealed class GameClickThroughTests : IDisposable
+{
+    private const string Title = "Tessera game test";
+    private readonly string data = Directory.CreateTempSubdirectory("tessera-game-").FullName;
+
+    public void Dispose() => Directory.Delete(data, recursive: true);
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    [Fact]
+    public void A_player_logs_in_visits_the_deck_and_the_settings_and_fights_a_battle()
+    {
+        using var display = new PrivateDisplay();
+        var start = display.Apply(ClientProcess.Start("--data", data, "--title", Title, "--frames", "20000", "--game-server", $"127.0.0.1:{FreePort()}"));
+        using var client = new LogWatch(start);
+        var shots = new Dictionary<string, string>();
+        try
+        {
+            client.WaitFor("window opened: LoginWindow");
+            var window = XdoTool.FindWindow(Title, display.Name);
+            Thread.Sleep(500); // the "in" transition brings the window to its place
+
+            Tap(window, 640, 330);
+            XdoTool.RunOn(window.Display, "windowfocus", "--sync", window.Id, "type", "--delay", "40", "Aki");
+            shots["login"] = Screenshot(client, window);
+            Tap(window, 640, 482);
+            client.WaitFor("[net] logged in as Aki");
+            client.WaitFor("window opened: HomeWindow");
+            Thread.Sleep(600);
+            shots["lobby"] = Screenshot(client, window);
+
+            Tap(window, 950, 640);
+            client.WaitFor("window opened: DeckWindow");
+            Thread.Sleep(500);
+            shots["deck"] = Screenshot(client, window);
+            Tap(window, 640, 160);
+            client.WaitFor("window opened: CardDetailWindow");
+            Thread.Sleep(400);
+            shots["card"] = Screenshot(client, window);
+            Tap(window, 640, 518);
+            Tap(window, 640, 638);
+            client.WaitFor("window opened: HomeWindow"); // the lobby comes back as the deck closes
+
+            Tap(window, 1140, 232);
+            client.WaitFor("window opened: SettingsWindow");
+            Thread.Sleep(300);
+            shots["settings"] = Screenshot(client, window);
+            Tap(window, 640, 578);
+
+            Tap(window, 1150, 640);
+            client.WaitFor("window opened: BattleUIWindow");
+            Thread.Sleep(300);
+            shots["battle"] = Screenshot(client, window);
+            // Each attack is answered by the player's blow and, while the enemy stands, the enemy's.
+            for (int blow = 0; blow < 30; blow++)
+            {
+                Tap(window, 950, 640);
+                var line = client.WaitForAny(": 2 strikes 1 for ", " over after ");
+                if (line.Contains(" over after ", StringComparison.Ordinal))
+                {
+                    break;
+                }
+                if (line.EndsWith(" 0 hp left", StringComparison.Ordinal))
+                {
+                    client.WaitFor(" over after ");
+                    break;
+                }
+            }
+            client.WaitFor("window opened: ResultWindow");
+            Thread.Sleep(400);
+            shots["result"] = Screenshot(client, window);
+            Tap(window, 640, 442);
+            client.WaitFor("window opened: HomeWindow");
+        }
+        finally
+        {
+            X11Windows.RequestClose(Title, display.Name);
+            client.Stop();
+        }
+
+        var lobby = ImageCodec.Load(shots["lobby"]);
+        Assert.True(Red(Pixel(lobby, 1234, 42)), "the mail badge shows");
+        Assert.False(Red(Pixel(lobby, 1234, 122)), "the shop badge waits for level 5");
+        Assert.True(Blueish(lobby, 600, 680, 250, 450), "the hero turns in its loader");
+        var deck = ImageCodec.Load(shots["deck"]);
+        Assert.True(Blueish(deck, 120, 220, 250, 450) && Blueish(deck, 1060, 1160, 250, 450), "the hero in both loaders of the group");
+        if (Environment.GetEnvironmentVariable("TESSERA_UPDATE_SCREENSHOTS") == "1")
+        {
+            foreach (var (name, path) in shots)
+            {
+                File.Copy(path, Path.Combine(ClientWindowTests.RepositoryRoot(), "docs", "screenshots", $"game-{name}.png"), overwrite: true);
+            }
+        }
+    }
+
+    // Press and release a few frames apart, so the client sees both (it samples the buttons once a frame).
+    private static void Tap(XdoTool.Window window, int x, int y)
+    {
+        XdoTool.MoveTo(window, x, y);
+        Thread.Sleep(80);
+        XdoTool.ButtonDown(window);
+        Thread.Sleep(120);
+        XdoTool.ButtonUp(window);
+        Thread.Sleep(120);
+    }
+
+    // F12, then the path the client logs.
+    private static string Screenshot(LogWatch client, XdoTool.Window window)
+    {
+        XdoTool.RunOn(window.Display, "windowfocus", "--sync", window.Id, "key", "F12");
+        var line = client.WaitFor("screenshot saved to ");
+        return line[(line.IndexOf("screenshot saved to ", StringComparison.Ordinal) + "screenshot saved to ".Length)..].Trim();
+    }
+
+    private static Color32 Pixel(ImageData image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 4;
+        return new Color32(image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2], image.Rgba[i + 3]);
+    }
+
+    private static bool Red(Color32 c) => c.R > 180 && c.G < 110 && c.B < 110;
+
+    private static bool Blueish(ImageData image, int x0, int x1, int y0, int y1)
+    {
+        int count = 0;
+        for (int y = y0; y < y1; y += 4)
+        {
+            for (int x = x0; x < x1; x += 4)
+            {
+                var c = Pixel(image, x, y);
+                if (c.B > 180 && c.B > c.R + 60)
+                {
+                    count++;
+                }
+            }
+        }
+        return count > 20;
+    }
+}
