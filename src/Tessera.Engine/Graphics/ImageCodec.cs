@@ -9,12 +9,21 @@ namespace Tessera.Engine.Graphics;
 public static class ImageCodec
 {
     /// <summary>Decodes encoded image bytes; <paramref name="name"/> names the source in errors.</summary>
-    /// <exception cref="TextureLoadException">The bytes are not an image this decoder knows, or are damaged.</exception>
-    public static ImageData Decode(string name, byte[] bytes)
+    /// <exception cref="TextureLoadException">The bytes are not an image this decoder knows, are damaged, or announce
+    /// a picture larger than <paramref name="limits"/> (default <see cref="ImageLimits.Default"/>).</exception>
+    public static ImageData Decode(string name, byte[] bytes, ImageLimits? limits = null)
     {
         if (bytes.Length == 0)
         {
             throw new TextureLoadException(name, "the file is empty");
+        }
+        try
+        {
+            (limits ?? ImageLimits.Default).CheckEncoded(bytes);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new TextureLoadException(name, ex.Message, ex);
         }
         ImageResult result;
         try

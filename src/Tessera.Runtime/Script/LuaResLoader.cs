@@ -135,11 +135,12 @@ public sealed class LuaResLoader : SingletonTemplate<LuaResLoader>
     /// <summary>A file of the update root, whole, deciphered when <paramref name="decrytp"/> is set.</summary>
     public byte[] ReadFileBytes(string filename, bool decrytp)
     {
-        byte[] buffer;
-        using (var stream = new FileStream(filename, FileMode.Open, FileAccess.Read, FileShare.Read))
+        // Only a regular file: a pipe named like a script would block the boot.
+        var buffer = RegularFile.ReadAllBytes(filename);
+        if (buffer.Length == 0)
         {
-            buffer = new byte[stream.Length];
-            stream.ReadExactly(buffer);
+            Debugger.LogWarning($"script file {filename} is empty: it runs as an empty script");
+            return buffer;
         }
         return decrytp ? Decipher(buffer, filename) : buffer;
     }

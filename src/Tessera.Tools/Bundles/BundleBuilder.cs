@@ -99,13 +99,14 @@ public static class BundleBuilder
 
     private static (BundleEntryType, byte[]) Encode(BundleManifestObject item, string folder, string manifestPath, string what)
     {
-        string? source = item.Source is null ? null : Path.Combine(folder, item.Source);
+        string? source = item.Source is null ? null : Inside(folder, item.Source, manifestPath, what);
         try
         {
             switch (item.Type.ToLowerInvariant())
             {
                 case "texture":
                     var image = Read(source, manifestPath, what);
+                    CheckImage(image, source!, what);
                     if (item.Encoding is null or "png")
                     {
                         return (BundleEntryType.Texture, BundlePayloads.EncodeTexturePng(image));
@@ -169,8 +170,22 @@ public static class BundleBuilder
         return SoundBankSource.Encode(item, folder, manifestPath, what).Select(e => (e.Name, (e.Type, e.Payload))).ToList();
     }
 
+    // The client refuses a texture beyond the limits, so the build does too, before anything is decoded.
+    private static void CheckImage(byte[] image, string source, string what)
+    {
+        try
+        {
+            Engine.Graphics.ImageLimits.Default.CheckEncoded(image);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new BundleSourceException(source, $"{what}: {ex.Message}", ex);
+        }
+    }
+
     private static ImageResult DecodeImage(byte[] image, string source, string what)
     {
+        CheckImage(image, source, what);
         try
         {
             return ImageResult.FromMemory(image, ColorComponents.RedGreenBlueAlpha);
@@ -197,6 +212,19 @@ public static class BundleBuilder
         {
             throw new BundleSourceException(source ?? manifestPath, $"{what}: not a valid {typeof(T).Name}: {ex.Message}", ex);
         }
+    }
+
+    // A manifest packs what lies beside it: a source path that climbs out of its folder (or is absolute elsewhere)
+    // could pack any file of the machine into a bundle that is then shipped.
+    private static string Inside(string folder, string source, string manifestPath, string what)
+    {
+        var full = Path.GetFullPath(Path.Combine(folder, source));
+        var root = Path.EndsInDirectorySeparator(folder) ? folder : folder + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(root, StringComparison.Ordinal))
+        {
+            throw new BundleSourceException(manifestPath, $"{what}: source '{source}' lies outside the manifest's folder {folder}");
+        }
+        return full;
     }
 
     private static string Need(string? source, string manifestPath, string what) =>

@@ -112,16 +112,29 @@ public static class UiPackageCompiler
         return errors.Count == 0 ? built : new();
     }
 
+    /// <summary>The largest image file a package source may name.</summary>
+    public const long MaxImageFileBytes = 64L << 20;
+
     private static ImageData? LoadImage(UiPackageSource source, UiSourceImage image, List<UiPackageException> errors)
     {
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(image.FilePath);
+            // Size first: a link to a device or an endless file must not be read into memory.
+            bytes = Engine.Platform.RegularFile.ReadAllBytes(image.FilePath, MaxImageFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             errors.Add(new UiPackageException(source.Path, image.Line, $"image '{image.Name}': file '{image.FilePath}' cannot be read ({ex.Message})"));
+            return null;
+        }
+        try
+        {
+            Engine.Graphics.ImageLimits.Default.CheckEncoded(bytes);
+        }
+        catch (InvalidDataException ex)
+        {
+            errors.Add(new UiPackageException(source.Path, image.Line, $"image '{image.Name}': file '{image.FilePath}' is refused: {ex.Message}"));
             return null;
         }
         try

@@ -10,12 +10,16 @@ namespace Tessera.UI.Authoring;
 /// <see cref="UiPackageException"/> with the file and line.</summary>
 public static class UiPackageSourceParser
 {
+    /// <summary>The largest package source file read.</summary>
+    public const long MaxSourceFileBytes = 16L << 20;
+
     public static UiPackageSource ParseFile(string path)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            using var reader = new StreamReader(new MemoryStream(Engine.Platform.RegularFile.ReadAllBytes(path, MaxSourceFileBytes)), detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -57,4 +57,21 @@ public sealed class ScriptLimitTests
         var ex = Assert.Throws<LuaException>(() => ScriptManager.Singleton.Init());
         Assert.Contains("not enough memory", ex.Message);
     }
+
+    [Fact]
+    public void AnEmptyScriptFileRunsAsAnEmptyScriptWithAWarningAndAPipeIsNeverRead()
+    {
+        using var f = new ScriptFixture();
+        f.AddBundle("assets_logic_1", ("Main.lua", "Got = require 'Blank' Piped = require 'Piped'"));
+        File.WriteAllBytes(f.UpdateRoot + "Blank.script", []);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [f.UpdateRoot + "Piped.script"]))
+        {
+            mkfifo.WaitForExit();
+        }
+        var ex = Record.Exception(() => ScriptManager.Singleton.Init());
+        Assert.Contains(f.Runtime.Log.Entries, e => e.Severity == LogSeverity.Warning && e.Message.Contains($"script file {f.UpdateRoot}Blank.script is empty"));
+        // The pipe is refused as a file, not waited on: require fails with the cause instead of blocking.
+        Assert.NotNull(ex);
+        Assert.Contains("not a regular file", ex.Message);
+    }
 }

@@ -111,4 +111,35 @@ public sealed class HostileBundleTests : IDisposable
         Assert.DoesNotContain("Unhandled", text);
         Assert.True(peakKb < 130_000, $"peak {peakKb} kB");
     }
+
+    [Theory]
+    [InlineData("../../../../etc/passwd")]
+    [InlineData("/etc/passwd")]
+    [InlineData("sub/../../outside.txt")]
+    public void BuildRefusesASourceOutsideTheManifestsFolder(string source)
+    {
+        var content = Directory.CreateDirectory(Path.Combine(dir, "content", "texts")).FullName;
+        File.WriteAllText(Path.Combine(dir, "content", "outside.txt"), "not for shipping");
+        var manifest = Path.Combine(content, "t_notes.bundle.json");
+        File.WriteAllText(manifest, $$"""{ "objects": [ { "name": "notes", "type": "text", "source": "{{source}}" } ] }""");
+        var output = Path.Combine(dir, "t_notes.aab");
+        Assert.Equal(1, Run(out var text, "bundle", "build", manifest, output));
+        Assert.Contains(manifest, text);
+        Assert.Contains($"source '{source}' lies outside the manifest's folder", text);
+        Assert.False(File.Exists(output));
+    }
+
+    [Fact]
+    public void BuildRefusesAnImageAnnouncingMoreThanTheLimit()
+    {
+        var content = Directory.CreateDirectory(Path.Combine(dir, "content")).FullName;
+        var png = new byte[4096];
+        byte[] signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0x40, 0, 0, 0, 0x40, 0, 8, 6];
+        signature.CopyTo(png, 0);
+        File.WriteAllBytes(Path.Combine(content, "huge.png"), png);
+        var manifest = Path.Combine(content, "st_huge.bundle.json");
+        File.WriteAllText(manifest, """{ "objects": [ { "name": "huge", "type": "texture", "source": "huge.png" } ] }""");
+        Assert.Equal(1, Run(out var text, "bundle", "build", manifest, Path.Combine(dir, "st_huge.aab")));
+        Assert.Contains("16384x16384 pixels, more than the limit of 8192x8192", text);
+    }
 }

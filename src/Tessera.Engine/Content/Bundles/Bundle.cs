@@ -195,7 +195,7 @@ public sealed class Bundle
         var decoder = manager?.DecoderFor(entry.Type);
         try
         {
-            obj = decoder is null ? BundlePayloads.Decode(entry.Type, bytes) : decoder(entry, bytes);
+            obj = decoder is null ? BundlePayloads.Decode(entry.Type, bytes, manager?.ImageLimits ?? Graphics.ImageLimits.Default) : decoder(entry, bytes);
         }
         catch (InvalidDataException ex)
         {

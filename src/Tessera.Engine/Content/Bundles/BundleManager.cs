@@ -31,6 +31,9 @@ public sealed class BundleManager
         handles = new FileHandleCache(maxOpenFiles);
     }
 
+    /// <summary>The largest textures decoded from bundles; a larger one is refused from its header.</summary>
+    public Graphics.ImageLimits ImageLimits { get; set; } = Graphics.ImageLimits.Default;
+
     /// <summary>Bundle files open now (at most the cap, unless every one is in the middle of a read).</summary>
     public int OpenFileCount => handles.OpenCount;
 

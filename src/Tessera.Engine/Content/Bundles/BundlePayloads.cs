@@ -88,9 +88,12 @@ public static class BundlePayloads
     public static byte[] EncodeTemplate(SceneObjectTemplate template) => JsonSerializer.SerializeToUtf8Bytes(template, Json);
 
     /// <summary>Decodes an entry's bytes into its object; throws <see cref="InvalidDataException"/> with the cause.</summary>
-    public static ContentObject Decode(BundleEntryType type, byte[] payload) => type switch
+    public static ContentObject Decode(BundleEntryType type, byte[] payload) => Decode(type, payload, Graphics.ImageLimits.Default);
+
+    /// <summary>As <see cref="Decode(BundleEntryType, byte[])"/>, refusing textures larger than <paramref name="limits"/> before decoding them.</summary>
+    public static ContentObject Decode(BundleEntryType type, byte[] payload, Graphics.ImageLimits limits) => type switch
     {
-        BundleEntryType.Texture => DecodeTexture(payload),
+        BundleEntryType.Texture => DecodeTexture(payload, limits),
         BundleEntryType.Mesh => DecodeMesh(payload),
         BundleEntryType.AudioClip => DecodeAudio(payload),
         BundleEntryType.Material => Complete(FromJson<MaterialData>(payload)),
@@ -109,7 +112,7 @@ public static class BundlePayloads
     public static byte[] AudioFileBytes(byte[] payload) =>
         payload.Length >= 4 ? payload[4..] : throw new InvalidDataException("audio entry shorter than its 4-byte prefix");
 
-    private static ImageData DecodeTexture(byte[] payload)
+    private static ImageData DecodeTexture(byte[] payload, Graphics.ImageLimits limits)
     {
         if (payload.Length < 4)
         {
@@ -124,6 +127,10 @@ public static class BundlePayloads
             int width = BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(4));
             int height = BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(8));
             CheckSide(width, height);
+            if (limits.Refusal(width, height) is { } rawRefusal)
+            {
+                throw new InvalidDataException(rawRefusal);
+            }
             if ((long)width * height * 4 != payload.Length - 12)
             {
                 throw new InvalidDataException($"raw texture of {width}x{height} needs {(long)width * height * 4} bytes of pixels, the entry has {payload.Length - 12}");
@@ -137,6 +144,10 @@ public static class BundlePayloads
         var header = payload.AsSpan(4);
         var (w, h) = PngSize(header) ?? throw new InvalidDataException("texture entry is not a PNG file (bad signature or header)");
         CheckSide(w, h);
+        if (limits.Refusal(w, h) is { } refusal)
+        {
+            throw new InvalidDataException(refusal);
+        }
         ImageResult result;
         try
         {
