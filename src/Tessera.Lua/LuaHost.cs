@@ -196,11 +196,25 @@ public sealed unsafe class LuaHost : IDisposable
     /// <summary>The host that owns a state (also a coroutine of it), or null.</summary>
     public static LuaHost? FromState(nint L)
     {
+        // The last main state seen on this thread: its address cannot be reused while its host is open.
+        var last = lastHost;
+        if (last is not null && last.L == L && !last.disposed)
+        {
+            return last;
+        }
         LuaApi.lua_rawgetp(L, LuaApi.RegistryIndex, HostKey);
         var p = (nint)LuaApi.lua_touserdata(L, -1);
         LuaApi.lua_pop(L, 1);
-        return p == 0 ? null : GCHandle.FromIntPtr(p).Target as LuaHost;
+        var host = p == 0 ? null : GCHandle.FromIntPtr(p).Target as LuaHost;
+        if (host is not null && host.L == L)
+        {
+            lastHost = host;
+        }
+        return host;
     }
+
+    [ThreadStatic]
+    private static LuaHost? lastHost;
 
     // ---- running code ----
 
@@ -511,36 +525,52 @@ public sealed unsafe class LuaHost : IDisposable
     /// <summary>Writes to the host's log; still works after the host is closed.</summary>
     internal void LogError(string message) => log(message);
 
-    // Delegates made from Lua functions, by the function's address and the delegate type. Weak: the delegate holds a
-    // reference to the function, so while an entry's delegate lives the function cannot be collected and its address
+    // Delegates made from Lua functions: one map per delegate type, by the function's address. Weak: the delegate holds
+    // a reference to the function, so while an entry's delegate lives the function cannot be collected and its address
     // cannot be reused; once the delegate is gone the entry is dead and is replaced or swept.
-    private readonly Dictionary<(nint Function, Type Type), WeakReference<Delegate>> delegates = new();
-    private int delegateSweepAt = 64;
+    private object?[] delegateMaps = new object?[16];
+
+    private static int delegateTypeCount;
+
+    private static class DelegateSlot<TDelegate>
+    {
+        public static readonly int Index = Interlocked.Increment(ref delegateTypeCount) - 1;
+    }
+
+    private sealed class DelegateMap<TDelegate> where TDelegate : class
+    {
+        public readonly Dictionary<nint, WeakReference<TDelegate>> Entries = new();
+        public int SweepAt = 64;
+    }
 
     internal TDelegate DelegateFor<TDelegate>(nint state, int idx, Func<LuaFunction, TDelegate> wrap) where TDelegate : Delegate
     {
-        var key = ((nint)LuaApi.lua_topointer(state, idx), typeof(TDelegate));
-        if (delegates.TryGetValue(key, out var weak) && weak.TryGetTarget(out var known))
+        int slot = DelegateSlot<TDelegate>.Index;
+        if (slot >= delegateMaps.Length)
         {
-            return (TDelegate)known;
+            Array.Resize(ref delegateMaps, Math.Max(slot + 1, delegateMaps.Length * 2));
+        }
+        var map = delegateMaps[slot] as DelegateMap<TDelegate> ?? (DelegateMap<TDelegate>)(delegateMaps[slot] = new DelegateMap<TDelegate>());
+        var key = (nint)LuaApi.lua_topointer(state, idx);
+        if (map.Entries.TryGetValue(key, out var weak) && weak.TryGetTarget(out var known))
+        {
+            return known;
         }
         LuaApi.lua_pushvalue(state, idx);
         var made = wrap(new LuaFunction(this, TakeReference(state)));
         if (weak is not null)
         {
             weak.SetTarget(made);
+            return made;
         }
-        else
+        map.Entries[key] = new WeakReference<TDelegate>(made);
+        if (map.Entries.Count >= map.SweepAt)
         {
-            delegates[key] = new WeakReference<Delegate>(made);
-            if (delegates.Count >= delegateSweepAt)
+            foreach (var dead in map.Entries.Where(p => !p.Value.TryGetTarget(out _)).Select(p => p.Key).ToList())
             {
-                foreach (var dead in delegates.Where(p => !p.Value.TryGetTarget(out _)).Select(p => p.Key).ToList())
-                {
-                    delegates.Remove(dead);
-                }
-                delegateSweepAt = Math.Max(64, delegates.Count * 2);
+                map.Entries.Remove(dead);
             }
+            map.SweepAt = Math.Max(64, map.Entries.Count * 2);
         }
         return made;
     }

@@ -62,6 +62,10 @@ public static unsafe partial class LuaApi
     [LibraryImport(Lib)]
     public static partial byte* lua_tolstring(nint L, int idx, nuint* len);
 
+    /// <summary><c>lua_tolstring</c> for a value already known to be a string: it only reads, so it skips the transition.</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition]
+    public static partial byte* lua_tolstring_string(nint L, int idx, nuint* len);
+
     [LibraryImport(Lib), SuppressGCTransition]
     public static partial void* lua_touserdata(nint L, int idx);
 

@@ -192,16 +192,72 @@ public static unsafe partial class LuaCall
     }
 
     /// <summary>The string or number at <paramref name="idx"/> as text; null for any other value.</summary>
+    /// <remarks>Short strings come from a per-thread cache keyed by the Lua string's address and checked against its
+    /// bytes, so a script passing the same name every frame costs no new managed string.</remarks>
     public static string? ToText(nint L, int idx)
     {
         int type = LuaApi.lua_type(L, idx);
-        if (type != LuaApi.TString && type != LuaApi.TNumber)
+        nuint len;
+        if (type == LuaApi.TString)
+        {
+            byte* s = LuaApi.lua_tolstring_string(L, idx, &len);
+            return len <= ShortString ? Cached(s, (int)len) : Encoding.UTF8.GetString(s, checked((int)len));
+        }
+        if (type != LuaApi.TNumber)
         {
             return null;
         }
-        nuint len;
         byte* p = LuaApi.lua_tolstring(L, idx, &len);
         return p is null ? null : Encoding.UTF8.GetString(p, checked((int)len));
+    }
+
+    // Lua interns strings up to 40 bytes: equal short strings share one address while they live.
+    private const int ShortString = 40;
+    private const int CacheSlots = 512;
+
+    [ThreadStatic]
+    private static CachedString[]? stringCache;
+
+    private struct CachedString
+    {
+        public nint Address;
+        public string? Value;
+    }
+
+    private static string Cached(byte* s, int len)
+    {
+        var cache = stringCache ??= new CachedString[CacheSlots];
+        ref var slot = ref cache[(int)(((nuint)s >> 3) * 0x9E3779B1u >> 23) & (CacheSlots - 1)];
+        // An address can be reused by another string once the first is collected, so the bytes are compared too.
+        if (slot.Address == (nint)s && slot.Value is { } known && SameText(known, s, len))
+        {
+            return known;
+        }
+        var text = Encoding.UTF8.GetString(s, len);
+        slot.Address = (nint)s;
+        slot.Value = text;
+        return text;
+    }
+
+    private static bool SameText(string text, byte* s, int len)
+    {
+        if (text.Length == len)
+        {
+            int i = 0;
+            for (; i < len && s[i] < 0x80; i++)
+            {
+                if (text[i] != s[i])
+                {
+                    return false;
+                }
+            }
+            if (i == len)
+            {
+                return true;
+            }
+        }
+        Span<byte> encoded = stackalloc byte[ShortString * 3];
+        return Encoding.UTF8.TryGetBytes(text, encoded, out int written) && encoded[..written].SequenceEqual(new ReadOnlySpan<byte>(s, len));
     }
 
     /// <summary>The bytes of the string at <paramref name="idx"/>; null for any other value.</summary>
