@@ -87,6 +87,7 @@ public static class BundleExtractor
         BundleEntryType.Text => ".txt",
         BundleEntryType.UiPackage => ".uipackage",
         BundleEntryType.SkeletonData => ".skeleton",
+        BundleEntryType.VideoClip => ".video",
         _ => ".bin",
     };
 
@@ -120,6 +121,15 @@ public static class BundleExtractor
                 return;
             case BundleEntryType.AudioClip:
                 bundle.CopyEntryTo(entry, file, skip: 4);
+                return;
+            case BundleEntryType.VideoClip:
+                // The container file as it was given; a clip larger than the default limit keeps its own limit.
+                var clip = (Tessera.Engine.Video.VideoClip)bundle.LoadAsset(entry.Name)!;
+                if (Math.Max(clip.Width, clip.Height) > VideoSource.DefaultMaxSide)
+                {
+                    item.MaxSide = Math.Max(clip.Width, clip.Height);
+                }
+                file.Write(clip.FileBytes);
                 return;
             default:
                 bundle.CopyEntryTo(entry, file);
@@ -199,6 +209,7 @@ public static class BundleExtractor
         BundleEntryType.AudioClip => "audio",
         BundleEntryType.AnimationClip => "animation",
         BundleEntryType.SkeletonData => "skeleton",
+        BundleEntryType.VideoClip => "video",
         _ => type.ToString().ToLowerInvariant(),
     };
 

@@ -34,6 +34,19 @@ public sealed class VideoBuildTests : IDisposable
         Assert.Equal(VideoFixtures.RedThenBlue, clip.FileBytes);
     }
 
+    [Fact]
+    public void An_extracted_video_bundle_builds_again_into_the_same_bytes()
+    {
+        Assert.Equal(0, Build(VideoFixtures.RedThenBlue, out _));
+        var original = File.ReadAllBytes(Path.Combine(dir, "mov_intro.aab"));
+        var extracted = Path.Combine(dir, "extracted");
+        var writer = new StringWriter();
+        Assert.Equal(0, ToolCommandLine.Run(["bundle", "extract", Path.Combine(dir, "mov_intro.aab"), extracted], writer, writer));
+        Assert.Equal(VideoFixtures.RedThenBlue, File.ReadAllBytes(Path.Combine(extracted, "intro.video")));
+        Assert.Equal(0, ToolCommandLine.Run(["bundle", "build", extracted, Path.Combine(dir, "again.aab")], writer, writer));
+        Assert.Equal(original, File.ReadAllBytes(Path.Combine(dir, "again.aab")));
+    }
+
     public static TheoryData<string, Func<byte[]>, string, string> BrokenClips => new()
     {
         { "not a video", () => "hello"u8.ToArray(), "", "not a readable video" },
