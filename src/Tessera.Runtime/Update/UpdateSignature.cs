@@ -149,17 +149,22 @@ public sealed class UpdateSignature
     }
 
     /// <summary>A P-256 public key from PEM ("PUBLIC KEY"); throws naming <paramref name="source"/> otherwise.</summary>
-    public static ECDsa ImportPublicKey(string pem, string source)
+    public static ECDsa ImportPublicKey(string pem, string source) => ImportKey(pem, source, "public", static _ => { });
+
+    /// <summary>A P-256 key from PEM, checked by <paramref name="check"/> (which throws for a key of the wrong kind).</summary>
+    /// <exception cref="InvalidDataException">Not such a key; the message names <paramref name="source"/>.</exception>
+    public static ECDsa ImportKey(string pem, string source, string kind, Action<ECDsa> check)
     {
         var imported = ECDsa.Create();
         try
         {
             imported.ImportFromPem(pem);
+            check(imported);
         }
         catch (Exception ex) when (ex is ArgumentException or CryptographicException)
         {
             imported.Dispose();
-            throw new InvalidDataException($"{source}: not an EC public key in PEM form ({ex.Message})", ex);
+            throw new InvalidDataException($"{source}: not an EC {kind} key in PEM form ({ex.Message})", ex);
         }
         if (imported.KeySize != 256)
         {

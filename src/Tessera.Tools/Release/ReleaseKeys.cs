@@ -45,23 +45,7 @@ public static class ReleaseKeys
         {
             throw new InvalidDataException($"{path}: the key cannot be read ({ex.Message})", ex);
         }
-        var key = ECDsa.Create();
-        try
-        {
-            key.ImportFromPem(pem);
-            key.ExportParameters(includePrivateParameters: true);
-        }
-        catch (Exception ex) when (ex is ArgumentException or CryptographicException)
-        {
-            key.Dispose();
-            throw new InvalidDataException($"{path}: not an EC private key in PEM form ({ex.Message})", ex);
-        }
-        if (key.KeySize != 256)
-        {
-            key.Dispose();
-            throw new InvalidDataException($"{path}: a {key.KeySize}-bit key, expected P-256");
-        }
-        return key;
+        return Runtime.Update.UpdateSignature.ImportKey(pem, path, "private", static key => key.ExportParameters(includePrivateParameters: true));
     }
 
     /// <summary>The public half of a key file, private or public.</summary>
