@@ -10,7 +10,7 @@ namespace Tessera.Engine.Physics;
 public abstract class Collider2D : Behaviour
 {
     private Vector2[] world = [];
-    private Matrix4x4 cachedMatrix;
+    private int cachedVersion;
     private bool shapeDirty = true;
 
     /// <summary>Front-to-back order among overlapping colliders: higher is in front.</summary>
@@ -58,13 +58,15 @@ public abstract class Collider2D : Behaviour
 
     private void Refresh()
     {
-        var matrix = Transform.LocalToWorldMatrix;
-        if (!shapeDirty && matrix == cachedMatrix)
+        var transform = Transform;
+        int version = transform.WorldVersion;
+        if (!shapeDirty && version == cachedVersion)
         {
             return;
         }
         shapeDirty = false;
-        cachedMatrix = matrix;
+        cachedVersion = version;
+        var matrix = transform.LocalToWorldMatrix;
         var local = LocalPoints;
         if (world.Length != local.Length)
         {

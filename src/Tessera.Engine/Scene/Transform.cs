@@ -10,6 +10,7 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private bool worldDirty = true;
+    private int worldVersion;
 
     internal Transform(SceneObject owner)
     {
@@ -57,6 +58,7 @@ public sealed class Transform
                 var parent = Parent;
                 localToWorld = parent is null ? LocalMatrix : LocalMatrix * parent.LocalToWorldMatrix;
                 worldDirty = false;
+                worldVersion++;
             }
             return localToWorld;
         }
@@ -113,6 +115,19 @@ public sealed class Transform
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
 
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
+
+    /// <summary>Changes whenever the world matrix is worked out again, so caches of world-space data can tell they are stale.</summary>
+    internal int WorldVersion
+    {
+        get
+        {
+            if (worldDirty)
+            {
+                _ = LocalToWorldMatrix;
+            }
+            return worldVersion;
+        }
+    }
 
     internal void Invalidate()
     {
