@@ -138,6 +138,15 @@ public sealed class ClientBootstrap : Behaviour
         {
             SceneObject.AddComponent<InputManagerDriver>();
         }
+        // The scripts' polygon clicks and tilt actions.
+        if (SceneObject.GetComponent<PolygonClickChecker>() is null)
+        {
+            SceneObject.AddComponent<PolygonClickChecker>();
+        }
+        if (SceneObject.GetComponent<InputGyroscope>() is null)
+        {
+            SceneObject.AddComponent<InputGyroscope>();
+        }
         var scripts = ScriptManager.Singleton;
         if (!scripts.ModuleInstallers.Contains(InstallNativeModules))
         {

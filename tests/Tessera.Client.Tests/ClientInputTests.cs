@@ -113,6 +113,35 @@ public sealed class ClientInputTests : IDisposable
     }
 
     [Fact]
+    public void The_lobby_map_region_answers_taps_and_the_backdrop_leans_with_the_tilt()
+    {
+        using var server = new LogWatch(ClientProcess.StartOf("tessera.dll", "game-server", "--port", "0"));
+        var listening = server.WaitFor("game server listening on ");
+        var address = listening[(listening.IndexOf("listening on ", StringComparison.Ordinal) + "listening on ".Length)..];
+        // The lobby opens after the scripted login, at a frame the network decides: the script taps the map region
+        // (its graph's centre, (1140, 410)) every 20 frames.
+        var lines = new List<string> { "30 tilt 10 -6" };
+        for (int frame = 60; frame < 1500; frame += 20)
+        {
+            lines.AddRange([$"{frame} pointer 1140 410", $"{frame + 1} press 0", $"{frame + 3} release 0"]);
+        }
+        var script = Path.Combine(data, "lobby.txt");
+        File.WriteAllLines(script, lines);
+        var start = ClientProcess.Start("--headless", "--frames", "1500", "--data", data, "--game-server", address, "--input", script);
+        start.Environment["TESSERA_AUTOPLAY"] = "Aki";
+        using var client = new LogWatch(start);
+        client.WaitFor("window opened: HomeWindow");
+        client.WaitFor("lobby: the map region LobbyMapRegion was tapped (1)");
+        const string leaning = "lobby: the backdrop leans with the tilt (pitch 10.0, roll -6.0)";
+        if (!client.Seen.Contains(leaning, StringComparison.Ordinal))
+        {
+            client.WaitFor(leaning);
+        }
+        client.Kill();
+        server.Kill();
+    }
+
+    [Fact]
     public void A_bad_input_script_names_its_line()
     {
         var script = Path.Combine(data, "bad.txt");

@@ -45,6 +45,19 @@ internal sealed class LogWatch : IDisposable
         throw new Xunit.Sdk.XunitException($"the client never wrote '{string.Join("' or '", texts)}'; it wrote:\n" + string.Join("\n", seen.TakeLast(40)));
     }
 
+    /// <summary>Everything read so far.</summary>
+    public string Seen => string.Join("\n", seen);
+
+    /// <summary>Ends the program at once (a headless run that would go on to its frame limit).</summary>
+    public void Kill()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(10_000);
+        }
+    }
+
     public void Stop()
     {
         if (!process.WaitForExit(20_000))

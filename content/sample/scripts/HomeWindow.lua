@@ -5,6 +5,7 @@ local WordFilter = require "WordFilter"
 local ChatCommands = require "ChatCommands"
 local ActorData = require "ActorData"
 local Windows = require "Windows"
+local LobbyInput = require "LobbyInput"
 
 local MaxChatLines = 7
 
@@ -105,6 +106,7 @@ return function()
     LoginFlow.listen("chat", function(notice)
       showLine(string.format("[%s] %s", WordFilter.Clean(notice.name), WordFilter.Clean(notice.text)))
     end)
+    LobbyInput.Attach(win, ctrl)
   end
 
   function self.OnShown()
@@ -114,6 +116,7 @@ return function()
   end
 
   function self.OnClose()
+    LobbyInput.Detach()
     LoginFlow.listen("chat", nil)
     Windows.OnTick("HomeWindow.hero", nil)
     if RTManager.Singleton ~= nil then

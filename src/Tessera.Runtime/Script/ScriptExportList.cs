@@ -70,6 +70,7 @@ public static class ScriptExportList
         typeof(Touch),
         typeof(TouchPhase),
         typeof(KeyCode),
+        typeof(Gyroscope),
         typeof(SceneManager),
         typeof(SceneLoadMode),
         typeof(AsyncOperation),
@@ -103,10 +104,14 @@ public static class ScriptExportList
         typeof(Tessera.Engine.Video.VideoClip),
         typeof(Tessera.Engine.Video.VideoPlayer),
 
-        // engine: input
-        typeof(Tessera.Engine.Input.Gyroscope),
-        typeof(Tessera.Engine.Input.KeyCode),
-        typeof(Tessera.Engine.Input.TouchPhase),
+        // colliders and their queries
+        typeof(Tessera.Engine.Physics.ColliderSystem),
+        typeof(Tessera.Engine.Physics.Collider2D),
+        typeof(Tessera.Engine.Physics.PolygonCollider2D),
+        typeof(Tessera.Engine.Physics.BoxCollider2D),
+        typeof(Tessera.Engine.Physics.BoxCollider),
+        typeof(Tessera.Engine.Physics.Ray),
+        typeof(Tessera.Engine.Physics.RaycastHit),
 
         // runtime: core
         typeof(RuntimeHost),

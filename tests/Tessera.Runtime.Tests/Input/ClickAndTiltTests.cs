@@ -78,6 +78,16 @@ public sealed class ClickAndTiltTests : IDisposable
         Assert.Equal(["map", "island"], Clicked());
     }
 
+    [Fact]
+    public void Polygons_take_script_vectors_as_points()
+    {
+        var region = Region("region");
+        lua.DoString("""
+            PolygonClick.AddClick(region, { Vector2.New(0, 0), Vector2.New(50, 0), Vector2.New(50, -50) }, function(go) clicked[#clicked + 1] = go.Name end)
+            """, "vectors.lua");
+        Assert.Equal([new(0, 0), new(50, 0), new(50, -50)], region.GetComponent<PolygonCollider2D>()!.Points);
+    }
+
     [Theory]
     [InlineData("{ {x=0, y=0}, {x=1, y=0} }", "at least 3 points, got 2")]
     [InlineData("{ {x=0, y=0}, {x=1, y=0}, nil, {x=1, y=1} }", "vertex 3 is missing")]
@@ -250,7 +260,19 @@ public sealed class ClickAndTiltTests : IDisposable
         script.At(Frame + 1).Tilt(7, 3);
         fixture.Host.StepFrames(1);
         Assert.Equal(7.0, lua.DoString("return seen[1]", "read.lua")[0]);
-        lua.DoString("InputGyroscope.Singleton:ClearAllAction()", "clear.lua");
+        // The same function twice is one action; removing it from the script finds it.
+        lua.DoString("""
+            InputGyroscope.Singleton:ClearAllAction()
+            count = 0
+            local function tilt(g) count = count + 1 end
+            InputGyroscope.Singleton:AddAction(tilt)
+            InputGyroscope.Singleton:AddAction(tilt)
+            remove = function() InputGyroscope.Singleton:RemoveAction(tilt) end
+            """, "twice.lua");
+        fixture.Host.StepFrames(1);
+        Assert.Equal(1L, lua.DoString("return count", "count.lua")[0]);
+        lua.DoString("remove()", "remove.lua");
         Assert.False(fixture.Host.Input.Gyroscope.Enabled);
+        Assert.Empty(InputGyroscope.Singleton!.gyroAction);
     }
 }
