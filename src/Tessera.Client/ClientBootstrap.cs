@@ -147,6 +147,10 @@ public sealed class ClientBootstrap : Behaviour
         {
             SceneObject.AddComponent<InputGyroscope>();
         }
+        if (SceneObject.GetComponent<DeckItemHighlight>() is null)
+        {
+            SceneObject.AddComponent<DeckItemHighlight>();
+        }
         var scripts = ScriptManager.Singleton;
         if (!scripts.ModuleInstallers.Contains(InstallNativeModules))
         {

@@ -31,10 +31,10 @@ public sealed class DragRecognizer : Behaviour
     /// <summary>Reads one frame of touches; the behaviour calls it each frame.</summary>
     public void Recognize(InputState input)
     {
-        var touches = input.Touches;
+        var touches = input.TouchSpan;
         if (!tracking)
         {
-            if (touches.Count == 1 && touches[0].Phase == TouchPhase.Began)
+            if (touches.Length == 1 && touches[0].Phase == TouchPhase.Began)
             {
                 tracking = true;
                 started = false;
@@ -49,7 +49,7 @@ public sealed class DragRecognizer : Behaviour
             return;
         }
         int index = -1;
-        for (int i = 0; i < touches.Count; i++)
+        for (int i = 0; i < touches.Length; i++)
         {
             if (touches[i].FingerId == finger)
             {
@@ -62,40 +62,37 @@ public sealed class DragRecognizer : Behaviour
             Stop(GesturePhase.Cancelled, last);
             return;
         }
-        var touch = touches[index];
-        switch (touch.Phase)
+        ref readonly var touch = ref touches[index];
+        if (touch.Phase == TouchPhase.Canceled)
         {
-            case TouchPhase.Canceled:
-                Stop(GesturePhase.Cancelled, touch.Position);
-                return;
-            case TouchPhase.Ended:
-                Stop(GesturePhase.Ended, touch.Position);
-                return;
+            Stop(GesturePhase.Cancelled, touch.Position);
+            return;
         }
-        if (touches.Count > 1)
+        if (touch.Phase == TouchPhase.Ended || touches.Length > 1)
         {
             Stop(GesturePhase.Ended, touch.Position);
             return;
         }
-        if (touch.Position == last)
+        var position = touch.Position;
+        if (position == last)
         {
             return;
         }
-        if (!started)
+        if (started)
+        {
+            Raise(GesturePhase.Changed, position, position - last);
+        }
+        else
         {
             float threshold = StartPixels ?? input.Settings.DragStartPixels;
-            if (Vector2.DistanceSquared(touch.Position, start) < threshold * threshold)
+            if (Vector2.DistanceSquared(position, start) < threshold * threshold)
             {
                 return;
             }
             started = true;
-            Raise(GesturePhase.Started, touch.Position, touch.Position - start);
+            Raise(GesturePhase.Started, position, position - start);
         }
-        else
-        {
-            Raise(GesturePhase.Changed, touch.Position, touch.Position - last);
-        }
-        last = touch.Position;
+        last = position;
     }
 
     protected internal override void OnDisable()
