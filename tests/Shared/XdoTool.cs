@@ -29,6 +29,9 @@ internal static class XdoTool
 
     public static void ButtonUp(Window window, int button = 1) => RunOn(window.Display, "mouseup", button.ToString());
 
+    /// <summary>Puts the window above the others of its display.</summary>
+    public static void Raise(Window window) => RunOn(window.Display, "windowraise", window.Id);
+
     public static void KeyDown(Window window, string key) => RunOn(window.Display, "windowfocus", "--sync", window.Id, "keydown", key);
 
     public static void KeyUp(Window window, string key) => RunOn(window.Display, "windowfocus", "--sync", window.Id, "keyup", key);

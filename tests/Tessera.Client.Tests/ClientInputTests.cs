@@ -91,7 +91,8 @@ public sealed class ClientInputTests : IDisposable
             28 release 0
             29 keyup LeftControl
             """);
-        var (code, output) = ClientProcess.Run("--frames", "75", "--scene", "ResourceDemo", "--data", data, "--input", script, "--screenshot", shot);
+        using var display = new PrivateDisplay(); // nothing of another test over the window whose pixels are read
+        var (code, output) = ClientProcess.Run(display.Apply(ClientProcess.Start("--frames", "75", "--scene", "ResourceDemo", "--data", data, "--input", script, "--screenshot", shot)));
         Assert.True(code == 0, output);
         Assert.Contains("arena camera: zoomed to a field of view of 38.0", output);
         // The hero crystal, about 120 pixels wide at the demo's field of view of 50, is drawn wider.

@@ -5,6 +5,7 @@ using Tessera.UI;
 
 namespace Tessera.Client.Tests;
 
+[Collection(RuntimeHostCollection.Name)]
 public sealed class DeckItemHighlightTests
 {
     [Fact]

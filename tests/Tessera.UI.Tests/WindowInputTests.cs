@@ -34,24 +34,36 @@ public sealed class WindowInputTests : IDisposable
         var id = XdoTool.FindWindow("Tessera UI tests");
 
         // Design (640, 90) is window pixel (320, 45) at half size. Press and release are sent apart: the backend samples
-        // the button once a frame, as a person's click lasts several frames.
-        XdoTool.MoveTo(id, 320, 45);
-        StepUntil(() => window.Host.Input.PointerPosition == new System.Numerics.Vector2(320, 45));
-        XdoTool.ButtonDown(id);
-        StepUntil(() => window.Host.Input.GetMouseButton(0));
-        XdoTool.ButtonUp(id);
-        StepUntil(() => clicks.Count > 0);
+        // the button once a frame, as a person's click lasts several frames. This window shares the suite's display
+        // with the windows of other test processes, which may lie above it, so it is raised and the press tried again
+        // until one lands here.
+        for (int attempt = 0; attempt < 10 && clicks.Count == 0; attempt++)
+        {
+            XdoTool.Raise(id);
+            XdoTool.MoveTo(id, 320, 45);
+            if (!StepUntil(() => window.Host.Input.PointerPosition == new System.Numerics.Vector2(320, 45)))
+            {
+                continue;
+            }
+            XdoTool.ButtonDown(id);
+            bool down = StepUntil(() => window.Host.Input.GetMouseButton(0));
+            XdoTool.ButtonUp(id);
+            if (down)
+            {
+                StepUntil(() => clicks.Count > 0);
+            }
+        }
 
         Assert.Equal(["top"], clicks);
     }
 
     // Events arrive when the X server has passed them on, so frames are stepped until they show, with a cap.
-    private void StepUntil(Func<bool> arrived)
+    private bool StepUntil(Func<bool> arrived)
     {
-        for (int frame = 0; frame < 400 && !arrived(); frame++)
+        for (int frame = 0; frame < 200 && !arrived(); frame++)
         {
             window.Host.StepFrames(1);
         }
-        Assert.True(arrived(), $"the event did not arrive; pointer at {window.Host.Input.PointerPosition}");
+        return arrived();
     }
 }

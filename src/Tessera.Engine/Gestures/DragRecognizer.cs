@@ -31,7 +31,7 @@ public sealed class DragRecognizer : Behaviour
     /// <summary>Reads one frame of touches; the behaviour calls it each frame.</summary>
     public void Recognize(InputState input)
     {
-        var touches = input.TouchSpan;
+        var touches = input.GetTouchSpan();
         if (!tracking)
         {
             if (touches.Length == 1 && touches[0].Phase == TouchPhase.Began)

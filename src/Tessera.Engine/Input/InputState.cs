@@ -47,7 +47,7 @@ public sealed class InputState
     public IReadOnlyList<Touch> Touches => touches;
 
     /// <summary>The same touches as a span, for per-frame readers that should not go through an interface; valid until the input changes.</summary>
-    public ReadOnlySpan<Touch> TouchSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(touches);
+    public ReadOnlySpan<Touch> GetTouchSpan() => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(touches);
 
     /// <summary>Whether the window has the keyboard and pointer; losing it releases everything held and cancels the touches.</summary>
     public bool HasFocus { get; private set; } = true;
