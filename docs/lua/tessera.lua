@@ -250,7 +250,7 @@ function Texture:ToString() end
 ---@field Web any
 ---@field Graphics any
 ---@field Audio any
----@field Colliders any
+---@field Colliders ColliderSystem
 ---@field TargetFrameRate integer
 ---@field MainThreadId integer
 ---@field IsMainThread boolean
@@ -365,6 +365,21 @@ function InputState:SetFocus(focused) end
 ---@param settings? any
 ---@return InputState
 function InputState.New(settings) end
+
+---@class ColliderSystem
+---@field Colliders2D any
+---@field Boxes any
+ColliderSystem = {}
+---@param point Vector2
+---@return Collider2D
+function ColliderSystem:OverlapPoint(point) end
+---@param ray Ray
+---@param maxDistance number
+---@return boolean
+---@return RaycastHit
+function ColliderSystem:Raycast(ray, maxDistance) end
+---@return ColliderSystem
+function ColliderSystem.New() end
 
 ---@class ApplicationInfo
 ---@field Platform integer
@@ -3243,6 +3258,54 @@ function Touch:Deconstruct() end
 ---@return Touch
 function Touch.New(FingerId, Position, DeltaPosition, Phase) end
 
+---@class Ray
+---@field Origin Vector3
+---@field Direction Vector3
+Ray = {}
+---@param distance number
+---@return Vector3
+function Ray:GetPoint(distance) end
+---@return string
+function Ray:ToString() end
+---@return integer
+function Ray:GetHashCode() end
+---@overload fun(self: Ray, other: Ray): boolean
+---@param obj any
+---@return boolean
+function Ray:Equals(obj) end
+---@return Vector3
+---@return Vector3
+function Ray:Deconstruct() end
+---@overload fun(): Ray
+---@param Origin Vector3
+---@param Direction Vector3
+---@return Ray
+function Ray.New(Origin, Direction) end
+
+---@class RaycastHit
+---@field Collider BoxCollider
+---@field Point Vector3
+---@field Distance number
+RaycastHit = {}
+---@return string
+function RaycastHit:ToString() end
+---@return integer
+function RaycastHit:GetHashCode() end
+---@overload fun(self: RaycastHit, other: RaycastHit): boolean
+---@param obj any
+---@return boolean
+function RaycastHit:Equals(obj) end
+---@return BoxCollider
+---@return Vector3
+---@return number
+function RaycastHit:Deconstruct() end
+---@overload fun(): RaycastHit
+---@param Collider BoxCollider
+---@param Point Vector3
+---@param Distance number
+---@return RaycastHit
+function RaycastHit.New(Collider, Point, Distance) end
+
 ---@class Behaviour : Component
 ---@field Enabled boolean
 ---@field IsActiveAndEnabled boolean
@@ -3895,7 +3958,7 @@ function Camera:ProjectionMatrix(aspect) end
 ---@return Vector3
 function Camera:WorldToScreenPoint(world, targetWidth, targetHeight) end
 ---@param screenPoint Vector2
----@return any
+---@return Ray
 function Camera:ScreenPointToRay(screenPoint) end
 ---@param screenPoint Vector3
 ---@return Vector3
@@ -4039,6 +4102,25 @@ KeyCode = {}
 ---@field Ended integer
 ---@field Canceled integer
 TouchPhase = {}
+
+---@class BoxCollider : Behaviour
+---@field Center Vector3
+---@field Size Vector3
+BoxCollider = {}
+---@param ray Ray
+---@param maxDistance number
+---@return boolean
+---@return RaycastHit
+function BoxCollider:Raycast(ray, maxDistance) end
+---@return BoxCollider
+function BoxCollider.New() end
+
+---@class Collider2D : Behaviour
+---@field SortingOrder integer
+Collider2D = {}
+---@param point Vector2
+---@return boolean
+function Collider2D:OverlapPoint(point) end
 
 ---@class RuntimePlatform
 ---@field LinuxPlayer integer
@@ -4694,6 +4776,19 @@ function SpriteRenderer.New() end
 TextRenderer = {}
 ---@return TextRenderer
 function TextRenderer.New() end
+
+---@class BoxCollider2D : Collider2D
+---@field Size Vector2
+---@field Offset Vector2
+BoxCollider2D = {}
+---@return BoxCollider2D
+function BoxCollider2D.New() end
+
+---@class PolygonCollider2D : Collider2D
+---@field PointCount integer
+PolygonCollider2D = {}
+---@return PolygonCollider2D
+function PolygonCollider2D.New() end
 
 ---@class BaseWindow : UiWindow
 ---@field IsClose boolean
