@@ -114,22 +114,31 @@ public sealed class ClientInputTests : IDisposable
     }
 
     [Fact]
-    public void The_lobby_map_region_answers_taps_and_the_backdrop_leans_with_the_tilt()
+    public void A_scripted_player_logs_in_taps_the_lobby_map_tilts_the_backdrop_and_lights_deck_items()
     {
         using var server = new LogWatch(ClientProcess.StartOf("tessera.dll", "game-server", "--port", "0"));
         var listening = server.WaitFor("game server listening on ");
         var address = listening[(listening.IndexOf("listening on ", StringComparison.Ordinal) + "listening on ".Length)..];
-        // The lobby opens after the scripted login, at a frame the network decides: the script taps the map region
-        // (its graph's centre, (1140, 410)) every 20 frames.
-        var lines = new List<string> { "30 tilt 10 -6" };
-        for (int frame = 60; frame < 1500; frame += 20)
+        // The player types a name into the login window and presses its button; the lobby opens when the server
+        // answers, at a frame the network decides, so the map region (its graph's centre, (1140, 410)) is tapped every
+        // 20 frames. Then the deck button opens the deck, and a finger slides down its list.
+        var lines = new List<string>
+        {
+            "30 tilt 10 -6",
+            "60 pointer 640 330", "61 press 0", "62 release 0", "64 text Aki",
+            "66 pointer 640 482", "67 press 0", "68 release 0",
+        };
+        for (int frame = 100; frame < 400; frame += 20)
         {
             lines.AddRange([$"{frame} pointer 1140 410", $"{frame + 1} press 0", $"{frame + 3} release 0"]);
         }
+        lines.AddRange(["400 pointer 950 640", "401 press 0", "403 release 0", "440 pointer 640 140", "441 press 0"]);
+        lines.AddRange(Enumerable.Range(0, 20).Select(i => $"{442 + i} pointer 640 {140 + i * 10}"));
+        lines.Add("470 release 0");
         var script = Path.Combine(data, "lobby.txt");
         File.WriteAllLines(script, lines);
-        var start = ClientProcess.Start("--headless", "--frames", "1500", "--data", data, "--game-server", address, "--input", script);
-        start.Environment["TESSERA_AUTOPLAY"] = "Aki";
+        var start = ClientProcess.Start("--headless", "--frames", "520", "--data", data, "--game-server", address, "--input", script);
+        start.Environment.Remove("TESSERA_AUTOPLAY");
         using var client = new LogWatch(start);
         client.WaitFor("window opened: HomeWindow");
         client.WaitFor("lobby: the map region LobbyMapRegion was tapped (1)");
@@ -138,6 +147,8 @@ public sealed class ClientInputTests : IDisposable
         {
             client.WaitFor(leaning);
         }
+        client.WaitFor("window opened: DeckWindow");
+        client.WaitFor("deck: CardItem lights up under the finger (2)");
         client.Kill();
         server.Kill();
     }
