@@ -98,7 +98,7 @@ internal static unsafe class FfiCall
                     result = (void*)FfiModule.NewValue(L, state, ret, ret.Size);
                 }
             }
-            Run(state, L, cif, fn, result, values);
+            Run(state, L, fn, cif, result, values, null, 0);
             switch (ret.Kind)
             {
                 case CKind.Void:
@@ -178,33 +178,8 @@ internal static unsafe class FfiCall
                 ? FfiConvert.ToAddress(L, state, firstArg + i, pt, i + 1)
                 : Widen(FfiConvert.ToInteger(L, state, firstArg + i, pt, i + 1), pt);
         }
-        nint outer = state.CallingThread;
-        state.CallingThread = L;
         long r;
-        try
-        {
-            Marshal.SetLastSystemError(state.Errno);
-            r = parameters.Count switch
-            {
-                0 => ((delegate* unmanaged<long>)fn)(),
-                1 => ((delegate* unmanaged<long, long>)fn)(a[0]),
-                2 => ((delegate* unmanaged<long, long, long>)fn)(a[0], a[1]),
-                3 => ((delegate* unmanaged<long, long, long, long>)fn)(a[0], a[1], a[2]),
-                4 => ((delegate* unmanaged<long, long, long, long, long>)fn)(a[0], a[1], a[2], a[3]),
-                5 => ((delegate* unmanaged<long, long, long, long, long, long>)fn)(a[0], a[1], a[2], a[3], a[4]),
-                _ => ((delegate* unmanaged<long, long, long, long, long, long, long>)fn)(a[0], a[1], a[2], a[3], a[4], a[5]),
-            };
-            state.Errno = Marshal.GetLastSystemError();
-        }
-        finally
-        {
-            state.CallingThread = outer;
-        }
-        if (state.CallbackError is { } error)
-        {
-            state.CallbackError = null;
-            throw new LuaError(error);
-        }
+        Run(state, L, fn, null, &r, null, a, parameters.Count);
         CType ret = fnType.Element!;
         if (ret.Kind == CKind.Void)
         {
@@ -214,15 +189,34 @@ internal static unsafe class FfiCall
         return 1;
     }
 
-    /// <summary>Makes the call; errno is the script's around it, and a callback's failure is raised once it returns.</summary>
-    private static void Run(FfiState state, nint L, void* cif, nint fn, void* result, void** values)
+    private static long CallDirect(nint fn, long* a, int arity) => arity switch
+    {
+        0 => ((delegate* unmanaged<long>)fn)(),
+        1 => ((delegate* unmanaged<long, long>)fn)(a[0]),
+        2 => ((delegate* unmanaged<long, long, long>)fn)(a[0], a[1]),
+        3 => ((delegate* unmanaged<long, long, long, long>)fn)(a[0], a[1], a[2]),
+        4 => ((delegate* unmanaged<long, long, long, long, long>)fn)(a[0], a[1], a[2], a[3]),
+        5 => ((delegate* unmanaged<long, long, long, long, long, long>)fn)(a[0], a[1], a[2], a[3], a[4]),
+        _ => ((delegate* unmanaged<long, long, long, long, long, long, long>)fn)(a[0], a[1], a[2], a[3], a[4], a[5]),
+    };
+
+    /// <summary>Makes the call, through libffi with cif or directly with the arity's integer arguments; errno is
+    /// the script's around it, and a callback's failure is raised once it returns.</summary>
+    private static void Run(FfiState state, nint L, nint fn, void* cif, void* result, void** values, long* direct, int arity)
     {
         nint outer = state.CallingThread;
         state.CallingThread = L;
         try
         {
             Marshal.SetLastSystemError(state.Errno);
-            LibFfi.ffi_call(cif, fn, result, values);
+            if (cif != null)
+            {
+                LibFfi.ffi_call(cif, fn, result, values);
+            }
+            else
+            {
+                *(long*)result = CallDirect(fn, direct, arity);
+            }
             state.Errno = Marshal.GetLastSystemError();
         }
         finally
