@@ -230,7 +230,8 @@ public sealed class FfiTests : IDisposable, IClassFixture<NativeTestLibrary>
 
     [Theory]
     [InlineData("int foo(int x", "')' expected at line 1 column 14")]
-    [InlineData("int a;\nstruct s { int x : 3; };", "bit fields are not supported at line 2")]
+    [InlineData("int a;\nstruct s { float x : 3; };", "bit field 'x' must have an integer type, not 'float' at line 2")]
+    [InlineData("struct s2 { int x : 33; };", "invalid width 33 for bit field 'x'")]
     [InlineData("unknown_t f(void);", "unknown type 'unknown_t'")]
     [InlineData("struct point { int z; };", "attempt to redefine 'struct point'")]
     [InlineData("int arr[-1];", "invalid array size")]
@@ -312,4 +313,25 @@ public sealed class FfiTests : IDisposable, IClassFixture<NativeTestLibrary>
     [Fact]
     public void Platform_fields_describe_this_machine()
         => Assert.Equal($"Linux {(System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture == System.Runtime.InteropServices.Architecture.Arm64 ? "arm64" : "x64")} true", lua.Eval("return ffi.os .. ' ' .. ffi.arch .. ' ' .. tostring(ffi.abi('64bit'))"));
+
+    [Fact]
+    public void Bit_fields_are_laid_out_read_and_written_as_the_c_compiler_does()
+    {
+        Assert.Equal("true 5 -7 123456 3 -2 true 123456 | 4 0 30 | 9 22 | 0 -1 0 3 7 true", lua.Eval("""
+            ffi.cdef [[
+              struct flags { unsigned a : 3; signed b : 5; unsigned c : 30; unsigned char d : 2; int : 0; short e : 4; _Bool f : 1; };
+              int flags_size(void);
+              struct flags make_flags(void);
+              long flags_sum(const struct flags *f);
+            ]]
+            local f = T.make_flags()
+            local read = table.concat({ tostring(ffi.sizeof('struct flags') == T.flags_size()), f.a, f.b, f.c, f.d, f.e, tostring(f.f), T.flags_sum(f) }, ' ')
+            local layout = table.concat({ ffi.offsetof('struct flags', 'c') }, ' ')
+            f.b = 9 f.c = 22
+            local written = f.b .. ' ' .. f.c
+            local g = ffi.new('struct flags', { 8, 31, 0, 7, 7, false })
+            local wrapped = table.concat({ g.a, g.b, g.c, g.d, g.e, tostring(g.f == false) }, ' ')
+            return read .. ' | ' .. layout .. ' | ' .. written .. ' | ' .. wrapped
+            """));
+    }
 }

@@ -409,10 +409,21 @@ internal sealed class CDeclParser
         }
         var fields = new List<CField>();
         int offset = 0, size = 0, align = 1;
+        long bitPos = 0; // the next free bit, for bit fields; ordinary members start at a whole byte after it
+        bool union = record.Kind == CKind.Union;
         while (!Accept("}"))
         {
             bool td = false;
             CType memberBase = ParseSpecifiers(ref td, allowTypedef: false);
+            offset = (int)((bitPos + 7) / 8);
+            if (At(":"))
+            {
+                // An unnamed bit field: padding only.
+                index++;
+                PlaceBits(memberBase, CheckBitWidth(memberBase, null), ref bitPos, ref size, ref align, union, named: false, out _, out _);
+                Expect(";");
+                continue;
+            }
             if (Accept(";"))
             {
                 // An anonymous struct or union member: its fields become ours.
@@ -420,23 +431,34 @@ internal sealed class CDeclParser
                 {
                     throw Error("member name expected");
                 }
-                Place(memberBase, ref offset, ref size, ref align, record.Kind == CKind.Union, out int at);
+                Place(memberBase, ref offset, ref size, ref align, union, out int at);
+                bitPos = union ? 0 : offset * 8L;
                 fields.AddRange(memberBase.Fields.Select(f => f with { Offset = f.Offset + at }));
                 continue;
             }
             while (true)
             {
                 var (name, type) = ParseDeclarator(memberBase, requireName: true);
-                if (At(":"))
+                if (Accept(":"))
                 {
-                    throw Error("bit fields are not supported");
+                    int width = CheckBitWidth(type, name);
+                    PlaceBits(type, width, ref bitPos, ref size, ref align, union, named: true, out int unit, out int bit);
+                    if (width > 0)
+                    {
+                        fields.Add(new CField(name!, type, unit, bit, width));
+                    }
                 }
-                if (type.Kind == CKind.Function || (!type.Complete && type.Kind is CKind.Struct or CKind.Union) || type.Kind == CKind.Void)
+                else
                 {
-                    throw Error($"member '{name}' has incomplete type '{type.Name}'");
+                    if (type.Kind == CKind.Function || (!type.Complete && type.Kind is CKind.Struct or CKind.Union) || type.Kind == CKind.Void)
+                    {
+                        throw Error($"member '{name}' has incomplete type '{type.Name}'");
+                    }
+                    offset = (int)((bitPos + 7) / 8);
+                    Place(type, ref offset, ref size, ref align, union, out int at);
+                    bitPos = union ? 0 : offset * 8L;
+                    fields.Add(new CField(name!, type, at));
                 }
-                Place(type, ref offset, ref size, ref align, record.Kind == CKind.Union, out int at);
-                fields.Add(new CField(name!, type, at));
                 if (Accept(","))
                 {
                     continue;
@@ -450,6 +472,45 @@ internal sealed class CDeclParser
         record.Size = (size + align - 1) / align * align;
         record.Complete = true;
         return record;
+    }
+
+    private int CheckBitWidth(CType type, string? name)
+    {
+        if (!type.IsInteger)
+        {
+            throw Error($"bit field '{name ?? "(unnamed)"}' must have an integer type, not '{type.Name}'");
+        }
+        long width = ParseConstant();
+        if (width < 0 || width > type.Size * 8 || (width == 0 && name != null))
+        {
+            throw Error($"invalid width {width} for bit field '{name ?? "(unnamed)"}' of type '{type.Name}'");
+        }
+        return (int)width;
+    }
+
+    /// <summary>Lays out a bit field as the platform's C compiler does: in the next bits free, unless it would
+    /// cross a boundary of its type's size, when it starts at the next such boundary; a width of 0 only moves to
+    /// the next boundary. The field is read and written through the unit of its type's size holding it.</summary>
+    private static void PlaceBits(CType type, int width, ref long bitPos, ref int size, ref int align, bool union, bool named, out int unit, out int bit)
+    {
+        int unitBits = type.Size * 8;
+        long start = union ? 0 : bitPos;
+        if (width == 0 || start / unitBits != (start + width - 1) / unitBits)
+        {
+            start = (start + unitBits - 1) / unitBits * unitBits;
+        }
+        if (named)
+        {
+            align = Math.Max(align, type.Align);
+        }
+        unit = (int)(start / unitBits * type.Size);
+        bit = (int)(start - unit * 8L);
+        long end = start + width;
+        size = Math.Max(size, (int)((end + 7) / 8));
+        if (!union)
+        {
+            bitPos = end;
+        }
     }
 
     private static void Place(CType type, ref int offset, ref int size, ref int align, bool union, out int at)

@@ -2,8 +2,12 @@ namespace Tessera.Lua.Modules.Ffi;
 
 internal enum CKind { Void, Bool, Int, Float, Pointer, Array, Struct, Union, Enum, Function }
 
-/// <summary>A member of a struct or union.</summary>
-internal sealed record CField(string Name, CType Type, int Offset);
+/// <summary>A member of a struct or union. A bit field (BitWidth above 0) is BitWidth bits from bit BitOffset of
+/// the unit of its type's size at Offset.</summary>
+internal sealed record CField(string Name, CType Type, int Offset, int BitOffset = 0, int BitWidth = 0)
+{
+    public bool IsBitField => BitWidth > 0;
+}
 
 /// <summary>A C type as the declarations describe it, with its size and alignment on this machine.</summary>
 internal sealed class CType

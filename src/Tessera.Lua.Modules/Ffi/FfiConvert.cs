@@ -259,7 +259,7 @@ internal static unsafe class FfiConvert
             }
             if (lua_type(L, -1) != TNil)
             {
-                Store(L, state, fields[i].Type, p + fields[i].Offset, lua_gettop(L));
+                StoreField(L, state, fields[i], p, lua_gettop(L));
             }
             Pop(L, 1);
             if (positional && t.Kind == CKind.Union)
@@ -268,6 +268,44 @@ internal static unsafe class FfiConvert
             }
         }
     }
+
+    /// <summary>Stores the Lua value at idx into field f of the record at p, a bit field by its bits alone.</summary>
+    public static void StoreField(nint L, FfiState state, CField f, byte* p, int idx)
+    {
+        if (!f.IsBitField)
+        {
+            Store(L, state, f.Type, p + f.Offset, idx);
+            return;
+        }
+        long v = lua_type(L, idx) == TBoolean ? lua_toboolean(L, idx) : ToInteger(L, state, idx, f.Type);
+        ulong mask = (f.BitWidth == 64 ? ulong.MaxValue : (1UL << f.BitWidth) - 1) << f.BitOffset;
+        byte* unit = p + f.Offset;
+        ulong old = ReadUnit(unit, f.Type.Size);
+        ulong updated = (old & ~mask) | (((ulong)v << f.BitOffset) & mask);
+        switch (f.Type.Size)
+        {
+            case 1: *unit = (byte)updated; break;
+            case 2: *(ushort*)unit = (ushort)updated; break;
+            case 4: *(uint*)unit = (uint)updated; break;
+            default: *(ulong*)unit = updated; break;
+        }
+    }
+
+    /// <summary>The value of bit field f of the record at p, sign-extended when its type is signed.</summary>
+    public static long ReadBits(CField f, byte* p)
+    {
+        ulong v = ReadUnit(p + f.Offset, f.Type.Size) >> f.BitOffset;
+        int unused = 64 - f.BitWidth;
+        return f.Type.Unsigned || f.Type.Kind == CKind.Bool ? (long)((v << unused) >> unused) : (long)(v << unused) >> unused;
+    }
+
+    private static ulong ReadUnit(byte* unit, int size) => size switch
+    {
+        1 => *unit,
+        2 => *(ushort*)unit,
+        4 => *(uint*)unit,
+        _ => *(ulong*)unit,
+    };
 
     /// <summary>Pushes the C value of type t at p as a Lua value; aggregates become references kept alive by owner.</summary>
     public static void Push(nint L, FfiState state, CType t, byte* p, int owner)

@@ -215,7 +215,7 @@ internal static unsafe partial class FfiModule
                 }
                 for (int i = 0; i < inits; i++)
                 {
-                    FfiConvert.Store(L, state, t.Fields[i].Type, p + t.Fields[i].Offset, firstInit + i);
+                    FfiConvert.StoreField(L, state, t.Fields[i], p, firstInit + i);
                 }
             }
             else

@@ -181,6 +181,13 @@ internal static unsafe partial class FfiModule
         if (t.Field(field) is { } f)
         {
             lua_pushinteger(L, f.Offset);
+            if (f.IsBitField)
+            {
+                // A bit field: also its first bit in that unit and its width.
+                lua_pushinteger(L, f.BitOffset);
+                lua_pushinteger(L, f.BitWidth);
+                return 3;
+            }
         }
         else
         {

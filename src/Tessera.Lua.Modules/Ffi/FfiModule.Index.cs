@@ -46,8 +46,10 @@ internal static unsafe partial class FfiModule
 
     /// <summary>Finds what the key at index 2 names in the cdata at index 1: an element of an array or pointer, or a
     /// field of a struct or union (or of the one pointed at). False when it names neither.</summary>
-    private static bool ResolveMember(nint L, CType t, bool write, out CType type, out byte* address, out bool constant)
+    /// <remarks>For a bit field, address is the record's and bits names the field.</remarks>
+    private static bool ResolveMember(nint L, CType t, bool write, out CType type, out byte* address, out bool constant, out CField? bits)
     {
+        bits = null;
         byte* a = (byte*)AddressOf(L, 1);
         if (lua_type(L, 2) == TNumber && t.IsPointerLike)
         {
@@ -64,7 +66,8 @@ internal static unsafe partial class FfiModule
             {
                 throw new LuaError($"attempt to {(write ? "write" : "read")} field '{f.Name}' through a NULL pointer");
             }
-            address = baseAddr + f.Offset;
+            address = f.IsBitField ? baseAddr : baseAddr + f.Offset;
+            bits = f.IsBitField ? f : null;
             type = f.Type;
             constant = f.Type.Const || record.Const || t.PointsToConst;
             return true;
@@ -83,8 +86,20 @@ internal static unsafe partial class FfiModule
         CType t = TypeAt(L, state, 1);
         if (!IsCTypeObject(L, 1))
         {
-            if (ResolveMember(L, t, write: false, out CType type, out byte* address, out _))
+            if (ResolveMember(L, t, write: false, out CType type, out byte* address, out _, out CField? bits))
             {
+                if (bits != null)
+                {
+                    if (type.Kind == CKind.Bool)
+                    {
+                        lua_pushboolean(L, FfiConvert.ReadBits(bits, address) != 0 ? 1 : 0);
+                    }
+                    else
+                    {
+                        lua_pushinteger(L, FfiConvert.ReadBits(bits, address));
+                    }
+                    return 1;
+                }
                 // A member of an object held by value keeps that object alive; one reached through a pointer cannot.
                 FfiConvert.Push(L, state, type, address, t.Kind == CKind.Pointer ? 0 : 1);
                 return 1;
@@ -155,11 +170,16 @@ internal static unsafe partial class FfiModule
     private static int NewIndexCore(nint L, FfiState state)
     {
         CType t = TypeAt(L, state, 1);
-        if (!IsCTypeObject(L, 1) && ResolveMember(L, t, write: true, out CType type, out byte* address, out bool constant))
+        if (!IsCTypeObject(L, 1) && ResolveMember(L, t, write: true, out CType type, out byte* address, out bool constant, out CField? bits))
         {
             if (constant)
             {
                 throw new LuaError($"attempt to write to constant location in '{t.Name}'");
+            }
+            if (bits != null)
+            {
+                FfiConvert.StoreField(L, state, bits, address, 3);
+                return 0;
             }
             FfiConvert.Store(L, state, type, address, 3);
             return 0;

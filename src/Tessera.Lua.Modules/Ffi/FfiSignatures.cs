@@ -74,7 +74,7 @@ internal sealed unsafe class FfiSignatures : IDisposable
             throw new LuaError($"cannot pass '{t.Name}' by value: it is {(t.Complete ? "empty" : "incomplete")}");
         }
         var members = new List<nint>();
-        if (t.Kind == CKind.Struct)
+        if (t.Kind == CKind.Struct && !t.Fields!.Any(f => f.IsBitField))
         {
             foreach (var f in t.Fields!)
             {
@@ -111,7 +111,7 @@ internal sealed unsafe class FfiSignatures : IDisposable
         members.Add((nint)TypeOf(t));
     }
 
-    /// <summary>libffi has no unions: one is described as a struct of units of its alignment, each unit a float
+    /// <summary>libffi has no unions (nor bit fields): one is described as a struct of units of its alignment, each unit a float
     /// type when only floating-point members cover it and an integer otherwise, which is how the platforms' rules
     /// sort a union's bytes into registers.</summary>
     private static void AddUnionUnits(List<nint> members, CType t)

@@ -78,3 +78,9 @@ int call_stored(int x) { return stored ? stored(x) : -1; }
 char banner[] = "hello";
 int widen_u8(unsigned char b) { return b; }
 long widen_s16_late(long a, long b, long c, long d, long e, long f, short s) { return a + b + c + d + e + f + s; }
+
+/* Bit fields as the C compiler lays them out. */
+struct flags { unsigned a : 3; signed b : 5; unsigned c : 30; unsigned char d : 2; int : 0; short e : 4; _Bool f : 1; };
+int flags_size(void) { return sizeof(struct flags); }
+struct flags make_flags(void) { struct flags f = { 5, -7, 123456, 3, -2, 1 }; return f; }
+long flags_sum(const struct flags *f) { return f->a + f->b + f->c + f->d + f->e + f->f; }
