@@ -1318,6 +1318,7 @@ function UiController:remove_Changed(value) end
 ---@field Alpha number
 ---@field Visible boolean
 ---@field Active boolean
+---@field BackdropBlur number
 ---@field Touchable boolean
 ---@field Draggable boolean
 ---@field Focusable boolean

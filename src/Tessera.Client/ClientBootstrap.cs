@@ -122,6 +122,10 @@ public sealed class ClientBootstrap : Behaviour
         {
             ui.Stage.Root.Visible = false;
         }
+        if (GrabBloomBackdrop.Find() is null && ui.Stage.Camera is { } uiCamera)
+        {
+            GrabBloomBackdrop.Create(uiCamera); // the blurred backdrop of pop-ups, shown in high quality
+        }
         Debugger.Log($"window layers ready: {manager.layerRoots.Count} (UI bundles {(manager.ISSupportASTC() ? "fui_*.aab" : "fui_*_etc.aab")})");
     }
 

@@ -198,8 +198,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         IsReady = false;
     }
 
+    private RenderPass? currentPass;
+
     private void DrawPass(RenderFrame frame, RenderPass pass)
     {
+        currentPass = pass;
         int targetWidth, targetHeight;
         if (pass.Target is { } texture)
         {
@@ -278,7 +281,43 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             case DrawKind.Text:
                 DrawText(item);
                 break;
+            case DrawKind.Backdrop:
+                DrawBackdrop(item);
+                break;
         }
+    }
+
+    private Graphics.Texture2D? backdrop;
+    private byte[] blurScratch = [];
+
+    // The target so far, read back, blurred in two passes (across, then down) and drawn over the item's rectangle. The
+    // copy is one texture kept for the next backdrop of the same size.
+    private void DrawBackdrop(in DrawItem item)
+    {
+        var screen = ReadScreen();
+        BoxBlur.Apply(screen, (int)MathF.Round(item.Amount / 2), ref blurScratch);
+        if (backdrop is null || backdrop.Width != screen.Width || backdrop.Height != screen.Height)
+        {
+            if (backdrop is not null)
+            {
+                ReleaseTexture(backdrop);
+            }
+            backdrop = new Graphics.Texture2D("backdrop", screen) { Filter = TextureFilter.Bilinear };
+        }
+        else
+        {
+            backdrop.SetPixels(screen);
+        }
+        // The item covers the pass's view: the same part of the copy goes over it.
+        var vp = currentPass?.Viewport ?? new Rectangle(0, 0, screen.Width, screen.Height);
+        var quad = item with
+        {
+            Kind = DrawKind.Quad,
+            Texture = backdrop,
+            Uv = new RectangleF((float)vp.X / screen.Width, (float)vp.Y / screen.Height, (float)vp.Width / screen.Width, (float)vp.Height / screen.Height),
+        };
+        DrawQuad(quad);
+        RL.Rlgl.DrawRenderBatchActive();
     }
 
     private void DrawMesh(RenderFrame frame, in DrawItem item)

@@ -207,6 +207,10 @@ public class UiComponent : UiObject
                 }
             }
             painter.Alpha = alpha * child.Alpha;
+            if (child.BackdropBlur > 0)
+            {
+                painter.AddBackdrop(child.BackdropBlur);
+            }
             child.Paint(painter, childTransform);
         }
         painter.Alpha = alpha;

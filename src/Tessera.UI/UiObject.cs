@@ -82,6 +82,9 @@ public class UiObject
 
     public void SetActive(bool value) => active = value;
 
+    /// <summary>Above 0: what is drawn before this object is blurred by that many pixels, just below it (a pop-up's backdrop).</summary>
+    public float BackdropBlur { get; set; }
+
     /// <summary>False: touches pass through this object and everything below it.</summary>
     public bool Touchable { get; set; } = true;
 

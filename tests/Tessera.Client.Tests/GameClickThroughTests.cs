@@ -63,6 +63,7 @@ public sealed class GameClickThroughTests : IDisposable
             client.WaitFor("window opened: SettingsWindow");
             Thread.Sleep(300);
             shots["settings"] = Screenshot(client, window);
+            Tap(window, 750, 484); // high quality: pop-ups blur what is under them
             Tap(window, 640, 578);
 
             Tap(window, 1150, 640);

@@ -32,6 +32,13 @@ public sealed class DrawCollector
         Material = material, World = world, SortingOrder = sortingOrder, Sequence = items.Count,
     });
 
+    /// <summary>A backdrop: at this point of the order, what was drawn so far, blurred by <paramref name="blur"/> pixels, over the quad's rectangle.</summary>
+    public void AddBackdrop(Vector2 size, Material material, Matrix4x4 world, float blur, int sortingOrder = 0) => items.Add(new DrawItem
+    {
+        Kind = DrawKind.Backdrop, Renderer = current, Size = size, Uv = new RectangleF(0, 0, 1, 1), Color = Color32.White,
+        Material = material, World = world, Amount = blur, SortingOrder = sortingOrder, Sequence = items.Count,
+    });
+
     public void AddText(Font font, string text, float fontSize, TextAlignment alignment, Color32 color, Material material, Matrix4x4 world, int sortingOrder = 0) => items.Add(new DrawItem
     {
         Kind = DrawKind.Text, Renderer = current, Font = font, Text = text, FontSize = fontSize, Alignment = alignment,

@@ -45,6 +45,9 @@ public struct DrawItem
 
     public int SortingOrder;
 
+    /// <summary>The blur of a backdrop, in pixels.</summary>
+    public float Amount;
+
     /// <summary>Depth along the camera's view, filled in by the pass.</summary>
     public float Distance;
 

@@ -11,4 +11,7 @@ public enum DrawKind
 
     /// <summary>A run of text in the object's XY plane.</summary>
     Text,
+
+    /// <summary>What the target holds so far, blurred by <see cref="DrawItem.Amount"/> pixels, over the rectangle of a quad.</summary>
+    Backdrop,
 }

@@ -6,8 +6,9 @@ using Tessera.UI;
 namespace Tessera.Runtime.UI;
 
 /// <summary>The blurred backdrop behind pop-ups: sits on the child "GrabBloom" of the stage camera beside its renderer, and
-/// keeps that renderer drawn just below the UI object it is paired with.</summary>
-/// <remarks>Main thread only. Pairing does not change whether the backdrop is active.</remarks>
+/// while active has the stage draw, just below the UI object it is paired with, the frame so far blurred by the float
+/// "_Size" of the renderer's material (12 when unset).</summary>
+/// <remarks>Main thread only. Pairing does not change whether the backdrop is active; switched off, it blurs nothing.</remarks>
 public sealed class GrabBloomBackdrop : Behaviour
 {
     public const string ObjectName = "GrabBloom";
@@ -36,8 +37,27 @@ public sealed class GrabBloomBackdrop : Behaviour
 
     public void Activate() => SceneObject.SetActive(true);
 
+    /// <summary>The blur in pixels: the renderer's "_Size".</summary>
+    public float Size => Renderer?.Material?.GetFloat("_Size", 12) ?? 12;
+
+    /// <summary>Makes a backdrop: a child "GrabBloom" of the stage camera with its renderer (blur 12), switched off.</summary>
+    public static GrabBloomBackdrop Create(Camera stageCamera)
+    {
+        var obj = stageCamera.Host.CreateObject(ObjectName, stageCamera.SceneObject);
+        var renderer = obj.AddComponent<GrabBloomRenderer>();
+        renderer.Material = new Material("GrabBloom") { Transparent = true };
+        renderer.Material.SetFloat("_Size", 12);
+        var backdrop = obj.AddComponent<GrabBloomBackdrop>();
+        obj.SetActive(false);
+        return backdrop;
+    }
+
     public void PairWith(UiObject displayObject)
     {
+        if (Paired is not null && Paired != displayObject)
+        {
+            Paired.BackdropBlur = 0;
+        }
         Paired = displayObject;
         Follow();
     }
@@ -46,7 +66,16 @@ public sealed class GrabBloomBackdrop : Behaviour
     {
         if (Paired == displayObject)
         {
+            Paired.BackdropBlur = 0;
             Paired = null;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (Paired is not null)
+        {
+            Paired.BackdropBlur = 0;
         }
     }
 
@@ -71,6 +100,7 @@ public sealed class GrabBloomBackdrop : Behaviour
         if (Paired is not null && Renderer is { } renderer)
         {
             renderer.SortingOrder = Paired.SortingOrder - 1;
+            Paired.BackdropBlur = SceneObject.ActiveInHierarchy ? Size : 0;
         }
     }
 }

@@ -672,6 +672,9 @@ public sealed class UIManager : SingletonTemplate<UIManager>
         {
             return maxWaitTime;
         }
+        // What the backdrop does is read now: a callback run at once may close the window and dispose its content.
+        bool ownPopBg = pane.GetChild("PopBg") is UiGraph;
+        var otherPopBg = AlreadyOpenPopWin(windowName);
         var cover = new UiGraph(Ui) { Name = "CloseCover" };
         cover.DrawRect(pane.Width, pane.Height, 0, Engine.Content.Data.Color32.White, Ui.ModalLayerColor);
         cover.Alpha = 0;
@@ -699,11 +702,12 @@ public sealed class UIManager : SingletonTemplate<UIManager>
         }
         if (Launch.HighQuality && GrabBloomBackdrop.Find() is { } bloom)
         {
-            if (AlreadyOpenPopWin(windowName) is { } otherBg)
+            if (otherPopBg is { } otherBg)
             {
-                Ui.Timers.After(maxWaitTime, () => bloom.PairWith(otherBg));
+                float wait = maxWaitTime;
+                Ui.Timers.After(wait, () => bloom.PairWith(otherBg));
             }
-            else if (pane.GetChild("PopBg") is UiGraph)
+            else if (ownPopBg)
             {
                 bloom.ResetAndDeactivate();
             }

@@ -43,7 +43,7 @@ public sealed class UiDrawList
         vertices[v + 1] = b;
         vertices[v + 2] = c;
         vertices[v + 3] = d;
-        if (batchCount > 0 && batches[batchCount - 1].HeldObject is null && ReferenceEquals(batches[batchCount - 1].Texture, texture))
+        if (batchCount > 0 && batches[batchCount - 1].HeldObject is null && batches[batchCount - 1].Blur == 0 && ReferenceEquals(batches[batchCount - 1].Texture, texture))
         {
             var last = batches[batchCount - 1];
             batches[batchCount - 1] = last with { QuadCount = last.QuadCount + 1 };
@@ -56,6 +56,8 @@ public sealed class UiDrawList
     }
 
     internal void AddHeld(SceneObject obj) => PushBatch(new UiDrawBatch(null, quadCount, 0, obj));
+
+    internal void AddBackdrop(float blur) => PushBatch(new UiDrawBatch(null, quadCount, 0, null, blur));
 
     private void PushBatch(UiDrawBatch batch)
     {

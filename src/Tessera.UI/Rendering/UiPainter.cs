@@ -12,6 +12,7 @@ public sealed class UiPainter
     {
         public UiTexture? Texture;
         public SceneObject? Native;
+        public float Blur;
         public UiVertex A, B, C, D;
         public float MinX, MinY, MaxX, MaxY;
         public int Next;
@@ -99,6 +100,7 @@ public sealed class UiPainter
         ref var item = ref NextItem();
         item.Texture = texture;
         item.Native = null;
+        item.Blur = 0;
         item.A = new UiVertex { X = x0, Y = y0, U = u0, V = v0, Color = color };
         item.B = new UiVertex { X = x1, Y = y0, U = u1, V = v0, Color = color };
         item.C = new UiVertex { X = x1, Y = y1, U = u1, V = v1, Color = color };
@@ -112,7 +114,20 @@ public sealed class UiPainter
         ref var item = ref NextItem();
         item.Texture = null;
         item.Native = obj;
+        item.Blur = 0;
         // An engine object may draw anywhere, so nothing is moved across it.
+        item.MinX = item.MinY = float.NegativeInfinity;
+        item.MaxX = item.MaxY = float.PositiveInfinity;
+    }
+
+    /// <summary>Blurs what is drawn so far by <paramref name="blur"/> pixels, at this point of the drawing order (a backdrop).</summary>
+    internal void AddBackdrop(float blur)
+    {
+        ref var item = ref NextItem();
+        item.Texture = null;
+        item.Native = null;
+        item.Blur = blur;
+        // It depends on everything drawn before it, so nothing is moved across it.
         item.MinX = item.MinY = float.NegativeInfinity;
         item.MaxX = item.MaxY = float.PositiveInfinity;
     }
@@ -126,6 +141,10 @@ public sealed class UiPainter
             if (item.Native is not null)
             {
                 list.AddHeld(item.Native);
+            }
+            else if (item.Blur > 0)
+            {
+                list.AddBackdrop(item.Blur);
             }
             else
             {

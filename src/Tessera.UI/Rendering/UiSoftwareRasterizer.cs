@@ -17,8 +17,14 @@ public static class UiSoftwareRasterizer
             image.Rgba[i * 4 + 3] = background.A;
         }
         var vertices = list.Vertices;
+        byte[] scratch = [];
         foreach (var batch in list.Batches)
         {
+            if (batch.Blur > 0)
+            {
+                Engine.Graphics.BoxBlur.Apply(image, (int)MathF.Round(batch.Blur / 2), ref scratch);
+                continue;
+            }
             if (batch.Texture?.Image is not { } texture)
             {
                 continue;

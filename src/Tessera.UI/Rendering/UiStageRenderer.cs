@@ -31,6 +31,12 @@ public sealed class UiStageRenderer : Renderer
         float ox = Area.X, oy = Area.Y;
         foreach (var batch in list.Batches)
         {
+            if (batch.Blur > 0)
+            {
+                // Over the whole stage area: the backend blurs what the frame holds so far.
+                collector.AddBackdrop(new Vector2(Area.Width, Area.Height), material, Matrix4x4.CreateTranslation(0, -Area.Height, 0), batch.Blur, SortingOrder);
+                continue;
+            }
             if (batch.Texture is null)
             {
                 continue;
