@@ -16,6 +16,7 @@ public abstract class Tween
     private float duration;
     // Kept in double so that many frame deltas add up to the end exactly (80 frames of 0.025 s make 2 s, not 1.99999).
     private double elapsed;
+    private double inverseDuration;
     private Ease ease;
     private int loopsLeft = 1;
     private bool forever;
@@ -25,12 +26,12 @@ public abstract class Tween
     private Extras? extras;
 
     /// <summary>Sets the length of one loop, before the start (sequences grow as they are filled).</summary>
-    private protected void SetDuration(float seconds) => duration = Sanitize(seconds);
+    private protected void SetDuration(float seconds) => SetLength(Sanitize(seconds));
 
     private protected Tween(TweenSystem system, float duration)
     {
         System = system;
-        this.duration = Sanitize(duration);
+        SetLength(Sanitize(duration));
     }
 
     /// <summary>The system that runs this tween.</summary>
@@ -208,7 +209,7 @@ public abstract class Tween
     /// <summary>Sets the tween back to a new life (for pooled delayed calls).</summary>
     private protected void ResetState(float newDuration)
     {
-        duration = Sanitize(newDuration);
+        SetLength(Sanitize(newDuration));
         extras?.Reset();
         elapsed = 0;
         ease = Ease.Default;
@@ -233,7 +234,7 @@ public abstract class Tween
         if (next < duration && HasStarted)
         {
             elapsed = next;
-            ApplyAt((float)(next / duration));
+            ApplyAt((float)(next * inverseDuration));
             onUpdate?.Invoke();
             return;
         }
@@ -344,7 +345,7 @@ public abstract class Tween
         {
             float distance = Distance;
             float speed = extras!.Speed;
-            duration = speed > 0 && float.IsFinite(distance) ? distance / speed : 0;
+            SetLength(speed > 0 && float.IsFinite(distance) ? distance / speed : 0);
         }
         extras?.OnStart?.Invoke();
     }
@@ -462,6 +463,12 @@ public abstract class Tween
             IsDead = true;
             System.Forget(this);
         }
+    }
+
+    private void SetLength(float seconds)
+    {
+        duration = seconds;
+        inverseDuration = seconds > 0 ? 1.0 / seconds : 0;
     }
 
     private static float Sanitize(float seconds) => float.IsNaN(seconds) || seconds < 0 ? 0 : seconds;
