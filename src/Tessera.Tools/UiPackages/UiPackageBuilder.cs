@@ -25,29 +25,70 @@ public static class UiPackageBuilder
             error.WriteLine($"{errors.Count} problem(s); no package written.");
             return 1;
         }
-        Directory.CreateDirectory(output);
-        WriteLanguageBundles(built, output, log);
+        // Everything is made in memory and every file name checked before the first byte is written; then the files
+        // go to a staging folder inside the output and are moved into place, so a failure leaves the output as it was.
+        var files = new List<(string Name, byte[] Bytes)>();
+        var lines = new List<string>();
+        LanguageBundles(built, files, lines);
         foreach (var package in built)
         {
-            var writer = UiPackageBundles.Write(package);
+            var bytes = UiPackageBundles.Write(package).ToFile();
             var names = new List<string> { UiPackageBundles.FileName(package.Description.Name, supportsAstc: true) };
             if (etcVariant)
             {
                 names.Add(UiPackageBundles.FileName(package.Description.Name, supportsAstc: false));
             }
-            foreach (var name in names)
-            {
-                writer.WriteFile(Path.Combine(output, name));
-            }
+            files.AddRange(names.Select(n => (n, bytes)));
             var d = package.Description;
-            log.WriteLine($"{d.Name}: {d.Components.Count} components, {d.Images.Count} images on {d.Atlases.Count} atlas page(s) -> {string.Join(", ", names)}");
+            lines.Add($"{d.Name}: {d.Components.Count} components, {d.Images.Count} images on {d.Atlases.Count} atlas page(s) -> {string.Join(", ", names)}");
+        }
+        var tooLong = files.Where(f => System.Text.Encoding.UTF8.GetByteCount(f.Name) > MaxFileNameBytes).ToList();
+        if (tooLong.Count > 0)
+        {
+            foreach (var (name, _) in tooLong)
+            {
+                error.WriteLine($"{source}: the bundle file name {name[..Math.Min(name.Length, 60)]}... is {System.Text.Encoding.UTF8.GetByteCount(name)} bytes, more than {MaxFileNameBytes}: shorten the package name");
+            }
+            error.WriteLine($"{tooLong.Count} problem(s); no package written.");
+            return 1;
+        }
+        var full = Path.GetFullPath(output);
+        Directory.CreateDirectory(full);
+        var staging = Path.Combine(full, $".ui-build-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(staging);
+        try
+        {
+            foreach (var (name, bytes) in files)
+            {
+                File.WriteAllBytes(Path.Combine(staging, name), bytes);
+            }
+            foreach (var (name, _) in files)
+            {
+                File.Move(Path.Combine(staging, name), Path.Combine(full, name), overwrite: true);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"{full}: cannot write the packages: {ex.Message}; no package written.");
+            return 1;
+        }
+        finally
+        {
+            Directory.Delete(staging, recursive: true);
+        }
+        foreach (var line in lines)
+        {
+            log.WriteLine(line);
         }
         return 0;
     }
 
+    // File names stay under the usual 255-byte limit of file systems.
+    private const int MaxFileNameBytes = 255;
+
     /// <summary>One bundle "fui_" + language + ".aab" per language of the packages' strings, holding the text entry
     /// "languagetext": a JSON object of package name to key to text, which the client applies when the player picks it.</summary>
-    private static void WriteLanguageBundles(List<Tessera.UI.Authoring.UiBuiltPackage> built, string output, TextWriter log)
+    private static void LanguageBundles(List<Tessera.UI.Authoring.UiBuiltPackage> built, List<(string Name, byte[] Bytes)> files, List<string> lines)
     {
         var languages = built.SelectMany(p => p.Description.Strings.Keys).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal);
         foreach (var language in languages)
@@ -63,8 +104,8 @@ public static class UiPackageBuilder
             var writer = new Tessera.Engine.Content.Bundles.BundleWriter();
             writer.Add("languagetext", Tessera.Engine.Content.Bundles.BundleEntryType.Text, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(table));
             string name = "fui_" + language.ToLowerInvariant() + Tessera.Engine.Content.Bundles.BundleFormat.Suffix;
-            writer.WriteFile(Path.Combine(output, name));
-            log.WriteLine($"language {language}: {table.Sum(t => t.Value.Count)} strings of {table.Count} packages -> {name}");
+            files.Add((name, writer.ToFile()));
+            lines.Add($"language {language}: {table.Sum(t => t.Value.Count)} strings of {table.Count} packages -> {name}");
         }
     }
 }

@@ -13,6 +13,7 @@ public static class UiPackageCompiler
     public static List<UiBuiltPackage> Compile(IReadOnlyList<UiPackageSource> sources, List<UiPackageException> errors)
     {
         var built = new List<UiBuiltPackage>();
+        var containment = new Dictionary<string, List<(string Target, int Line)>>(StringComparer.Ordinal);
         var byName = new Dictionary<string, UiPackageSource>(StringComparer.Ordinal);
         foreach (var source in sources)
         {
@@ -79,8 +80,16 @@ public static class UiPackageCompiler
                     description.Atlases.Add(new UiAtlasDescription { Entry = "atlas0", Width = 1, Height = 1 });
                 }
             }
-            errors.AddRange(UiPackageValidator.Validate(description, Resolve));
+            errors.AddRange(UiPackageValidator.Validate(description, Resolve, containment));
             built.Add(new UiBuiltPackage(description, pages));
+        }
+        // A loop through several packages passes each package's own check; the whole build sees it.
+        if (UiPackageValidator.FindCycle(containment) is { } cycle && cycle[0].IndexOf('/') is int slash and > 0
+            && cycle.Select(c => c[..c.IndexOf('/')]).Distinct(StringComparer.Ordinal).Count() > 1)
+        {
+            var first = built.FirstOrDefault(b => b.Description.Name == cycle[0][..slash])?.Description;
+            errors.Add(new UiPackageException(first?.Source ?? cycle[0], first?.Components.FirstOrDefault(c => c.Name == cycle[0][(slash + 1)..])?.Line ?? 0,
+                $"components of several packages contain each other: {string.Join(" -> ", cycle)}"));
         }
         return errors.Count == 0 ? built : new List<UiBuiltPackage>();
     }

@@ -10,6 +10,9 @@ namespace Tessera.UI.Authoring;
 /// <see cref="UiPackageException"/> with the file and line.</summary>
 public static class UiPackageSourceParser
 {
+    /// <summary>The deepest nesting of elements read.</summary>
+    public const int MaxDepth = 64;
+
     /// <summary>The largest package source file read.</summary>
     public const long MaxSourceFileBytes = 16L << 20;
 
@@ -35,6 +38,18 @@ public static class UiPackageSourceParser
         try
         {
             var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+            // The tree builder slows down with the square of the nesting; the format never nests deeply, so a streaming
+            // pass (linear) refuses deep nesting before the tree is built.
+            using (var probe = XmlReader.Create(new StringReader(text), settings))
+            {
+                while (probe.Read())
+                {
+                    if (probe.Depth > MaxDepth)
+                    {
+                        throw new UiPackageException(path, ((IXmlLineInfo)probe).LineNumber, $"elements nest more than {MaxDepth} deep; a package source needs only a few levels");
+                    }
+                }
+            }
             using var reader = XmlReader.Create(new StringReader(text), settings);
             doc = XDocument.Load(reader, LoadOptions.SetLineInfo);
         }

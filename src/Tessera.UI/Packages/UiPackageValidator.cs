@@ -13,7 +13,14 @@ public static class UiPackageValidator
     private static readonly string[] RelationNames = ["size", "width", "height", "center", "middle"];
 
     /// <param name="otherPackages">Answers what another package's item is; null skips addresses into other packages (they are checked when used).</param>
-    public static List<UiPackageException> Validate(UiPackageDescription d, Func<string, string, UiItemKind>? otherPackages = null)
+    public static List<UiPackageException> Validate(UiPackageDescription d, Func<string, string, UiItemKind>? otherPackages = null) =>
+        Validate(d, otherPackages, null);
+
+    /// <summary>As <see cref="Validate(UiPackageDescription, Func{string, string, UiItemKind}?)"/>, adding to
+    /// <paramref name="containment"/> which component holds which, by "Package/Component", across packages too, so a
+    /// build of several packages can find loops that run through more than one.</summary>
+    public static List<UiPackageException> Validate(UiPackageDescription d, Func<string, string, UiItemKind>? otherPackages,
+        Dictionary<string, List<(string Target, int Line)>>? containment)
     {
         var errors = new List<UiPackageException>();
         string file = string.IsNullOrEmpty(d.Source) ? $"package '{d.Name}'" : d.Source;
@@ -74,6 +81,13 @@ public static class UiPackageValidator
             CheckComponent(component, d, file, images, components, otherPackages, refs, Fail);
         }
         FindCycles(d, edges, Fail);
+        if (containment is not null)
+        {
+            foreach (var (component, targets) in edges)
+            {
+                containment[d.Name + "/" + component] = targets.Select(t => (t.Target.Contains('/') ? t.Target : d.Name + "/" + t.Target, t.Line)).ToList();
+            }
+        }
         return errors;
     }
 
@@ -293,6 +307,10 @@ public static class UiPackageValidator
         else
         {
             kind = other(package, item);
+            if (kind == UiItemKind.Component)
+            {
+                refs.Add((package + "/" + item, p.Has(attribute) ? LineOf(p) : 0));
+            }
         }
         string what = wantComponent switch { true => "component", false => "image", null => "image or component" };
         switch (kind)
@@ -311,43 +329,60 @@ public static class UiPackageValidator
 
     private static void FindCycles(UiPackageDescription d, Dictionary<string, List<(string Target, int Line)>> edges, Action<int, string> fail)
     {
-        var state = new Dictionary<string, int>(StringComparer.Ordinal); // 1 visiting, 2 done
+        if (FindCycle(edges) is { } cycle)
+        {
+            var line = d.Components.FirstOrDefault(c => c.Name == cycle[0])?.Line ?? 0;
+            fail(line, $"components contain each other: {string.Join(" -> ", cycle)}");
+        }
+    }
+
+    /// <summary>The first loop of a graph of names, as the names along it with the first again at the end; null when there is none.</summary>
+    /// <remarks>Depth first with an explicit stack, so a chain of any length costs memory in proportion, not call-stack
+    /// depth; each name and edge is looked at once.</remarks>
+    public static List<string>? FindCycle(IReadOnlyDictionary<string, List<(string Target, int Line)>> edges)
+    {
+        var state = new Dictionary<string, int>(StringComparer.Ordinal); // 1 on the current path, 2 done
         var path = new List<string>();
-        bool Visit(string name)
+        var onPathAt = new Dictionary<string, int>(StringComparer.Ordinal);
+        var stack = new Stack<(string Name, int Next)>();
+        foreach (var start in edges.Keys)
         {
-            if (state.TryGetValue(name, out int s))
+            if (state.ContainsKey(start))
             {
-                if (s == 1)
+                continue;
+            }
+            stack.Push((start, 0));
+            state[start] = 1;
+            onPathAt[start] = path.Count;
+            path.Add(start);
+            while (stack.Count > 0)
+            {
+                var (name, next) = stack.Pop();
+                var targets = edges.GetValueOrDefault(name);
+                if (targets is null || next >= targets.Count)
                 {
-                    int start = path.IndexOf(name);
-                    var cycle = string.Join(" -> ", path.Skip(start).Append(name));
-                    var line = d.Components.FirstOrDefault(c => c.Name == name)?.Line ?? 0;
-                    fail(line, $"components contain each other: {cycle}");
-                    return true;
+                    state[name] = 2;
+                    onPathAt.Remove(name);
+                    path.RemoveAt(path.Count - 1);
+                    continue;
                 }
-                return false;
-            }
-            state[name] = 1;
-            path.Add(name);
-            foreach (var (target, _) in edges.GetValueOrDefault(name) ?? [])
-            {
-                if (Visit(target))
+                stack.Push((name, next + 1));
+                var target = targets[next].Target;
+                if (state.TryGetValue(target, out int seen))
                 {
-                    return true;
+                    if (seen == 1)
+                    {
+                        return [.. path.Skip(onPathAt[target]), target];
+                    }
+                    continue;
                 }
-            }
-            path.RemoveAt(path.Count - 1);
-            state[name] = 2;
-            return false;
-        }
-        foreach (var name in edges.Keys)
-        {
-            path.Clear();
-            if (Visit(name))
-            {
-                return;
+                state[target] = 1;
+                onPathAt[target] = path.Count;
+                path.Add(target);
+                stack.Push((target, 0));
             }
         }
+        return null;
     }
 
     internal static string Format(float value) => value.ToString(CultureInfo.InvariantCulture);
