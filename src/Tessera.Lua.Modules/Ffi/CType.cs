@@ -29,6 +29,8 @@ internal sealed class CType
     public string? Tag;           // struct, union or enum tag
     public nint CallInterface;    // a function's prepared libffi call interface, once made (owned by FfiSignatures)
     public int DirectArity = ArityUnknown; // for a function called without libffi: its argument count
+    public int[]? LastVariadicShape;       // a variadic function's extra argument types at its last call
+    public nint LastVariadicInterface;     // and the call interface prepared for them (owned by FfiSignatures)
 
     public const int ArityUnknown = -2, ArityNotDirect = -1;
 

@@ -182,6 +182,22 @@ internal sealed unsafe class FfiSignatures : IDisposable
     /// once per shape; null when no more shapes are kept (the caller then prepares one itself).</summary>
     public void* VariadicInterfaceOf(CType fn, ReadOnlySpan<int> extra, List<CType> all)
     {
+        // Calls in a loop mostly repeat the shape of the call before.
+        if (fn.LastVariadicShape is { } last && extra.SequenceEqual(last))
+        {
+            return (void*)fn.LastVariadicInterface;
+        }
+        void* cif = FindOrMakeVariadic(fn, extra, all);
+        if (cif != null)
+        {
+            fn.LastVariadicShape = extra.ToArray();
+            fn.LastVariadicInterface = (nint)cif;
+        }
+        return cif;
+    }
+
+    private void* FindOrMakeVariadic(CType fn, ReadOnlySpan<int> extra, List<CType> all)
+    {
         var hash = new HashCode();
         foreach (int id in extra)
         {
