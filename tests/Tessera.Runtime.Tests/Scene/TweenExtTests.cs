@@ -296,4 +296,11 @@ public sealed class TweenExtTests : IDisposable
         Step(10);
         Assert.Equal(new object?[] { "new" }, Calls());
     }
+
+    [Fact]
+    public void The_ease_numbers_reach_the_scripts()
+    {
+        var r = Lua("return Ease.Default, Ease.Linear, Ease.OutBack, Ease.InOutBounce");
+        Assert.Equal(new object?[] { 0L, 1L, 27L, 31L }, r);
+    }
 }
