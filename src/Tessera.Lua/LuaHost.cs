@@ -757,12 +757,103 @@ public sealed unsafe class LuaHost : IDisposable
 
     /// <summary>Exposes a type: its static members in a global table named <see cref="LuaTypeBinding.LuaName"/>, its
     /// instance members on its objects. Register base types first; a derived type inherits their members.</summary>
+    /// <remarks>The type's tables are made when a script first names the type or C# first pushes one of its objects
+    /// (value types at once), so a state with hundreds of types starts about as fast as a bare one. A script that
+    /// replaces the metatable of the global table loses the types it has not named yet.</remarks>
     public void RegisterType(LuaTypeBinding binding)
     {
         ThrowIfDisposed();
         ArgumentNullException.ThrowIfNull(binding);
+        bool replacing = registeredMetatables.ContainsKey(binding.Type);
         bindings[binding.Type] = binding;
+        if (replacing)
+        {
+            builtInstances.Remove(binding.Type);
+            builtStatics.Remove(binding.Type);
+            Build(binding);
+            return;
+        }
+        if (binding.ValueKey != 0)
+        {
+            // A value pushed from C# finds its metatable in the registry, so that side cannot wait.
+            BuildInstanceSide(binding);
+        }
+        if (pendingTypes.TryGetValue(binding.LuaName, out var earlier) && earlier.Type != binding.Type)
+        {
+            Build(earlier);
+        }
+        pendingTypes[binding.LuaName] = binding;
+        if (!globalLoaderInstalled)
+        {
+            InstallGlobalLoader();
+        }
+    }
 
+    // Bindings whose tables are not made yet, by Lua name.
+    private readonly Dictionary<string, LuaTypeBinding> pendingTypes = new(StringComparer.Ordinal);
+    private bool globalLoaderInstalled;
+
+    // The global table's __index: a registered type named for the first time is built and stored as a plain global.
+    private void InstallGlobalLoader()
+    {
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
+        if (LuaApi.lua_getmetatable(L, -1) == 0)
+        {
+            LuaApi.lua_createtable(L, 0, 1);
+        }
+        LuaCall.PushFunction(L, &GlobalMissing);
+        SetField(-2, "__index");
+        LuaApi.lua_setmetatable(L, -2);
+        LuaApi.lua_pop(L, 1);
+        globalLoaderInstalled = true;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int GlobalMissing(nint L)
+    {
+        try
+        {
+            var host = FromState(L);
+            if (host is null || LuaApi.lua_type(L, 2) != LuaApi.TString || !host.pendingTypes.TryGetValue(LuaCall.ToText(L, 2)!, out var binding))
+            {
+                LuaApi.lua_pushnil(L);
+                return 1;
+            }
+            host.Build(binding);
+            LuaApi.lua_pushvalue(L, 2);
+            LuaApi.lua_rawget(L, 1);
+            return 1;
+        }
+        catch (Exception ex)
+        {
+            return LuaCall.RaiseException(L, ex, "a global look-up");
+        }
+    }
+
+    // Makes what is still missing of the binding: the objects' metatable (base types' members included) and the
+    // global type table.
+    private void Build(LuaTypeBinding binding)
+    {
+        if (!builtInstances.Contains(binding.Type))
+        {
+            BuildInstanceSide(binding);
+        }
+        if (pendingTypes.TryGetValue(binding.LuaName, out var pending) && pending == binding)
+        {
+            pendingTypes.Remove(binding.LuaName);
+        }
+        if (!builtStatics.Contains(binding.Type))
+        {
+            BuildStaticSide(binding);
+        }
+    }
+
+    private readonly HashSet<Type> builtInstances = new();
+    private readonly HashSet<Type> builtStatics = new();
+
+    private void BuildInstanceSide(LuaTypeBinding binding)
+    {
+        builtInstances.Add(binding.Type);
         var methods = new Dictionary<string, nint>();
         var getters = new Dictionary<string, nint>();
         var setters = new Dictionary<string, nint>();
@@ -822,7 +913,11 @@ public sealed unsafe class LuaHost : IDisposable
         }
         registeredMetatables[binding.Type] = reference;
         metatables.Clear(); // types resolved to a base earlier may now resolve to this one
+    }
 
+    private void BuildStaticSide(LuaTypeBinding binding)
+    {
+        builtStatics.Add(binding.Type);
         // Static side: the global type table.
         LuaApi.lua_createtable(L, 0, binding.StaticMethods.Count + binding.Constants.Count);
         int table = LuaApi.lua_gettop(L);
@@ -899,6 +994,10 @@ public sealed unsafe class LuaHost : IDisposable
         reference = genericMetatableRef;
         for (var t = type; t is not null; t = t.BaseType)
         {
+            if (!registeredMetatables.ContainsKey(t) && bindings.TryGetValue(t, out var pending))
+            {
+                BuildInstanceSide(pending);
+            }
             if (registeredMetatables.TryGetValue(t, out int found))
             {
                 reference = found;

@@ -115,4 +115,23 @@ public sealed class GeneratedShapesTests : IDisposable
         Assert.Contains(log, l => l.Contains("System.Action<int>, passed to Board.Kept"));
         Assert.Contains(log, l => l.Contains("passed to Board.AddListener"));
     }
+
+    [Fact]
+    public void Type_tables_are_made_when_first_named_and_objects_and_values_work_before_that()
+    {
+        using var fresh = new LuaHost();
+        LuaExports.RegisterAll(fresh);
+        fresh.SetGlobal("board", new Board());
+        fresh.SetGlobal("cell", new Cell(1, 2));
+
+        var results = fresh.DoString("""
+            local before = rawget(_G, "Board")
+            board[1] = "rook"
+            cell.X = 5
+            local named = Board
+            return before == nil, board[1], cell.X, rawget(_G, "Board") == named, named.New()[1], tostring(cell + Cell.New(1, 1))
+            """, "lazy.lua");
+
+        Assert.Equal(new object?[] { true, "rook", 5L, true, "empty", "(6, 3)" }, results);
+    }
 }
