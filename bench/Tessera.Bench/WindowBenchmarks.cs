@@ -78,6 +78,7 @@ public class WindowBenchmarks
         manager = UIManager.Singleton;
         manager.Init();
         manager.RegisterLuaWindowType("BenchWindow", false, false);
+        manager.RegisterWindowType("BenchCsWindow", typeof(BenchCsWindow));
         manager.LoadPackage("Bench"); // held for the whole run
     }
 
@@ -103,6 +104,20 @@ public class WindowBenchmarks
         return made;
     }
 
+    /// <summary>The same window as a runtime class: what the manager and the window base cost without Lua.</summary>
+    [Benchmark]
+    public int OpenAndCloseRuntimeWindow()
+    {
+        int made = 0;
+        for (int i = 0; i < Opens; i++)
+        {
+            manager.OpenWindow("BenchCsWindow", UILayer.MainUI, true, 0, false, false, 0, null);
+            made += manager.IsWindowOpen("BenchCsWindow") ? 1 : 0;
+            manager.CloseWindow("BenchCsWindow", true, true);
+        }
+        return made;
+    }
+
     [Benchmark]
     public int OpenAndCloseLuaWindow()
     {
@@ -116,4 +131,14 @@ public class WindowBenchmarks
         ScriptManager.Singleton.Tick();
         return made;
     }
+}
+
+/// <summary>A runtime window whose content is the bench page.</summary>
+public sealed class BenchCsWindow : BaseWindow
+{
+    public BenchCsWindow() : base("BenchCsWindow")
+    {
+    }
+
+    protected override void OnInit() => contentPane = createUIPage("Bench", "Page");
 }
