@@ -1,42 +1,15 @@
--- The lobby: the player's card, the hero, badges for mail, deck and shop, the way to a battle, the chat and the
--- friends sorted by the pinyin of their names.
+-- The lobby: the player's card, the hero, badges for mail, deck and shop, the way to a battle and the friends sorted
+-- by the pinyin of their names; the chat window opens beside it.
 local LoginFlow = require "LoginFlow"
 local WordFilter = require "WordFilter"
-local ChatCommands = require "ChatCommands"
 local ActorData = require "ActorData"
 local Windows = require "Windows"
 local LobbyInput = require "LobbyInput"
 
-local MaxChatLines = 7
 
 return function()
   local self = {}
-  local ctrl, chatText, chatInput
-  local lines = {}
-
-  local function showLine(text)
-    lines[#lines + 1] = text
-    while #lines > MaxChatLines do
-      table.remove(lines, 1)
-    end
-    chatText.Text = table.concat(lines, "\n")
-  end
-
-  local function send()
-    local text = WordFilter.Clean(chatInput.Text) or ""
-    chatInput.Text = ""
-    if string.match(text, "^%s*$") then
-      return
-    end
-    local command = ChatCommands.parse(text)
-    if command and command.name == "roll" then
-      showLine(string.format("/roll %dd%d: %d", command.count, command.sides, ChatCommands.roll(command)))
-    elseif command and command.name == "say" then
-      LoginFlow.SendChat(command.text)
-    else
-      LoginFlow.SendChat(text)
-    end
-  end
+  local ctrl
 
   -- The lobby's badges in the red-dot tree "HomeWindow": mail and deck from the server's counts, the shop's from
   -- level 5 on (its range keeps it hidden below).
@@ -88,28 +61,24 @@ return function()
       end
       ctrl:GetChild("AvatarLoader").Url = address
     end
-    chatText = ctrl:GetChild("ChatTxt")
-    chatInput = ctrl:GetChild("ChatInput")
     local friends = {}
     for i, friend in ipairs(ActorData.friends) do
       friends[i] = WordFilter.Clean(friend)
     end
     ctrl:GetChild("FriendsTxt").Text = table.concat(friends, "\n")
     self.BindBadges()
-    ctrl:GetChild("SendBtn").OnClick:Add(function() send() end)
-    chatInput.OnSubmit:Add(function() send() end)
     ctrl:GetChild("BattleBtn").OnClick:Add(function() LoginFlow.StartBattle() end)
     ctrl:GetChild("DeckBtn").OnClick:Add(function() Windows.Open("DeckWindow") end)
     ctrl:GetChild("SettingsBtn").OnClick:Add(function() Windows.Open("SettingsWindow") end)
     -- The server's answer to the battle button opens the battle's display over everything.
     LoginFlow.listen("battleStart", function(start) Windows.Open("BattleUIWindow", start) end)
-    LoginFlow.listen("chat", function(notice)
-      showLine(string.format("[%s] %s", WordFilter.Clean(notice.name), WordFilter.Clean(notice.text)))
-    end)
     LobbyInput.Attach(win, ctrl)
   end
 
   function self.OnShown()
+    if not UIManager.Singleton:IsWindowOpen("ChatWindow") then
+      Windows.Open("ChatWindow")
+    end
     if Windows.Autoplay() and LoginFlow.battleId == 0 and not LoginFlow.done then
       LoginFlow.StartBattle()
     end
@@ -117,7 +86,6 @@ return function()
 
   function self.OnClose()
     LobbyInput.Detach()
-    LoginFlow.listen("chat", nil)
     Windows.OnTick("HomeWindow.hero", nil)
     if RTManager.Singleton ~= nil then
       RTManager.Singleton:ReleaseModelFromLoader(heroLoader) -- the camera goes, and the hero with it

@@ -3,6 +3,10 @@
 local Windows = {
   live = {},
   tickers = {},
+  -- The window message that carries a chat notice to the HUD windows (SendBroadcastMessage).
+  ChatMessage = 3001,
+  -- The last chat lines, for a chat window made again later.
+  chatLines = {},
   -- name -> how the window manager treats it: full-screen windows close what is under them.
   kinds = {
     LoginWindow = { full = true, notReopen = true, layer = "MainUI" },
@@ -12,6 +16,7 @@ local Windows = {
     BattleUIWindow = { full = true, notReopen = true, layer = "HUD" },
     ResultWindow = { full = false, notReopen = false, layer = "Popup" },
     SettingsWindow = { full = false, notReopen = false, layer = "Popup" },
+    ChatWindow = { full = false, notReopen = false, layer = "HUD1" },
   },
 }
 
@@ -36,6 +41,14 @@ function ClearLuaWins()
 end
 
 function Windows.Start()
+  local LoginFlow = require "LoginFlow"
+  local WordFilter = require "WordFilter"
+  LoginFlow.listen("chat", function(notice)
+    local list = Windows.chatLines
+    list[#list + 1] = string.format("[%s] %s", WordFilter.Clean(notice.name), WordFilter.Clean(notice.text))
+    while #list > 7 do table.remove(list, 1) end
+    UIManager.Singleton:SendBroadcastMessage(Windows.ChatMessage, notice)
+  end)
   local manager = UIManager.Singleton
   for name, kind in pairs(Windows.kinds) do
     manager:RegisterLuaWindowType(name, kind.full, kind.notReopen)
