@@ -49,6 +49,33 @@ public sealed class BaseConfigTests
         Assert.Equal("", config.AvailableCdnUrl); // Init ended before the address was chosen
     }
 
+    [Theory]
+    [InlineData("{not json", "is not valid JSON")]
+    [InlineData(null, "error, can not get  cfgStr: Config/android_cfg (looked for in ")]
+    public void AMissingOrCorruptConfigurationFileIsLoggedWithItsPath(string? text, string cause)
+    {
+        using var fixture = new RuntimeFixture();
+        var root = Directory.CreateTempSubdirectory("tessera-config-").FullName;
+        try
+        {
+            fixture.Host.BuiltinResources.AddRoot(root);
+            var file = Path.Combine(root, "Config", "android_cfg");
+            if (text is not null)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllText(file, text);
+            }
+            BaseConfig.Singleton.Init();
+            var logged = string.Join("\n", fixture.Log.Entries.Select(e => e.Message));
+            Assert.Contains(cause, logged);
+            Assert.Contains(text is null ? root : file, logged);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     [Fact]
     public void TheThirdFailureSwitchesToTheSecondAddressUntilReset()
     {

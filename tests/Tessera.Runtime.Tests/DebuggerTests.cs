@@ -69,4 +69,18 @@ public sealed class DebuggerTests
         Assert.Contains("broken", entry.Message);
         Assert.Same(context, entry.Context);
     }
+
+    [Theory]
+    [InlineData(100, 100, false)]
+    [InlineData(16 << 20, 65536, true)]
+    public void AVeryLongMessageIsCutWithTheLengthLeftOut(int length, int kept, bool cut)
+    {
+        using var fixture = new RuntimeFixture();
+        Debugger.SetDebugLevel(DebugLevel.All, []);
+        Debugger.Log(new string('x', length));
+        var message = fixture.Log.Entries.Last().Message;
+        Assert.StartsWith(new string('x', kept), message);
+        Assert.Equal(cut, message.EndsWith($"... ({length - kept} more characters left out)", StringComparison.Ordinal));
+        Assert.True(message.Length < kept + 64);
+    }
 }

@@ -24,24 +24,33 @@ public sealed class BaseConfig : SingletonTemplate<BaseConfig>
     public string AvailableCdnUrl = "";
     public int retryNum = 3;
 
+    // Where the text being read came from, for the log.
+    private string source = ConfigResourceName;
+
     /// <summary>Reads the configuration text. A bad text is logged with its cause; the fields read before the fault keep their new values.</summary>
     public void Init()
     {
         string? text = null;
+        source = ConfigResourceName;
         if (RuntimeHost.IsAttached)
         {
+            var resources = RuntimeHost.Current.BuiltinResources;
+            // Every message names where the configuration came from, or where it was looked for.
+            source = resources.FindFile(ConfigResourceName) is { } file
+                ? file
+                : $"{ConfigResourceName} (looked for in {(resources.Roots.Count == 0 ? "no folder" : string.Join(", ", resources.Roots))})";
             try
             {
-                text = RuntimeHost.Current.BuiltinResources.LoadText(ConfigResourceName);
+                text = resources.LoadText(ConfigResourceName);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                RuntimeHost.Log.Error($"{ConfigResourceName}: {ex.Message}");
+                RuntimeHost.Log.Error($"{source}: {ex.Message}");
             }
         }
         if (string.IsNullOrEmpty(text))
         {
-            RuntimeHost.Log.Error("error, can not get  cfgStr");
+            RuntimeHost.Log.Error("error, can not get  cfgStr: " + source);
             return;
         }
         if (!Apply(text))
@@ -94,7 +103,7 @@ public sealed class BaseConfig : SingletonTemplate<BaseConfig>
         }
         catch (JsonException ex)
         {
-            RuntimeHost.Log.Error($"{ConfigResourceName} is not valid JSON: {ex.Message}");
+            RuntimeHost.Log.Error($"{source} is not valid JSON: {ex.Message}");
             return false;
         }
         using (document)
@@ -102,14 +111,14 @@ public sealed class BaseConfig : SingletonTemplate<BaseConfig>
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
-                RuntimeHost.Log.Error($"{ConfigResourceName} must be a JSON object, not {root.ValueKind}");
+                RuntimeHost.Log.Error($"{source} must be a JSON object, not {root.ValueKind}");
                 return false;
             }
             foreach (var key in Keys)
             {
                 if (!root.TryGetProperty(key, out var value))
                 {
-                    RuntimeHost.Log.Error($"{ConfigResourceName} lacks the key \"{key}\"");
+                    RuntimeHost.Log.Error($"{source} lacks the key \"{key}\"");
                     return false;
                 }
                 string? fieldText = value.ValueKind switch
@@ -120,7 +129,7 @@ public sealed class BaseConfig : SingletonTemplate<BaseConfig>
                 };
                 if (fieldText is null)
                 {
-                    RuntimeHost.Log.Error($"{ConfigResourceName}: key \"{key}\" must be a string or a number, not {value.ValueKind}");
+                    RuntimeHost.Log.Error($"{source}: key \"{key}\" must be a string or a number, not {value.ValueKind}");
                     return false;
                 }
                 SetField(key, fieldText);

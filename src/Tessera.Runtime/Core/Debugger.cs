@@ -118,11 +118,30 @@ public static class Debugger
     public static void LogAssertion(object? message, object? context) => CheckNeedDebug(DebugMethod.Assert);
 
     // The text is made only once the kind's bit is known to be set.
+    /// <summary>The longest message written whole (characters); the rest of a longer one is left out, with its length
+    /// said, so a script or a peer cannot fill the log and the memory behind it with one line.</summary>
+    [LuaHide]
+    public static int MaxMessageLength { get; set; } = 64 * 1024;
+
+    /// <summary>The message as written: cut at <see cref="MaxMessageLength"/> with the length of what was left out.</summary>
+    [LuaHide]
+    public static string Capped(string text)
+    {
+        int max = Math.Max(0, MaxMessageLength);
+        if (text.Length <= max)
+        {
+            return text;
+        }
+        // Never cut a surrogate pair in half.
+        int cut = max > 0 && char.IsHighSurrogate(text[max - 1]) ? max - 1 : max;
+        return string.Concat(text.AsSpan(0, cut), $"... ({text.Length - cut} more characters left out)");
+    }
+
     private static void WriteText(DebugMethod method, LogSeverity severity, object? message, object? context)
     {
         if (CheckNeedDebug(method))
         {
-            RuntimeHost.Log.Write(severity, message?.ToString() ?? "Null", context);
+            RuntimeHost.Log.Write(severity, Capped(message?.ToString() ?? "Null"), context);
         }
     }
 
@@ -130,7 +149,7 @@ public static class Debugger
     {
         if (CheckNeedDebug(method))
         {
-            RuntimeHost.Log.Write(severity, Format(format, args), context);
+            RuntimeHost.Log.Write(severity, Capped(Format(format, args)), context);
         }
     }
 

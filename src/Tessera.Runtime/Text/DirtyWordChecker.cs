@@ -30,11 +30,21 @@ public sealed class DirtyWordChecker : SingletonTemplate<DirtyWordChecker>
     /// <summary>How many distinct words the checker holds (after lower-casing).</summary>
     public int WordCount => Volatile.Read(ref wordCount);
 
-    /// <summary>Adds one word; an empty word is ignored.</summary>
+    /// <summary>The longest word taken (characters); a longer one is skipped with a warning, since every character
+    /// of a word costs a node of the tree.</summary>
+    [LuaHide]
+    public int MaxWordLength { get; set; } = 256;
+
+    /// <summary>Adds one word; an empty word is ignored, one longer than <see cref="MaxWordLength"/> is skipped with a warning.</summary>
     public void AddBadWord(string? badWord)
     {
         if (string.IsNullOrEmpty(badWord))
         {
+            return;
+        }
+        if (badWord.Length > MaxWordLength)
+        {
+            Debugger.LogWarning($"forbidden word of {badWord.Length} characters skipped: longer than the limit of {MaxWordLength} (starts \"{badWord[..Math.Min(32, badWord.Length)]}\")");
             return;
         }
         lock (locker_)

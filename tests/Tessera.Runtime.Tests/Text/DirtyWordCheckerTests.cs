@@ -204,4 +204,16 @@ public sealed class DirtyWordCheckerTests
         // The runtime's side sees the words the script added: it is the same checker.
         Assert.Equal("x**!", DirtyWordChecker.Singleton.Replace("xばか!"));
     }
+
+    [Fact]
+    public void AWordLongerThanTheLimitIsSkippedWithAWarning()
+    {
+        using var fixture = new RuntimeFixture();
+        var checker = new DirtyWordChecker();
+        checker.AddBadWord(new string('w', 16 << 20));
+        checker.AddBadWord(new string('v', 256));
+        Assert.Equal(1, checker.WordCount);
+        Assert.True(fixture.Log.Contains($"forbidden word of {16 << 20} characters skipped: longer than the limit of 256", Tessera.Engine.Platform.LogSeverity.Warning));
+        Assert.True(checker.Match("a" + new string('v', 256)));
+    }
 }
