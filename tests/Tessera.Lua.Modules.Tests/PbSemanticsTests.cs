@@ -79,6 +79,33 @@ public sealed class PbSemanticsTests : IDisposable
     }
 
     [Fact]
+    public void An_unknown_import_handler_supplies_a_parsed_file_in_place_of_the_missing_one()
+    {
+        string dir = Directory.CreateTempSubdirectory("tessera-protoc-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "my_foo.proto"), "message Foo { optional int32 v = 1; }");
+            string folder = dir.Replace("\\", "/", StringComparison.Ordinal);
+            Assert.Equal(".Foo 7", lua.Eval($$"""
+                local p = protoc.new()
+                p:addpath('{{folder}}')
+                p.include_imports = true
+                function p:unknown_import(name)
+                  -- if can not find "foo.proto", load "my_foo.proto" instead
+                  return p:parsefile("my_"..name)
+                end
+                assert(p:load('import "foo.proto"; message UsesFoo { optional Foo f = 1; }', 'uses.proto'))
+                local t = pb.decode('UsesFoo', pb.encode('UsesFoo', { f = { v = 7 } }))
+                return select(3, pb.field('UsesFoo', 'f')) .. ' ' .. t.f.v
+                """));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_readme_examples_give_their_printed_values()
     {
         Assert.Equal("ilse 18 bob 45645674567 | 1 Green | 777 true foo 0.125", lua.Eval("""

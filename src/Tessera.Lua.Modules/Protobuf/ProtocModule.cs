@@ -169,7 +169,12 @@ internal static unsafe class ProtocModule
     ];
 
     /// <summary>What a compiler accepts in place of a missing import or type (its unknown_import and unknown_type).</summary>
-    internal sealed record Unknowns(Func<string, bool>? Import, Func<string, (string TypeName, bool IsEnum)?>? Type);
+    /// <param name="Import">For a missing import: null when it stays an error, "" to leave it out, or the text to
+    /// compile in its place.</param>
+    internal sealed record Unknowns(Func<string, string?>? Import, Func<string, (string TypeName, bool IsEnum)?>? Type);
+
+    /// <summary>How many times a compile starts again with texts an unknown_import handler supplied.</summary>
+    private const int MaxImportPasses = 8;
 
     private static string? Quoted(string message, string prefix)
     {
@@ -190,7 +195,7 @@ internal static unsafe class ProtocModule
     private static string LastValueTerminated(string text) => UnterminatedLastValue.Replace(text, "$1;$2");
 
     /// <summary>Compiles one .proto text to an encoded FileDescriptorSet; throws with file, line and column on errors.</summary>
-    internal static byte[] CompileText(string text, string name, Dictionary<string, string> loaded, List<string> paths, bool includeImports, Unknowns? unknowns = null)
+    internal static byte[] CompileText(string text, string name, Dictionary<string, string> loaded, List<string> paths, bool includeImports, Unknowns? unknowns = null, int pass = 0)
     {
         var set = new ProtoSet { FileSystem = new ImportFiles(loaded), AllowNameOnlyImport = true };
         set.AddImportPath(ImportFiles.LoadedRoot);
@@ -202,14 +207,19 @@ internal static unsafe class ProtocModule
         set.Add(name, true, new StringReader(LastValueTerminated(text)));
         set.Process();
         var types = new Dictionary<string, (string TypeName, bool IsEnum)>(StringComparer.Ordinal);
+        var supplied = new Dictionary<string, string>(StringComparer.Ordinal);
         bool Accepted(ProtobufNet::ProtoBuf.Reflection.Error e)
         {
             if (Tolerated.Any(t => e.Message.Contains(t, StringComparison.Ordinal)))
             {
                 return true;
             }
-            if (unknowns?.Import != null && Quoted(e.Message, "unable to find") is { } import && unknowns.Import(import))
+            if (unknowns?.Import != null && Quoted(e.Message, "unable to find") is { } import && unknowns.Import(import) is { } source)
             {
+                if (source.Length > 0 && !loaded.ContainsKey(import))
+                {
+                    supplied[import] = source;
+                }
                 return true;
             }
             if (unknowns?.Type != null && Quoted(e.Message, "type not found") is { } type && unknowns.Type(type) is { } given)
@@ -220,6 +230,16 @@ internal static unsafe class ProtocModule
             return false;
         }
         var errors = set.GetErrors().Where(e => e.IsError && !Accepted(e)).ToList();
+        if (supplied.Count > 0 && pass < MaxImportPasses)
+        {
+            // Imports the handler supplied: compile again with them among the known texts.
+            var more = new Dictionary<string, string>(loaded, StringComparer.Ordinal);
+            foreach (var (import, source) in supplied)
+            {
+                more[import] = source;
+            }
+            return CompileText(text, name, more, paths, includeImports, unknowns, pass + 1);
+        }
         if (errors.Count > 0)
         {
             var first = errors[0];
@@ -261,8 +281,50 @@ internal static unsafe class ProtocModule
     /// pattern names must match, a function is asked (for a type it returns the name to use and "message" or "enum").</summary>
     private static Unknowns ReadUnknowns(nint L)
     {
-        return new Unknowns(Ask("unknown_import") is { } import ? n => import(n) is not null : null,
-            Ask("unknown_type") is { } type ? n => type(n) : null);
+        return new Unknowns(ImportHandler(), Ask("unknown_type") is { } type ? n => type(n) : null);
+
+        // A function may return the table p:parse or p:parsefile made of the file to use in its place.
+        Func<string, string?>? ImportHandler()
+        {
+            int kind = RawGetField(L, 1, "unknown_import");
+            Pop(L, 1);
+            if (kind is not (TBoolean or TString or TFunction))
+            {
+                return null;
+            }
+            return name =>
+            {
+                int top = lua_gettop(L);
+                try
+                {
+                    RawGetField(L, 1, "unknown_import");
+                    switch (lua_type(L, -1))
+                    {
+                        case TBoolean:
+                            return lua_toboolean(L, -1) != 0 ? "" : null;
+                        case TString:
+                            lua_rawgeti(L, RegistryIndex, 2); // the globals
+                            RawGetField(L, -1, "string");
+                            RawGetField(L, -1, "match");
+                            PushString(L, name);
+                            lua_pushvalue(L, top + 1);
+                            return PCall(L, 2, 1) == 0 && lua_type(L, -1) > TNil ? "" : null;
+                        default:
+                            lua_pushvalue(L, 1);
+                            PushString(L, name);
+                            if (PCall(L, 2, 1) != 0 || lua_toboolean(L, -1) == 0)
+                            {
+                                return null;
+                            }
+                            return lua_type(L, -1) == TTable ? ParsedSource(L, lua_gettop(L)) ?? "" : "";
+                    }
+                }
+                finally
+                {
+                    lua_settop(L, top);
+                }
+            };
+        }
 
         Func<string, (string TypeName, bool IsEnum)?>? Ask(string option)
         {
@@ -413,7 +475,8 @@ internal static unsafe class ProtocModule
         {
             CheckSelf(L, "parse");
             string name = OptName(L, 3, "<input>");
-            return PushParsed(L, CompileFrom(L, CheckText(L, 2, "parse"), name, forLoading: false), name);
+            string text = CheckText(L, 2, "parse");
+            return PushParsed(L, CompileFrom(L, text, name, forLoading: false), name, text);
         }
         catch (Exception e)
         {
@@ -429,12 +492,54 @@ internal static unsafe class ProtocModule
             CheckSelf(L, "parsefile");
             string name = CheckText(L, 2, "parsefile");
             string text = ReadSource(name, ReadCompiler(L).Paths);
-            return PushParsed(L, CompileFrom(L, text, name, forLoading: false), name);
+            return PushParsed(L, CompileFrom(L, text, name, forLoading: false), name, text);
         }
         catch (Exception e)
         {
             return LuaGuard.Fail(L, e);
         }
+    }
+
+    private const string ParsedSourcesKey = "tessera.protoc.parsed_sources";
+
+    // Parsed tables (weak keys) -> the text they were parsed from, so an unknown_import handler can hand one back.
+    private static void PushParsedSources(nint L)
+    {
+        if (RawGetField(L, RegistryIndex, ParsedSourcesKey) == TTable)
+        {
+            return;
+        }
+        Pop(L, 1);
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 1);
+        PushString(L, "k");
+        RawSetField(L, -2, "__mode");
+        lua_setmetatable(L, -2);
+        lua_pushvalue(L, -1);
+        RawSetField(L, RegistryIndex, ParsedSourcesKey);
+    }
+
+    private static string? ParsedSource(nint L, int table)
+    {
+        PushParsedSources(L);
+        lua_pushvalue(L, table);
+        string? text = lua_rawget(L, -2) == TString ? ToStringValue(L, -1) : null;
+        Pop(L, 2);
+        return text;
+    }
+
+    private static int PushParsed(nint L, byte[] set, string name, string text)
+    {
+        PushParsed(L, set, name);
+        if (lua_type(L, -1) == TTable)
+        {
+            PushParsedSources(L);
+            lua_pushvalue(L, -2);
+            PushString(L, text);
+            lua_rawset(L, -3);
+            Pop(L, 1);
+        }
+        return 1;
     }
 
     private static int PushParsed(nint L, byte[] set, string name)
