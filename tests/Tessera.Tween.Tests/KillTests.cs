@@ -142,4 +142,45 @@ public sealed class KillTests
         Assert.Equal(new[] { "update", "call" }, calls);
         Assert.False(f.Tweens.IsActive(call));
     }
+
+    [Theory]
+    [InlineData("id", false)]
+    [InlineData("id", true)]
+    [InlineData("target", false)]
+    [InlineData("target", true)]
+    [InlineData("all", false)]
+    [InlineData("all", true)]
+    public void Each_kind_of_kill_stops_the_victim_whether_called_from_a_callback_or_not(string kind, bool fromCallback)
+    {
+        using var f = new TweenFixture();
+        var crate = f.Host.CreateObject("crate");
+        int victimUpdates = 0;
+        var victim = f.Tweens.MoveLocal(crate.Transform, new(1, 0, 0), 2).OnUpdate(() => victimUpdates++);
+        void KillIt()
+        {
+            _ = kind switch
+            {
+                "id" => f.Tweens.Kill(victim.Id) ? 1 : 0,
+                "target" => f.Tweens.KillTarget(crate),
+                _ => f.Tweens.KillAll(),
+            };
+        }
+        f.Step();
+        if (fromCallback)
+        {
+            // Made after the victim, so it steps after it: the kill lands in the pass, after the victim's update.
+            f.Tweens.DelayedCall(0.25f, KillIt);
+            f.Step();
+            Assert.Equal(2, victimUpdates);
+        }
+        else
+        {
+            KillIt();
+        }
+        Assert.False(victim.IsActive);
+        int seen = victimUpdates;
+        f.Step(3);
+        Assert.Equal(seen, victimUpdates);
+        Assert.Equal(0, f.Tweens.Count);
+    }
 }
