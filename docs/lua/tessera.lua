@@ -1,6 +1,482 @@
 ---@meta
 -- Lua types exported by Tessera.Runtime (generated at build time; do not edit).
 
+---@class List_Vector3
+---@field [integer] Vector3
+---@field Capacity integer
+---@field Count integer
+List_Vector3 = {}
+---@param item Vector3
+function List_Vector3:Add(item) end
+---@param collection any
+function List_Vector3:AddRange(collection) end
+---@return any
+function List_Vector3:AsReadOnly() end
+---@overload fun(self: List_Vector3, item: Vector3): integer
+---@overload fun(self: List_Vector3, item: Vector3, comparer: any): integer
+---@param index integer
+---@param count integer
+---@param item Vector3
+---@param comparer any
+---@return integer
+function List_Vector3:BinarySearch(index, count, item, comparer) end
+function List_Vector3:Clear() end
+---@param item Vector3
+---@return boolean
+function List_Vector3:Contains(item) end
+---@param converter fun(input: Vector3): BaseConfig
+---@return any
+function List_Vector3:ConvertAll(converter) end
+---@param capacity integer
+---@return integer
+function List_Vector3:EnsureCapacity(capacity) end
+---@param match fun(obj: Vector3): boolean
+---@return boolean
+function List_Vector3:Exists(match) end
+---@param match fun(obj: Vector3): boolean
+---@return Vector3
+function List_Vector3:Find(match) end
+---@param match fun(obj: Vector3): boolean
+---@return List_Vector3
+function List_Vector3:FindAll(match) end
+---@overload fun(self: List_Vector3, match: fun(obj: Vector3): boolean): integer
+---@overload fun(self: List_Vector3, startIndex: integer, match: fun(obj: Vector3): boolean): integer
+---@param startIndex integer
+---@param count integer
+---@param match fun(obj: Vector3): boolean
+---@return integer
+function List_Vector3:FindIndex(startIndex, count, match) end
+---@param match fun(obj: Vector3): boolean
+---@return Vector3
+function List_Vector3:FindLast(match) end
+---@overload fun(self: List_Vector3, match: fun(obj: Vector3): boolean): integer
+---@overload fun(self: List_Vector3, startIndex: integer, match: fun(obj: Vector3): boolean): integer
+---@param startIndex integer
+---@param count integer
+---@param match fun(obj: Vector3): boolean
+---@return integer
+function List_Vector3:FindLastIndex(startIndex, count, match) end
+---@param action fun(obj: Vector3)
+function List_Vector3:ForEach(action) end
+---@return any
+function List_Vector3:GetEnumerator() end
+---@param index integer
+---@param count integer
+---@return List_Vector3
+function List_Vector3:GetRange(index, count) end
+---@overload fun(self: List_Vector3, item: Vector3): integer
+---@overload fun(self: List_Vector3, item: Vector3, index: integer): integer
+---@param item Vector3
+---@param index integer
+---@param count integer
+---@return integer
+function List_Vector3:IndexOf(item, index, count) end
+---@param index integer
+---@param item Vector3
+function List_Vector3:Insert(index, item) end
+---@param index integer
+---@param collection any
+function List_Vector3:InsertRange(index, collection) end
+---@overload fun(self: List_Vector3, item: Vector3): integer
+---@overload fun(self: List_Vector3, item: Vector3, index: integer): integer
+---@param item Vector3
+---@param index integer
+---@param count integer
+---@return integer
+function List_Vector3:LastIndexOf(item, index, count) end
+---@param item Vector3
+---@return boolean
+function List_Vector3:Remove(item) end
+---@param match fun(obj: Vector3): boolean
+---@return integer
+function List_Vector3:RemoveAll(match) end
+---@param index integer
+function List_Vector3:RemoveAt(index) end
+---@param index integer
+---@param count integer
+function List_Vector3:RemoveRange(index, count) end
+---@overload fun(self: List_Vector3)
+---@param index integer
+---@param count integer
+function List_Vector3:Reverse(index, count) end
+---@param start integer
+---@param length integer
+---@return List_Vector3
+function List_Vector3:Slice(start, length) end
+---@overload fun(self: List_Vector3)
+---@overload fun(self: List_Vector3, comparer: any)
+---@overload fun(self: List_Vector3, comparison: fun(x: Vector3, y: Vector3): integer)
+---@param index integer
+---@param count integer
+---@param comparer any
+function List_Vector3:Sort(index, count, comparer) end
+function List_Vector3:TrimExcess() end
+---@param match fun(obj: Vector3): boolean
+---@return boolean
+function List_Vector3:TrueForAll(match) end
+---@overload fun(): List_Vector3
+---@overload fun(capacity: integer): List_Vector3
+---@param collection any
+---@return List_Vector3
+function List_Vector3.New(collection) end
+
+---@class List_SceneObject
+---@field [integer] SceneObject
+---@field Capacity integer
+---@field Count integer
+List_SceneObject = {}
+---@param item SceneObject
+function List_SceneObject:Add(item) end
+---@param collection any
+function List_SceneObject:AddRange(collection) end
+---@return any
+function List_SceneObject:AsReadOnly() end
+---@overload fun(self: List_SceneObject, item: SceneObject): integer
+---@overload fun(self: List_SceneObject, item: SceneObject, comparer: any): integer
+---@param index integer
+---@param count integer
+---@param item SceneObject
+---@param comparer any
+---@return integer
+function List_SceneObject:BinarySearch(index, count, item, comparer) end
+function List_SceneObject:Clear() end
+---@param item SceneObject
+---@return boolean
+function List_SceneObject:Contains(item) end
+---@param converter fun(input: SceneObject): BaseConfig
+---@return any
+function List_SceneObject:ConvertAll(converter) end
+---@param capacity integer
+---@return integer
+function List_SceneObject:EnsureCapacity(capacity) end
+---@param match fun(obj: SceneObject): boolean
+---@return boolean
+function List_SceneObject:Exists(match) end
+---@param match fun(obj: SceneObject): boolean
+---@return SceneObject
+function List_SceneObject:Find(match) end
+---@param match fun(obj: SceneObject): boolean
+---@return List_SceneObject
+function List_SceneObject:FindAll(match) end
+---@overload fun(self: List_SceneObject, match: fun(obj: SceneObject): boolean): integer
+---@overload fun(self: List_SceneObject, startIndex: integer, match: fun(obj: SceneObject): boolean): integer
+---@param startIndex integer
+---@param count integer
+---@param match fun(obj: SceneObject): boolean
+---@return integer
+function List_SceneObject:FindIndex(startIndex, count, match) end
+---@param match fun(obj: SceneObject): boolean
+---@return SceneObject
+function List_SceneObject:FindLast(match) end
+---@overload fun(self: List_SceneObject, match: fun(obj: SceneObject): boolean): integer
+---@overload fun(self: List_SceneObject, startIndex: integer, match: fun(obj: SceneObject): boolean): integer
+---@param startIndex integer
+---@param count integer
+---@param match fun(obj: SceneObject): boolean
+---@return integer
+function List_SceneObject:FindLastIndex(startIndex, count, match) end
+---@param action fun(obj: SceneObject)
+function List_SceneObject:ForEach(action) end
+---@return any
+function List_SceneObject:GetEnumerator() end
+---@param index integer
+---@param count integer
+---@return List_SceneObject
+function List_SceneObject:GetRange(index, count) end
+---@overload fun(self: List_SceneObject, item: SceneObject): integer
+---@overload fun(self: List_SceneObject, item: SceneObject, index: integer): integer
+---@param item SceneObject
+---@param index integer
+---@param count integer
+---@return integer
+function List_SceneObject:IndexOf(item, index, count) end
+---@param index integer
+---@param item SceneObject
+function List_SceneObject:Insert(index, item) end
+---@param index integer
+---@param collection any
+function List_SceneObject:InsertRange(index, collection) end
+---@overload fun(self: List_SceneObject, item: SceneObject): integer
+---@overload fun(self: List_SceneObject, item: SceneObject, index: integer): integer
+---@param item SceneObject
+---@param index integer
+---@param count integer
+---@return integer
+function List_SceneObject:LastIndexOf(item, index, count) end
+---@param item SceneObject
+---@return boolean
+function List_SceneObject:Remove(item) end
+---@param match fun(obj: SceneObject): boolean
+---@return integer
+function List_SceneObject:RemoveAll(match) end
+---@param index integer
+function List_SceneObject:RemoveAt(index) end
+---@param index integer
+---@param count integer
+function List_SceneObject:RemoveRange(index, count) end
+---@overload fun(self: List_SceneObject)
+---@param index integer
+---@param count integer
+function List_SceneObject:Reverse(index, count) end
+---@param start integer
+---@param length integer
+---@return List_SceneObject
+function List_SceneObject:Slice(start, length) end
+---@overload fun(self: List_SceneObject)
+---@overload fun(self: List_SceneObject, comparer: any)
+---@overload fun(self: List_SceneObject, comparison: fun(x: SceneObject, y: SceneObject): integer)
+---@param index integer
+---@param count integer
+---@param comparer any
+function List_SceneObject:Sort(index, count, comparer) end
+function List_SceneObject:TrimExcess() end
+---@param match fun(obj: SceneObject): boolean
+---@return boolean
+function List_SceneObject:TrueForAll(match) end
+---@overload fun(): List_SceneObject
+---@overload fun(capacity: integer): List_SceneObject
+---@param collection any
+---@return List_SceneObject
+function List_SceneObject.New(collection) end
+
+---@class List_Transform
+---@field [integer] Transform
+---@field Capacity integer
+---@field Count integer
+List_Transform = {}
+---@param item Transform
+function List_Transform:Add(item) end
+---@param collection any
+function List_Transform:AddRange(collection) end
+---@return any
+function List_Transform:AsReadOnly() end
+---@overload fun(self: List_Transform, item: Transform): integer
+---@overload fun(self: List_Transform, item: Transform, comparer: any): integer
+---@param index integer
+---@param count integer
+---@param item Transform
+---@param comparer any
+---@return integer
+function List_Transform:BinarySearch(index, count, item, comparer) end
+function List_Transform:Clear() end
+---@param item Transform
+---@return boolean
+function List_Transform:Contains(item) end
+---@param converter fun(input: Transform): BaseConfig
+---@return any
+function List_Transform:ConvertAll(converter) end
+---@param capacity integer
+---@return integer
+function List_Transform:EnsureCapacity(capacity) end
+---@param match fun(obj: Transform): boolean
+---@return boolean
+function List_Transform:Exists(match) end
+---@param match fun(obj: Transform): boolean
+---@return Transform
+function List_Transform:Find(match) end
+---@param match fun(obj: Transform): boolean
+---@return List_Transform
+function List_Transform:FindAll(match) end
+---@overload fun(self: List_Transform, match: fun(obj: Transform): boolean): integer
+---@overload fun(self: List_Transform, startIndex: integer, match: fun(obj: Transform): boolean): integer
+---@param startIndex integer
+---@param count integer
+---@param match fun(obj: Transform): boolean
+---@return integer
+function List_Transform:FindIndex(startIndex, count, match) end
+---@param match fun(obj: Transform): boolean
+---@return Transform
+function List_Transform:FindLast(match) end
+---@overload fun(self: List_Transform, match: fun(obj: Transform): boolean): integer
+---@overload fun(self: List_Transform, startIndex: integer, match: fun(obj: Transform): boolean): integer
+---@param startIndex integer
+---@param count integer
+---@param match fun(obj: Transform): boolean
+---@return integer
+function List_Transform:FindLastIndex(startIndex, count, match) end
+---@param action fun(obj: Transform)
+function List_Transform:ForEach(action) end
+---@return any
+function List_Transform:GetEnumerator() end
+---@param index integer
+---@param count integer
+---@return List_Transform
+function List_Transform:GetRange(index, count) end
+---@overload fun(self: List_Transform, item: Transform): integer
+---@overload fun(self: List_Transform, item: Transform, index: integer): integer
+---@param item Transform
+---@param index integer
+---@param count integer
+---@return integer
+function List_Transform:IndexOf(item, index, count) end
+---@param index integer
+---@param item Transform
+function List_Transform:Insert(index, item) end
+---@param index integer
+---@param collection any
+function List_Transform:InsertRange(index, collection) end
+---@overload fun(self: List_Transform, item: Transform): integer
+---@overload fun(self: List_Transform, item: Transform, index: integer): integer
+---@param item Transform
+---@param index integer
+---@param count integer
+---@return integer
+function List_Transform:LastIndexOf(item, index, count) end
+---@param item Transform
+---@return boolean
+function List_Transform:Remove(item) end
+---@param match fun(obj: Transform): boolean
+---@return integer
+function List_Transform:RemoveAll(match) end
+---@param index integer
+function List_Transform:RemoveAt(index) end
+---@param index integer
+---@param count integer
+function List_Transform:RemoveRange(index, count) end
+---@overload fun(self: List_Transform)
+---@param index integer
+---@param count integer
+function List_Transform:Reverse(index, count) end
+---@param start integer
+---@param length integer
+---@return List_Transform
+function List_Transform:Slice(start, length) end
+---@overload fun(self: List_Transform)
+---@overload fun(self: List_Transform, comparer: any)
+---@overload fun(self: List_Transform, comparison: fun(x: Transform, y: Transform): integer)
+---@param index integer
+---@param count integer
+---@param comparer any
+function List_Transform:Sort(index, count, comparer) end
+function List_Transform:TrimExcess() end
+---@param match fun(obj: Transform): boolean
+---@return boolean
+function List_Transform:TrueForAll(match) end
+---@overload fun(): List_Transform
+---@overload fun(capacity: integer): List_Transform
+---@param collection any
+---@return List_Transform
+function List_Transform.New(collection) end
+
+---@class List_NameMapInfo
+---@field [integer] NameMapInfo
+---@field Capacity integer
+---@field Count integer
+List_NameMapInfo = {}
+---@param item NameMapInfo
+function List_NameMapInfo:Add(item) end
+---@param collection any
+function List_NameMapInfo:AddRange(collection) end
+---@return any
+function List_NameMapInfo:AsReadOnly() end
+---@overload fun(self: List_NameMapInfo, item: NameMapInfo): integer
+---@overload fun(self: List_NameMapInfo, item: NameMapInfo, comparer: any): integer
+---@param index integer
+---@param count integer
+---@param item NameMapInfo
+---@param comparer any
+---@return integer
+function List_NameMapInfo:BinarySearch(index, count, item, comparer) end
+function List_NameMapInfo:Clear() end
+---@param item NameMapInfo
+---@return boolean
+function List_NameMapInfo:Contains(item) end
+---@param converter fun(input: NameMapInfo): BaseConfig
+---@return any
+function List_NameMapInfo:ConvertAll(converter) end
+---@param capacity integer
+---@return integer
+function List_NameMapInfo:EnsureCapacity(capacity) end
+---@param match fun(obj: NameMapInfo): boolean
+---@return boolean
+function List_NameMapInfo:Exists(match) end
+---@param match fun(obj: NameMapInfo): boolean
+---@return NameMapInfo
+function List_NameMapInfo:Find(match) end
+---@param match fun(obj: NameMapInfo): boolean
+---@return List_NameMapInfo
+function List_NameMapInfo:FindAll(match) end
+---@overload fun(self: List_NameMapInfo, match: fun(obj: NameMapInfo): boolean): integer
+---@overload fun(self: List_NameMapInfo, startIndex: integer, match: fun(obj: NameMapInfo): boolean): integer
+---@param startIndex integer
+---@param count integer
+---@param match fun(obj: NameMapInfo): boolean
+---@return integer
+function List_NameMapInfo:FindIndex(startIndex, count, match) end
+---@param match fun(obj: NameMapInfo): boolean
+---@return NameMapInfo
+function List_NameMapInfo:FindLast(match) end
+---@overload fun(self: List_NameMapInfo, match: fun(obj: NameMapInfo): boolean): integer
+---@overload fun(self: List_NameMapInfo, startIndex: integer, match: fun(obj: NameMapInfo): boolean): integer
+---@param startIndex integer
+---@param count integer
+---@param match fun(obj: NameMapInfo): boolean
+---@return integer
+function List_NameMapInfo:FindLastIndex(startIndex, count, match) end
+---@param action fun(obj: NameMapInfo)
+function List_NameMapInfo:ForEach(action) end
+---@return any
+function List_NameMapInfo:GetEnumerator() end
+---@param index integer
+---@param count integer
+---@return List_NameMapInfo
+function List_NameMapInfo:GetRange(index, count) end
+---@overload fun(self: List_NameMapInfo, item: NameMapInfo): integer
+---@overload fun(self: List_NameMapInfo, item: NameMapInfo, index: integer): integer
+---@param item NameMapInfo
+---@param index integer
+---@param count integer
+---@return integer
+function List_NameMapInfo:IndexOf(item, index, count) end
+---@param index integer
+---@param item NameMapInfo
+function List_NameMapInfo:Insert(index, item) end
+---@param index integer
+---@param collection any
+function List_NameMapInfo:InsertRange(index, collection) end
+---@overload fun(self: List_NameMapInfo, item: NameMapInfo): integer
+---@overload fun(self: List_NameMapInfo, item: NameMapInfo, index: integer): integer
+---@param item NameMapInfo
+---@param index integer
+---@param count integer
+---@return integer
+function List_NameMapInfo:LastIndexOf(item, index, count) end
+---@param item NameMapInfo
+---@return boolean
+function List_NameMapInfo:Remove(item) end
+---@param match fun(obj: NameMapInfo): boolean
+---@return integer
+function List_NameMapInfo:RemoveAll(match) end
+---@param index integer
+function List_NameMapInfo:RemoveAt(index) end
+---@param index integer
+---@param count integer
+function List_NameMapInfo:RemoveRange(index, count) end
+---@overload fun(self: List_NameMapInfo)
+---@param index integer
+---@param count integer
+function List_NameMapInfo:Reverse(index, count) end
+---@param start integer
+---@param length integer
+---@return List_NameMapInfo
+function List_NameMapInfo:Slice(start, length) end
+---@overload fun(self: List_NameMapInfo)
+---@overload fun(self: List_NameMapInfo, comparer: any)
+---@overload fun(self: List_NameMapInfo, comparison: fun(x: NameMapInfo, y: NameMapInfo): integer)
+---@param index integer
+---@param count integer
+---@param comparer any
+function List_NameMapInfo:Sort(index, count, comparer) end
+function List_NameMapInfo:TrimExcess() end
+---@param match fun(obj: NameMapInfo): boolean
+---@return boolean
+function List_NameMapInfo:TrueForAll(match) end
+---@overload fun(): List_NameMapInfo
+---@overload fun(capacity: integer): List_NameMapInfo
+---@param collection any
+---@return List_NameMapInfo
+function List_NameMapInfo.New(collection) end
+
 ---@class List_Int32
 ---@field [integer] integer
 ---@field Capacity integer
@@ -1058,6 +1534,428 @@ function ResHelper.ReleaseAllForRestart() end
 function ResHelper.add_SkeletonDataDropped(value) end
 ---@param value fun(obj: string)
 function ResHelper.remove_SkeletonDataDropped(value) end
+
+---@class LuaUtil
+---@field CameraRigFloor number
+LuaUtil = {}
+---@param go SceneObject
+---@return Vector3
+function LuaUtil.GetGOLocalPos(go) end
+---@param go SceneObject
+---@return Vector3
+function LuaUtil.GetGOPos(go) end
+---@overload fun(go: SceneObject, go2: SceneObject)
+---@overload fun(go: SceneObject, pos: Vector3)
+---@param go SceneObject
+---@param x number
+---@param y number
+---@param z number
+function LuaUtil.SetGOLocalPos(go, x, y, z) end
+---@param go SceneObject
+---@param x number
+---@param y number
+---@param z number
+function LuaUtil.MoveGoLocalPos(go, x, y, z) end
+---@param go SceneObject
+---@param x number
+---@param y number
+---@param z number
+function LuaUtil.SetGOPos(go, x, y, z) end
+---@param go SceneObject
+---@param x number
+---@param y number
+---@param z number
+---@param isRelative boolean
+function LuaUtil.SetGOScale(go, x, y, z, isRelative) end
+---@param go SceneObject
+---@param x number
+---@param y number
+---@param z number
+function LuaUtil.SetGOLocalEuler(go, x, y, z) end
+---@param go SceneObject
+---@param x number
+---@param y number
+---@param z number
+function LuaUtil.SetGOWorldEuler(go, x, y, z) end
+---@param go UiObject
+---@param x number
+---@param y number
+---@param z number
+function LuaUtil.SetGOAnchorPosition3D(go, x, y, z) end
+---@param child SceneObject
+---@param parent SceneObject
+function LuaUtil.SetParent(child, parent) end
+---@param go UiObject
+---@param r integer
+---@param g integer
+---@param b integer
+---@param a integer
+function LuaUtil.SetColor(go, r, g, b, a) end
+---@param go UiObject
+---@param content string
+function LuaUtil.SetText(go, content) end
+---@param go UiObject
+---@param sprite any
+function LuaUtil.SetSprite(go, sprite) end
+---@param go UiObject
+---@param width number
+---@param height number
+function LuaUtil.SetGOSizeDelta(go, width, height) end
+---@param go SceneObject
+---@param sx number
+---@param sy number
+---@param sz number
+---@param dx number
+---@param dy number
+---@param dz number
+---@param progress number
+function LuaUtil.LerpLocalPos(go, sx, sy, sz, dx, dy, dz, progress) end
+---@param go SceneObject
+---@param sx number
+---@param sy number
+---@param sz number
+---@param dx number
+---@param dy number
+---@param dz number
+---@param progress number
+function LuaUtil.LerpPos(go, sx, sy, sz, dx, dy, dz, progress) end
+---@param x number
+---@param y number
+---@param z number
+---@return Vector3
+function LuaUtil.Vector3(x, y, z) end
+---@overload fun(go: UiObject): number
+---@param rect RectangleF
+---@return number
+function LuaUtil.GetRectWidth(rect) end
+---@overload fun(go: UiObject): number
+---@param rect RectangleF
+---@return number
+function LuaUtil.GetRectHeight(rect) end
+---@param go UiObject
+---@return number
+function LuaUtil.GetGORectX(go) end
+---@param go UiObject
+---@return number
+function LuaUtil.GetGORectY(go) end
+---@param go UiObject
+---@return number
+function LuaUtil.GetGORectWidth(go) end
+---@param go UiObject
+---@return number
+function LuaUtil.GetGORectHeight(go) end
+---@param go UiObject
+---@return RectangleF
+function LuaUtil.GetRect(go) end
+---@param rect RectangleF
+---@return number
+function LuaUtil.GetRectX(rect) end
+---@param rect RectangleF
+---@return number
+function LuaUtil.GetRectY(rect) end
+---@param rootObj UiObject
+---@param r number
+---@param g number
+---@param b number
+---@param a number
+function LuaUtil.ChangeAllGraphicColor(rootObj, r, g, b, a) end
+---@param rootObj UiObject
+function LuaUtil.resetAllGraphicColor(rootObj) end
+---@param obj SceneObject
+---@return AudioSource
+function LuaUtil.AddNewAudioSource(obj) end
+---@param child Transform
+---@param root Transform
+---@return string
+function LuaUtil.GetChildFullNamePath(child, root) end
+---@overload fun(rootObj: SceneObject): List_NameMapInfo
+---@param root Transform
+---@return List_NameMapInfo
+function LuaUtil.GenAllChildInfo(root) end
+---@param rootObj SceneObject
+---@param keepObj SceneObject
+function LuaUtil.RemoveAllChildren(rootObj, keepObj) end
+---@param obj SceneObject
+---@param baseOrder integer
+---@param force boolean
+function LuaUtil.SetChildrenOrderInLayer(obj, baseOrder, force) end
+---@param camera Camera
+---@param destPosition Vector3
+---@param moveTime number
+---@param moveType integer
+---@param callBack fun()
+---@param isRelative boolean
+---@return integer
+function LuaUtil.CameraMove(camera, destPosition, moveTime, moveType, callBack, isRelative) end
+---@param trans Transform
+---@param targetLayer string
+---@param force boolean
+function LuaUtil.ChangeLayer(trans, targetLayer, force) end
+---@param count integer
+---@return List_Vector3
+function LuaUtil.getVector3List(count) end
+---@param go UiObject
+---@return boolean
+function LuaUtil.isClickSceneObject(go) end
+---@param obj SceneObject
+---@return number
+function LuaUtil.ParticleSystemLength(obj) end
+function LuaUtil.Vibrate() end
+function LuaUtil.CameraShake() end
+---@param content string
+function LuaUtil.ShowConfigErrorTips(content) end
+
+---@class NameMapInfo
+---@field path string
+---@field sceneObject SceneObject
+NameMapInfo = {}
+
+---@class SceneObjectExtension
+SceneObjectExtension = {}
+---@overload fun(go: SceneObject, componentType: table): Component
+---@param go SceneObject
+---@return Launch
+function SceneObjectExtension.GetOrAddComponent(go) end
+---@param go SceneObject
+---@return Launch
+function SceneObjectExtension.GetComponent(go) end
+---@param go SceneObject
+---@return BaseConfig
+function SceneObjectExtension.GetInterface(go) end
+---@param go SceneObject
+---@return any
+function SceneObjectExtension.GetInterfaces(go) end
+---@param obj SceneObject
+---@return List_SceneObject
+function SceneObjectExtension.GetChilds(obj) end
+---@param go SceneObject
+function SceneObjectExtension.RemoveComponent(go) end
+---@param obj SceneObject
+---@param layerName string
+---@param isCycle boolean
+function SceneObjectExtension.SetLayer(obj, layerName, isCycle) end
+
+---@class TransformExtensionOrigin
+TransformExtensionOrigin = {}
+---@param t Transform
+---@param x number
+function TransformExtensionOrigin.setX(t, x) end
+---@param t Transform
+---@param y number
+function TransformExtensionOrigin.setY(t, y) end
+---@param t Transform
+---@param z number
+function TransformExtensionOrigin.setZ(t, z) end
+---@param t Transform
+---@param x number
+---@param y number
+function TransformExtensionOrigin.setXY(t, x, y) end
+---@param t Transform
+---@param y number
+---@param z number
+function TransformExtensionOrigin.setYZ(t, y, z) end
+---@param t Transform
+---@param x number
+---@param z number
+function TransformExtensionOrigin.setXZ(t, x, z) end
+---@param t Transform
+---@param x number
+function TransformExtensionOrigin.translateX(t, x) end
+---@param t Transform
+---@param y number
+function TransformExtensionOrigin.translateY(t, y) end
+---@param t Transform
+---@param z number
+function TransformExtensionOrigin.translateZ(t, z) end
+---@param t Transform
+---@param x number
+---@param y number
+function TransformExtensionOrigin.translateXY(t, x, y) end
+---@param t Transform
+---@param x number
+---@param z number
+function TransformExtensionOrigin.translateXZ(t, x, z) end
+---@param t Transform
+---@param y number
+---@param z number
+function TransformExtensionOrigin.translateYZ(t, y, z) end
+---@param t Transform
+---@param x number
+function TransformExtensionOrigin.setLocalX(t, x) end
+---@param t Transform
+---@param y number
+function TransformExtensionOrigin.setLocalY(t, y) end
+---@param t Transform
+---@param z number
+function TransformExtensionOrigin.setLocalZ(t, z) end
+---@param t Transform
+---@param x number
+---@param y number
+function TransformExtensionOrigin.setLocalXY(t, x, y) end
+---@param t Transform
+---@param y number
+---@param z number
+function TransformExtensionOrigin.setLocalYZ(t, y, z) end
+---@param t Transform
+---@param x number
+---@param z number
+function TransformExtensionOrigin.setLocalXZ(t, x, z) end
+---@param t Transform
+---@param x number
+---@param z number
+function TransformExtensionOrigin.setLocajsw(t, x, z) end
+---@param t Transform
+---@param direction Vector3
+function TransformExtensionOrigin.translateLocal(t, direction) end
+---@param t Transform
+---@param x number
+function TransformExtensionOrigin.translateLocalX(t, x) end
+---@param t Transform
+---@param y number
+function TransformExtensionOrigin.translateLocalY(t, y) end
+---@param t Transform
+---@param z number
+function TransformExtensionOrigin.translateLocalZ(t, z) end
+---@param t Transform
+---@param x number
+---@param y number
+function TransformExtensionOrigin.translateLocalXY(t, x, y) end
+---@param t Transform
+---@param x number
+---@param z number
+function TransformExtensionOrigin.translateLocajsw(t, x, z) end
+---@param t Transform
+---@param y number
+---@param z number
+function TransformExtensionOrigin.translateLocalYZ(t, y, z) end
+---@param t Transform
+function TransformExtensionOrigin.resetPosition(t) end
+---@param t Transform
+function TransformExtensionOrigin.resetLocalPosition(t) end
+---@param t Transform
+---@param x number
+function TransformExtensionOrigin.setScaleX(t, x) end
+---@param t Transform
+---@param y number
+function TransformExtensionOrigin.setScaleY(t, y) end
+---@param t Transform
+---@param z number
+function TransformExtensionOrigin.setScaleZ(t, z) end
+---@param t Transform
+---@param x number
+---@param y number
+function TransformExtensionOrigin.setScaleXY(t, x, y) end
+---@param t Transform
+---@param y number
+---@param z number
+function TransformExtensionOrigin.setScaleYZ(t, y, z) end
+---@param t Transform
+---@param x number
+---@param z number
+function TransformExtensionOrigin.setScaleXZ(t, x, z) end
+---@param t Transform
+---@param x number
+---@param y number
+---@param z number
+function TransformExtensionOrigin.setScaleXYZ(t, x, y, z) end
+---@param t Transform
+---@param x number
+function TransformExtensionOrigin.scaleX(t, x) end
+---@param t Transform
+---@param y number
+function TransformExtensionOrigin.scaleY(t, y) end
+---@param t Transform
+---@param z number
+function TransformExtensionOrigin.scaleZ(t, z) end
+---@param t Transform
+---@param x number
+---@param y number
+function TransformExtensionOrigin.scaleXY(t, x, y) end
+---@param t Transform
+---@param y number
+---@param z number
+function TransformExtensionOrigin.scaleYZ(t, y, z) end
+---@param t Transform
+---@param x number
+---@param z number
+function TransformExtensionOrigin.scaleXZ(t, x, z) end
+---@param t Transform
+---@param x number
+---@param y number
+---@param z number
+function TransformExtensionOrigin.scaleXYZ(t, x, y, z) end
+---@param t Transform
+function TransformExtensionOrigin.flipX(t) end
+---@param t Transform
+function TransformExtensionOrigin.flipY(t) end
+---@param t Transform
+function TransformExtensionOrigin.flipZ(t) end
+---@param t Transform
+function TransformExtensionOrigin.flipXY(t) end
+---@param t Transform
+function TransformExtensionOrigin.flipYZ(t) end
+---@param t Transform
+function TransformExtensionOrigin.flipXZ(t) end
+---@param t Transform
+function TransformExtensionOrigin.flipXYZ(t) end
+---@param t Transform
+function TransformExtensionOrigin.resetFilpXYZ(t) end
+---@param t Transform
+function TransformExtensionOrigin.resetScale(t) end
+---@param t Transform
+---@param angles Vector3
+function TransformExtensionOrigin.setRotation(t, angles) end
+---@param t Transform
+---@param angle number
+function TransformExtensionOrigin.setRotationX(t, angle) end
+---@param t Transform
+---@param angle number
+function TransformExtensionOrigin.setRotationY(t, angle) end
+---@param t Transform
+---@param angle number
+function TransformExtensionOrigin.setRotationZ(t, angle) end
+---@param t Transform
+---@param x number
+---@param y number
+---@param z number
+function TransformExtensionOrigin.setLocalRotation(t, x, y, z) end
+---@param t Transform
+---@param angle number
+function TransformExtensionOrigin.setLocalRotationX(t, angle) end
+---@param t Transform
+---@param angle number
+function TransformExtensionOrigin.setLocalRotationY(t, angle) end
+---@param t Transform
+---@param angle number
+function TransformExtensionOrigin.setLocalRotationZ(t, angle) end
+---@param t Transform
+---@param angle number
+function TransformExtensionOrigin.rotateX(t, angle) end
+---@param t Transform
+---@param angle number
+function TransformExtensionOrigin.rotateY(t, angle) end
+---@param t Transform
+---@param angle number
+function TransformExtensionOrigin.rotateZ(t, angle) end
+---@param t Transform
+function TransformExtensionOrigin.ResetTransfrom(t) end
+---@param t Transform
+function TransformExtensionOrigin.resetLocal(t) end
+---@param t Transform
+function TransformExtensionOrigin.resetGlobal(t) end
+---@overload fun(ts: Transform, parent: Transform)
+---@param ts Transform
+---@param parent Transform
+---@param pos Vector3
+function TransformExtensionOrigin.ResetParent(ts, parent, pos) end
+---@param t Transform
+---@return List_Transform
+function TransformExtensionOrigin.getChilds(t) end
+---@param obj Transform
+---@param originCamera Camera
+---@param targetCom UiObject
+---@return Vector2
+function TransformExtensionOrigin.Get3DPositionToUIPosition(obj, originCamera, targetCom) end
 
 ---@class TweenExt
 ---@field RepeatForever integer
@@ -4732,6 +5630,8 @@ function MeshRenderer.New() end
 ---@field PlayOnAwake boolean
 ---@field EmissionRate number
 ---@field Bursts any
+---@field StartDelay number
+---@field EmissionEnabled boolean
 ---@field StartLifetime number
 ---@field StartSpeed number
 ---@field StartSize number

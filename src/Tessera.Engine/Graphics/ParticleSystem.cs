@@ -15,6 +15,7 @@ public sealed class ParticleSystem : Renderer
     private Random random = new(1);
     private float emitCarry;
     private int seed = 1;
+    private float delayLeft;
 
     /// <summary>Length of one emission cycle in seconds.</summary>
     public float Duration { get; set; } = 5f;
@@ -28,6 +29,12 @@ public sealed class ParticleSystem : Renderer
     public float EmissionRate { get; set; } = 10f;
 
     public List<ParticleBurst> Bursts { get; } = new();
+
+    /// <summary>Seconds between <see cref="Play"/> and the first emission.</summary>
+    public float StartDelay { get; set; }
+
+    /// <summary>Whether the rate and the bursts emit at all; particles already out live on when it is off.</summary>
+    public bool EmissionEnabled { get; set; } = true;
 
     /// <summary>Seconds a particle lives.</summary>
     public float StartLifetime { get; set; } = 1f;
@@ -80,6 +87,7 @@ public sealed class ParticleSystem : Renderer
         IsPlaying = true;
         Time = 0;
         emitCarry = 0;
+        delayLeft = Math.Max(0, StartDelay);
     }
 
     /// <summary>Stops emitting; particles already out live to their end.</summary>
@@ -96,7 +104,13 @@ public sealed class ParticleSystem : Renderer
             return;
         }
         Age(seconds);
-        if (IsPlaying)
+        if (IsPlaying && delayLeft > 0)
+        {
+            float waited = Math.Min(delayLeft, seconds);
+            delayLeft -= waited;
+            seconds -= waited;
+        }
+        if (IsPlaying && seconds > 0)
         {
             Emit(seconds);
         }
@@ -149,7 +163,7 @@ public sealed class ParticleSystem : Renderer
     private void Emit(float dt)
     {
         float duration = Math.Max(Duration, 1e-3f);
-        emitCarry += EmissionRate * dt;
+        emitCarry += EmissionEnabled ? EmissionRate * dt : 0;
         int steady = (int)emitCarry;
         emitCarry -= steady;
         for (int i = 0; i < steady; i++)
@@ -176,13 +190,22 @@ public sealed class ParticleSystem : Renderer
     // Bursts whose time falls in [from, to) of the cycle.
     private void EmitBursts(float from, float to)
     {
+        if (!EmissionEnabled)
+        {
+            return;
+        }
         foreach (var burst in Bursts)
         {
-            if (burst.Time >= from && burst.Time < to)
+            int cycles = burst.RepeatInterval > 0 ? Math.Max(1, burst.Cycles) : 1;
+            for (int cycle = 0; cycle < cycles; cycle++)
             {
-                for (int i = 0; i < burst.Count; i++)
+                float at = burst.Time + cycle * burst.RepeatInterval;
+                if (at >= from && at < to)
                 {
-                    Spawn();
+                    for (int i = 0; i < burst.Count; i++)
+                    {
+                        Spawn();
+                    }
                 }
             }
         }

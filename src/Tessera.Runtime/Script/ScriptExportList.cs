@@ -225,6 +225,16 @@ public static class ScriptExportList
         typeof(Tessera.Runtime.Scene.TweenExt),
         typeof(Tessera.Tween.Ease),
         typeof(System.Numerics.Vector3),
+
+        // scene shorthands
+        typeof(Tessera.Runtime.Scene.LuaUtil),
+        typeof(Tessera.Runtime.Scene.NameMapInfo),
+        typeof(Tessera.Runtime.Scene.TransformExtensionOrigin),
+        typeof(Tessera.Runtime.Scene.SceneObjectExtension),
+        typeof(List<Tessera.Runtime.Scene.NameMapInfo>),
+        typeof(List<Transform>),
+        typeof(List<SceneObject>),
+        typeof(List<System.Numerics.Vector3>),
     ];
 
     /// <summary>

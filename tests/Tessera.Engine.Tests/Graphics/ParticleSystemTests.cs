@@ -34,6 +34,21 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(20 + 2 * (5 + 3), system.ParticleCount);
     }
 
+    [Theory]
+    [InlineData(0f, true, 1f, 3, 2, 6)]   // a burst at 0.2 repeated at 1.2 and 2.2 seconds
+    [InlineData(1f, true, 0f, 1, 0, 2)]   // the delay holds the burst back to 1.2 seconds
+    [InlineData(0f, false, 1f, 3, 0, 0)]  // emission off: nothing at all
+    public void Start_delay_emission_switch_and_repeating_bursts(float delay, bool emitting, float interval, int cycles, int after1s, int after2_5s)
+    {
+        var system = Add(new ParticleSystem { EmissionRate = 0, StartLifetime = 100, Duration = 10, StartDelay = delay, EmissionEnabled = emitting });
+        system.Bursts.Add(new ParticleBurst(0.2f, 2, interval, cycles));
+
+        host.StepFrames(40);
+        Assert.Equal(after1s, system.ParticleCount);
+        host.StepFrames(60);
+        Assert.Equal(after2_5s, system.ParticleCount);
+    }
+
     [Fact]
     public void Particles_die_at_the_end_of_their_lifetime_and_a_stopped_system_ends_when_the_last_dies()
     {
