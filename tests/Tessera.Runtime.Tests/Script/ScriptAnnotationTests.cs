@@ -29,10 +29,12 @@ public sealed partial class ScriptAnnotationTests
             "docs/lua/tessera.lua is not what the build makes: build Tessera.Runtime (it rewrites the file) and commit it");
     }
 
-    [Fact]
-    public void The_lua_compiler_parses_the_annotations()
+    [Theory]
+    [InlineData("docs/lua/tessera.lua")]
+    [InlineData("docs/lua/modules.lua")]
+    public void The_lua_compiler_parses_the_annotations(string file)
     {
-        var start = new ProcessStartInfo("luac5.4", ["-p", RepoFile("docs/lua/tessera.lua")]) { RedirectStandardError = true };
+        var start = new ProcessStartInfo("luac5.4", ["-p", RepoFile(file)]) { RedirectStandardError = true };
         using var luac = Process.Start(start)!;
         var errors = luac.StandardError.ReadToEnd();
         luac.WaitForExit();
