@@ -90,22 +90,10 @@ public static class UiPackageBuilder
     /// "languagetext": a JSON object of package name to key to text, which the client applies when the player picks it.</summary>
     private static void LanguageBundles(List<Tessera.UI.Authoring.UiBuiltPackage> built, List<(string Name, byte[] Bytes)> files, List<string> lines)
     {
-        var languages = built.SelectMany(p => p.Description.Strings.Keys).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal);
-        foreach (var language in languages)
+        foreach (var (language, name, bundle, count) in UiPackageBundles.LanguageBundles(built))
         {
-            var table = new SortedDictionary<string, SortedDictionary<string, string>>(StringComparer.Ordinal);
-            foreach (var package in built)
-            {
-                if (package.Description.Strings.TryGetValue(language, out var strings))
-                {
-                    table[package.Description.Name] = new SortedDictionary<string, string>(strings, StringComparer.Ordinal);
-                }
-            }
-            var writer = new Tessera.Engine.Content.Bundles.BundleWriter();
-            writer.Add("languagetext", Tessera.Engine.Content.Bundles.BundleEntryType.Text, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(table));
-            string name = "fui_" + language.ToLowerInvariant() + Tessera.Engine.Content.Bundles.BundleFormat.Suffix;
-            files.Add((name, writer.ToFile()));
-            lines.Add($"language {language}: {table.Sum(t => t.Value.Count)} strings of {table.Count} packages -> {name}");
+            files.Add((name, bundle.ToFile()));
+            lines.Add($"language {language}: {count} strings -> {name}");
         }
     }
 }

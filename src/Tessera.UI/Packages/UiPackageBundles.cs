@@ -87,6 +87,32 @@ public static class UiPackageBundles
         return null;
     }
 
+    /// <summary>One bundle "fui_" + language + ".aab" per language of the packages' strings, holding the text entry
+    /// "languagetext": a JSON object of package name to key to text. Each with its file name and its string count.</summary>
+    public static List<(string Language, string FileName, BundleWriter Bundle, int Strings)> LanguageBundles(IEnumerable<UiBuiltPackage> packages)
+    {
+        var list = packages.ToList();
+        var bundles = new List<(string, string, BundleWriter, int)>();
+        foreach (var language in list.SelectMany(p => p.Description.Strings.Keys).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal))
+        {
+            var table = new SortedDictionary<string, SortedDictionary<string, string>>(StringComparer.Ordinal);
+            foreach (var package in list)
+            {
+                if (package.Description.Strings.TryGetValue(language, out var strings))
+                {
+                    table[package.Description.Name] = new SortedDictionary<string, string>(strings, StringComparer.Ordinal);
+                }
+            }
+            var writer = new BundleWriter();
+            writer.Add(LanguageTextEntry, BundleEntryType.Text, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(table));
+            bundles.Add((language, "fui_" + language.ToLowerInvariant() + BundleFormat.Suffix, writer, table.Sum(t => t.Value.Count)));
+        }
+        return bundles;
+    }
+
+    /// <summary>The text entry of a language bundle.</summary>
+    public const string LanguageTextEntry = "languagetext";
+
     internal static byte[] Png(ImageData image)
     {
         using var stream = new MemoryStream();

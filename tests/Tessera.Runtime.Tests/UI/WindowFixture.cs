@@ -55,8 +55,11 @@ internal sealed class WindowFixture : IDisposable
 
     public const string TestSource = """
         <package name="Test">
+          <strings lang="ja"><string key="hello">こんにちは</string></strings>
+          <strings lang="zh"><string key="hello">你好</string></strings>
           <component name="Plain" width="400" height="300">
             <object name="Panel" src="Inner" x="10" y="10"/>
+            <text name="Hello" key="hello" text="hello"/>
           </component>
           <component name="Inner" width="100" height="100">
             <object name="Leaf" src="Leaf" x="5" y="5"/>
@@ -93,11 +96,16 @@ internal sealed class WindowFixture : IDisposable
             File.WriteAllText(Path.Combine(sources, name + ".xml"), xml);
         }
         var errors = new List<UiPackageException>();
-        foreach (var package in UiPackageCompiler.CompilePath(sources, errors))
+        var built = UiPackageCompiler.CompilePath(sources, errors);
+        Assert.Empty(errors);
+        foreach (var package in built)
         {
             UiPackageBundles.Write(package).WriteFile(PackageRoot + UiPackageBundles.FileName(package.Description.Name, supportsAstc: false));
         }
-        Assert.Empty(errors);
+        foreach (var (_, fileName, bundle, _) in UiPackageBundles.LanguageBundles(built))
+        {
+            bundle.WriteFile(PackageRoot + fileName);
+        }
         IOTools.packageResBasePath = PackageRoot;
         IOTools.updateResBasePath = scripts.UpdateRoot;
         EngineBundleLoader.Install(Host);

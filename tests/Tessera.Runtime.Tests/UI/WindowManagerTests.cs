@@ -228,3 +228,29 @@ public sealed class WindowManagerTests
         Assert.True(f.Manager.GetWindow("A")!.Active);
     }
 }
+
+public sealed class WindowLanguageTests
+{
+    [Fact]
+    public void A_language_bundle_switches_the_texts_of_windows_made_again()
+    {
+        using var f = new WindowFixture();
+        f.Manager.RegisterLuaWindowType("A", true, false);
+        f.Manager.OpenWindow("A", UILayer.MainUI, null);
+        string Hello() => ((Tessera.UI.UiTextField)f.Manager.GetWindow("A")!.ContentPane!.GetChild("Hello")!).Text;
+        string before = Hello();
+        Assert.NotEqual("你好", before);
+        Assert.Contains("\"Test\":{\"hello\":", f.Manager.LoadLanguageText("zh"));
+
+        Assert.True(f.Manager.UseLanguage("zh"));
+        Assert.Equal(before, Hello()); // an open window keeps its texts
+        f.Manager.ReopenCurrentWindow();
+        Assert.Equal("你好", Hello());
+        Assert.Equal("zh", f.Manager.GetLanguage());
+
+        Assert.False(f.Manager.UseLanguage("xx"));
+        Assert.Null(f.Manager.LoadLanguageText("xx"));
+        Assert.Equal("zh", f.Manager.GetLanguage());
+        Assert.Contains(f.Log.Entries, e => e.Message.Contains("fui_xx.aab"));
+    }
+}
