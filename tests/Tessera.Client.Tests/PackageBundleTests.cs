@@ -79,4 +79,42 @@ public sealed class PackageBundleTests : IDisposable
         Assert.Contains("bundle m_hero.aab from the package root", output);
         Assert.Contains("client stopped after 5 frames", output);
     }
+
+    [Fact]
+    public void TheBootReportListsAHugeEntryWithoutDecodingItAndSkipsAPipeNamedLikeABundle()
+    {
+        var update = Path.Combine(Data, "Config", "res");
+        Directory.CreateDirectory(update);
+        var writer = new BundleWriter();
+        writer.Add("huge", BundleEntryType.Text, new byte[200 << 20]);
+        writer.WriteFile(Path.Combine(update, "t_huge.aab"));
+        writer = null!;
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(update, "t_pipe.aab")]))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        var start = ClientProcess.Start("--headless", "--frames", "3", "--data", Data);
+        var report = Path.GetTempFileName();
+        var timed = new System.Diagnostics.ProcessStartInfo("/usr/bin/time") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = start.WorkingDirectory };
+        foreach (var arg in (string[])["-f", "%M", "-o", report, "dotnet", .. start.ArgumentList])
+        {
+            timed.ArgumentList.Add(arg);
+        }
+        try
+        {
+            var (code, output) = ClientProcess.Run(timed);
+            Assert.True(code == 0, output);
+            Assert.Contains($"  text huge: {200 << 20} bytes", output);
+            Assert.Contains("t_pipe.aab: not a regular file", output);
+            Assert.Contains("client stopped after 3 frames", output);
+            long peakKb = long.Parse(File.ReadLines(report).Last(l => l.Trim().Length > 0).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            // The client itself takes about 100 MB; decoding the entry would add its 200 MiB.
+            Assert.True(peakKb < 180_000, $"peak {peakKb} kB");
+        }
+        finally
+        {
+            File.Delete(report);
+        }
+    }
 }
