@@ -23,6 +23,7 @@ public sealed class PbSemanticsTests : IDisposable
     [InlineData("return protoc:load 'message X3 { optional bool b = 1 [default=foo]; }'", "true")]
     [InlineData("return protoc:load 'syntax = \"proto3\"; enum X4 { ONE = 1; TWO = 2; }'", "true")]
     [InlineData("local t = protoc.new():parse('package pk; message P1 { optional int32 a = 1; }', 'p1.proto') return t.name .. ' ' .. t.package .. ' ' .. t.message_type[1].name .. ' ' .. t.message_type[1].field[1].name", "p1.proto pk P1 a")]
+    [InlineData("local p = protoc.new() assert(p:load('message L1 { optional int32 a = 1; }', 'l1.proto')) assert(p:load('import \"l1.proto\"; message L2 { optional L1 x = 1; }', 'l2.proto')) return p.loaded['l1.proto'].message_type[1].name .. ' ' .. p.loaded['l2.proto'].dependency[1]", "L1 l1.proto")]
     // decoding and encoding
     [InlineData("assert(protoc:load 'message M { optional int32 a = 1; }') return pb.decode('M', '\\x80\\x80\\x80\\x80\\x10\\x01\\x08\\x05').a", "5")]
     [InlineData("assert(protoc:load 'enum Col { RED = 0; GREEN = 1; } message EM { optional Col c = 1; }') return pb.tohex(pb.encode('EM', { c = '#1' }))", "08 01")]

@@ -9,8 +9,9 @@ namespace Tessera.Lua.Modules.Protobuf;
 
 /// <summary>The "protoc" Lua module: compiles .proto text into descriptors and loads them into "pb".</summary>
 /// <remarks>
-/// The module table is itself a compiler; protoc.new() makes more. A compiler keeps the text of what it compiled
-/// (field "loaded"), so later files can import earlier ones, and looks up other imports in its "paths".
+/// The module table is itself a compiler; protoc.new() makes more. A compiler keeps what it compiled in its field
+/// "loaded" (each file's DescriptorProto table, its text kept with it), so later files can import earlier ones, and
+/// looks up other imports in its "paths".
 /// </remarks>
 internal static unsafe class ProtocModule
 {
@@ -130,9 +131,10 @@ internal static unsafe class ProtocModule
             lua_pushnil(L);
             while (lua_next(L, t) != 0)
             {
-                if (lua_type(L, -2) == TString && lua_type(L, -1) == TString)
+                // A file parsed by this module is imported from its text; a string is taken as the text itself.
+                if (lua_type(L, -2) == TString && (lua_type(L, -1) == TString ? ToStringValue(L, -1) : ParsedSource(L, lua_gettop(L))) is { } source)
                 {
-                    loaded[ToStringValue(L, -2)!] = ToStringValue(L, -1)!;
+                    loaded[ToStringValue(L, -2)!] = source;
                 }
                 Pop(L, 1);
             }
@@ -375,13 +377,15 @@ internal static unsafe class ProtocModule
         _ = forLoading;
         var (loaded, paths, include) = ReadCompiler(L);
         byte[] set = CompileText(text, name, loaded, paths, include, ReadUnknowns(L));
-        // Keep the text, so later files compiled by this compiler can import it by name.
+        // p.loaded[name] is the file's DescriptorProto table; its text stays with it, so later files compiled by
+        // this compiler can import it by name.
         if (RawGetField(L, 1, "loaded") == TTable)
         {
-            PushString(L, text);
-            RawSetField(L, -2, name);
+            int loadedTable = lua_gettop(L);
+            PushParsed(L, set, name, text);
+            RawSetField(L, loadedTable, name);
         }
-        Pop(L, 1);
+        lua_settop(L, lua_gettop(L) - 1);
         return set;
     }
 
@@ -542,6 +546,7 @@ internal static unsafe class ProtocModule
         return 1;
     }
 
+    /// <summary>Pushes the file named name of the encoded set as a FileDescriptorProto table (only that value).</summary>
     private static int PushParsed(nint L, byte[] set, string name)
     {
         var state = LuaGuard.Context<PbState>(L);
@@ -550,21 +555,30 @@ internal static unsafe class ProtocModule
             Pop(L, PbModule.LoadBytes(L, state, DescriptorSet.Value));
             setType = state.Schema.Find(".google.protobuf.FileDescriptorSet")!;
         }
+        int top = lua_gettop(L);
         new PbDecoder(L, state, set).DecodeRoot(setType, 0);
         RawGetField(L, -1, "file");
-        long n = lua_type(L, -1) == TTable ? (long)lua_rawlen(L, -1) : 0;
-        for (long i = n; i >= 1; i--)
-        {
-            // The file itself, among the imports it may carry.
-            lua_rawgeti(L, -1, i);
-            if (i == 1 || (RawGetField(L, -1, "name") == TString && ToStringValue(L, -1) == name))
-            {
-                lua_settop(L, lua_gettop(L) - (i == 1 ? 0 : 1));
-                return 1;
-            }
-            Pop(L, 2);
-        }
+        int files = lua_gettop(L);
+        long n = lua_type(L, files) == TTable ? (long)lua_rawlen(L, files) : 0;
         lua_pushnil(L);
+        // The file itself, among the imports it may carry; the first when none has the name.
+        for (long i = 1; i <= n; i++)
+        {
+            lua_rawgeti(L, files, i);
+            bool named = RawGetField(L, -1, "name") == TString && ToStringValue(L, -1) == name;
+            Pop(L, 1);
+            if (named || i == 1)
+            {
+                lua_copy(L, -1, files + 1);
+            }
+            Pop(L, 1);
+            if (named)
+            {
+                break;
+            }
+        }
+        lua_copy(L, files + 1, top + 1);
+        lua_settop(L, top + 1);
         return 1;
     }
 
