@@ -1,0 +1,4 @@
+namespace Tessera.Skeleton;
+
+/// <summary>A keyed drawing order: slot indices from back to front.</summary>
+public sealed record DrawOrderKey(float Time, int[] Order);

@@ -1,0 +1,8 @@
+namespace Tessera.Skeleton;
+
+public enum KeyCurveKind
+{
+    Linear,
+    Stepped,
+    Bezier,
+}
