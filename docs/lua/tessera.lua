@@ -790,6 +790,9 @@ function Gyroscope.New() end
 ---@field TypedText string
 ---@field AnyKey boolean
 ---@field AnyKeyDown boolean
+---@field AnyMouseButton boolean
+---@field AnyMouseButtonDown boolean
+---@field AnyMouseButtonUp boolean
 InputState = {}
 ---@param key integer
 ---@return boolean

@@ -17,9 +17,10 @@ public sealed class InputState
     private readonly bool[] keysHeld = new bool[KeySlots];
     private readonly bool[] keysDown = new bool[KeySlots];
     private readonly bool[] keysUp = new bool[KeySlots];
-    private readonly bool[] buttonsHeld = new bool[3];
-    private readonly bool[] buttonsDown = new bool[3];
-    private readonly bool[] buttonsUp = new bool[3];
+    // One bit a button (0 primary, 1 secondary, 2 middle).
+    private int buttonsHeld;
+    private int buttonsDown;
+    private int buttonsUp;
     private readonly List<Touch> touches = new();
     private readonly List<IInputSource> sources = new();
     private readonly PointerTouches pointerTouches = new();
@@ -78,11 +79,20 @@ public sealed class InputState
 
     public bool GetKeyUp(KeyCode key) => (uint)key < KeySlots && keysUp[(int)key];
 
-    public bool GetMouseButton(int button) => (uint)button < 3 && buttonsHeld[button];
+    public bool GetMouseButton(int button) => (uint)button < 3 && (buttonsHeld >> button & 1) != 0;
 
-    public bool GetMouseButtonDown(int button) => (uint)button < 3 && buttonsDown[button];
+    public bool GetMouseButtonDown(int button) => (uint)button < 3 && (buttonsDown >> button & 1) != 0;
 
-    public bool GetMouseButtonUp(int button) => (uint)button < 3 && buttonsUp[button];
+    public bool GetMouseButtonUp(int button) => (uint)button < 3 && (buttonsUp >> button & 1) != 0;
+
+    /// <summary>Whether any button is held (one look for all three).</summary>
+    public bool AnyMouseButton => buttonsHeld != 0;
+
+    /// <summary>Whether any button went down this frame.</summary>
+    public bool AnyMouseButtonDown => buttonsDown != 0;
+
+    /// <summary>Whether any button was let go this frame.</summary>
+    public bool AnyMouseButtonUp => buttonsUp != 0;
 
     /// <summary>"Mouse X" and "Mouse Y": this frame's pointer movement times <see cref="InputSettings.MouseAxisScale"/>, "Mouse Y" positive upwards.</summary>
     /// <exception cref="ArgumentException">No axis of that name.</exception>
@@ -108,19 +118,19 @@ public sealed class InputState
 
     public void PressButton(int button)
     {
-        if ((uint)button < 3 && !buttonsHeld[button])
+        if ((uint)button < 3 && !GetMouseButton(button))
         {
-            buttonsHeld[button] = true;
-            buttonsDown[button] = true;
+            buttonsHeld |= 1 << button;
+            buttonsDown |= 1 << button;
         }
     }
 
     public void ReleaseButton(int button)
     {
-        if ((uint)button < 3 && buttonsHeld[button])
+        if (GetMouseButton(button))
         {
-            buttonsHeld[button] = false;
-            buttonsUp[button] = true;
+            buttonsHeld &= ~(1 << button);
+            buttonsUp |= 1 << button;
         }
     }
 
@@ -224,8 +234,8 @@ public sealed class InputState
             Array.Clear(keysUp);
             keysDownCount = 0;
         }
-        Array.Clear(buttonsDown);
-        Array.Clear(buttonsUp);
+        buttonsDown = 0;
+        buttonsUp = 0;
         ScrollDelta = 0;
         TypedText = "";
         frameStartPointer = PointerPosition;

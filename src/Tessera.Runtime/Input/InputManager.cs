@@ -165,25 +165,34 @@ public sealed class InputManager : SingletonTemplate<InputManager>
         keyList ??= BuildKeyList();
         var input = RuntimeHost.Current.Input;
         var position = input.PointerPosition;
-        for (int button = 0; button < 3; button++)
+        if (input.AnyMouseButton)
         {
-            if (onMouse is { } mouse && input.GetMouseButton(button))
+            for (int button = 0; button < 3; button++)
             {
-                mouse(button, position, input.GetAxis("Mouse X"), input.GetAxis("Mouse Y"), deltaTime);
+                if (onMouse is { } mouse && input.GetMouseButton(button))
+                {
+                    mouse(button, position, input.GetAxis("Mouse X"), input.GetAxis("Mouse Y"), deltaTime);
+                }
             }
         }
-        for (int button = 0; button < 3; button++)
+        if (input.AnyMouseButtonDown)
         {
-            if (onMouseDown is { } down && input.GetMouseButtonDown(button))
+            for (int button = 0; button < 3; button++)
             {
-                down(button, position);
+                if (onMouseDown is { } down && input.GetMouseButtonDown(button))
+                {
+                    down(button, position);
+                }
             }
         }
-        for (int button = 0; button < 3; button++)
+        if (input.AnyMouseButtonUp)
         {
-            if (onMouseUp is { } up && input.GetMouseButtonUp(button))
+            for (int button = 0; button < 3; button++)
             {
-                up(button, position);
+                if (onMouseUp is { } up && input.GetMouseButtonUp(button))
+                {
+                    up(button, position);
+                }
             }
         }
         if (onZoom is not null)
@@ -309,8 +318,8 @@ public sealed class InputManager : SingletonTemplate<InputManager>
     private void UpdateZoom(InputState input)
     {
         int down = 0;
-        var touches = input.Touches;
-        for (int i = 0; i < touches.Count; i++)
+        var touches = input.GetTouchSpan();
+        for (int i = 0; i < touches.Length; i++)
         {
             if (touches[i].Phase is TouchPhase.Ended or TouchPhase.Canceled)
             {
@@ -328,9 +337,12 @@ public sealed class InputManager : SingletonTemplate<InputManager>
         }
         if (down != 2)
         {
-            oldDistance = newDistance = 0;
-            scrollValue = 0;
-            pinchDown = false;
+            if (pinchDown || scrollValue != 0)
+            {
+                oldDistance = newDistance = 0;
+                scrollValue = 0;
+                pinchDown = false;
+            }
             return;
         }
         float distance = Vector2.Distance(touch0.Position, touch1.Position);
