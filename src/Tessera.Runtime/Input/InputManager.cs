@@ -195,10 +195,10 @@ public sealed class InputManager : SingletonTemplate<InputManager>
                 }
             }
         }
-        if (onZoom is not null)
+        if (onZoom is { } zoom)
         {
-            UpdateZoom(input);
-            onZoom?.Invoke(scrollValue, deltaTime);
+            UpdateZoom(input); // calls no handler, so the handlers read above are the ones to call
+            zoom(scrollValue, deltaTime);
         }
         if (onKeyDown is not null && input.AnyKeyDown)
         {
@@ -315,10 +315,16 @@ public sealed class InputManager : SingletonTemplate<InputManager>
         return new List<KeyCode>(values.Distinct());
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void UpdateZoom(InputState input)
     {
-        int down = 0;
         var touches = input.GetTouchSpan();
+        if (touches.Length == 0 && !pinchDown)
+        {
+            scrollValue = 0;
+            return;
+        }
+        int down = 0;
         for (int i = 0; i < touches.Length; i++)
         {
             if (touches[i].Phase is TouchPhase.Ended or TouchPhase.Canceled)
