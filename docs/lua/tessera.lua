@@ -724,6 +724,7 @@ function Texture:ToString() end
 ---@field Clipboard any
 ---@field TimeProvider any
 ---@field Web any
+---@field Reachability integer
 ---@field Graphics any
 ---@field Audio any
 ---@field Colliders ColliderSystem
@@ -2094,6 +2095,26 @@ function RedDotTreeNode:IsContainKey(childKey) end
 ---@field downloadWindow_DOWNLOADING integer
 ---@field updateWindow_TotalSize integer
 WindowMsgEnum = {}
+
+---@class DownLoadZipResFileInfo
+---@field IsCombined boolean
+---@field needDownlaod boolean
+---@field name string
+---@field path string
+---@field size integer
+---@field md5 string
+DownLoadZipResFileInfo = {}
+---@return DownLoadZipResFileInfo
+function DownLoadZipResFileInfo.New() end
+
+---@class MD5Util
+MD5Util = {}
+---@param bytes string
+---@return string
+function MD5Util.Get(bytes) end
+---@param text string
+---@return string
+function MD5Util.Hash(text) end
 
 ---@class WWWManager
 ---@field Singleton WWWManager
@@ -4463,6 +4484,7 @@ function EventDispatcher:RemoveLuaListener(evtType, setId) end
 ---@param parameter any
 function EventDispatcher:DispatchEvent(evtId, parameter) end
 function EventDispatcher:Clear() end
+function EventDispatcher:ClearLuaListeners() end
 
 ---@class DirtyWordChecker
 ---@field WordCount integer
@@ -4667,6 +4689,94 @@ function UIManager:ShowGrabBloom(displayObject, interval) end
 ---@param displayObject UiObject
 ---@param maxWaitTime number
 function UIManager:HideGrabBloom(displayObject, maxWaitTime) end
+
+---@class AppUpdate
+---@field Singleton AppUpdate
+AppUpdate = {}
+function AppUpdate:Enter() end
+---@param server string
+---@param local_ string
+---@return boolean
+function AppUpdate:NeedUpdate(server, local_) end
+---@return AppUpdate
+function AppUpdate.New() end
+
+---@class ResVersionDownload
+---@field Singleton ResVersionDownload
+---@field completeAction fun()
+---@field serverListVersion string
+ResVersionDownload = {}
+---@param action fun()
+function ResVersionDownload:Download(action) end
+---@return ResVersionDownload
+function ResVersionDownload.New() end
+
+---@class ResourceUpdate
+---@field Stopped any
+---@field StagingPath string
+---@field Singleton ResourceUpdate
+---@field StagingFolderName string
+---@field PartialSuffix string
+---@field curDownLoadIndex integer
+---@field resServerFileInfos any
+---@field sverVer string
+ResourceUpdate = {}
+function ResourceUpdate:Enter() end
+---@return string
+function ResourceUpdate:GetLocalResVersion() end
+---@param localVersion string
+---@param version string
+---@return string
+function ResourceUpdate.DiffName(localVersion, version) end
+---@param localVersion string
+---@param version string
+function ResourceUpdate:DownloadFileList(localVersion, version) end
+---@param isFail boolean
+function ResourceUpdate:DownLoadNext(isFail) end
+function ResourceUpdate:EnterGame() end
+function ResourceUpdate:Cancel() end
+function ResourceUpdate.EmptyStaging() end
+---@return ResourceUpdate
+function ResourceUpdate.New() end
+
+---@class ServerList
+---@field Singleton ServerList
+---@field AppVersion string
+---@field ResVersion string
+---@field TestVersion string
+---@field IsPassed boolean
+---@field ReInstallUrl string
+---@field AuthServerUrl string
+ServerList = {}
+---@param json string
+---@return boolean
+function ServerList:Init(json) end
+---@return string
+function ServerList:GetAppBigVersion() end
+---@return ServerList
+function ServerList.New() end
+
+---@class ServerListDownload
+---@field DocumentName string
+---@field Singleton ServerListDownload
+---@field ServerListName string
+---@field completeAction fun()
+---@field downText string
+ServerListDownload = {}
+---@param token string
+---@return string
+function ServerListDownload.AddressFor(token) end
+---@param action fun()
+function ServerListDownload:Download(action) end
+function ServerListDownload:ShowDownloadWindow() end
+---@return boolean
+function ServerListDownload:needShowDownloadWindow() end
+---@param server string
+---@param local_ string
+---@return boolean
+function ServerListDownload:NeedUpdate(server, local_) end
+---@return ServerListDownload
+function ServerListDownload.New() end
 
 ---@class UiComponent : UiObject
 ---@field Children any
@@ -5122,8 +5232,20 @@ DebugMethod = {}
 
 ---@class Launch : Behaviour
 ---@field Singleton Launch
+---@field resVersion string
 ---@field isHighQuality boolean
+---@field vexaGame SceneObject
+---@field effectGo SceneObject
+---@field effectModel SceneObject
+---@field isIOSReview boolean
+---@field BootSceneName string
 Launch = {}
+---@param onComplete fun(obj: any)
+function Launch:PlayVexaLogo(onComplete) end
+---@param action fun()
+function Launch:DownloadWithLogin(action) end
+function Launch:LoadAndEnterGame() end
+function Launch:Restart() end
 
 ---@class InputGyroscope : Behaviour
 ---@field Singleton InputGyroscope

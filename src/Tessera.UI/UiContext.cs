@@ -208,12 +208,18 @@ public sealed class UiContext : IDisposable
         eventPool.Push(e);
     }
 
+    /// <summary>Stops every timer, transition and per-frame object animation (bar tweens and the like) still running.</summary>
+    public void StopRunningWork()
+    {
+        Transitions.StopAll();
+        Timers.Clear();
+        tickers.Clear();
+    }
+
     public void Dispose()
     {
         DisposeStage();
-        Transitions.StopAll();
-        Timers.Clear();
+        StopRunningWork();
         Packages.UnregisterAll();
-        tickers.Clear();
     }
 }

@@ -95,6 +95,9 @@ public class GameHost : IDisposable
     /// <summary>HTTP requests over one shared, kept-alive client.</summary>
     public WebRequests Web { get; }
 
+    /// <summary>How the device reaches the network; set by the platform layer (on the desktop from the command line).</summary>
+    public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
     /// <summary>Cameras, renderers, render textures and captures.</summary>
     public GraphicsSystem Graphics { get; }
 

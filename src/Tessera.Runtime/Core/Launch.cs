@@ -1,5 +1,11 @@
 using Tessera.Engine.Scene;
 using Tessera.Lua;
+using Tessera.Runtime.Net;
+using Tessera.Runtime.Resources;
+using Tessera.Runtime.Scene;
+using Tessera.Runtime.Script;
+using Tessera.Runtime.UI;
+using Tessera.Runtime.Update;
 
 namespace Tessera.Runtime.Core;
 
@@ -16,12 +22,89 @@ public sealed class Launch : Behaviour
     /// <summary>High-quality rendering (the blurred backdrop, full-size model textures); false at creation, set from Lua.</summary>
     public bool isHighQuality;
 
+    /// <summary>The logo object while a logo is shown; set from Lua.</summary>
+    public SceneObject? vexaGame;
+
+    /// <summary>A reference the Lua layer keeps here; cleared by <see cref="Restart"/>.</summary>
+    public SceneObject? effectGo;
+
+    /// <summary>The press effect currently shown.</summary>
+    public SceneObject? effectModel;
+
+    /// <summary>Set by the server list on iOS while this build's version is under store review.</summary>
+    public bool isIOSReview;
+
+    /// <summary>The name of the boot scene that <see cref="Restart"/> loads again.</summary>
+    public const string BootSceneName = "Launch";
+
+    /// <summary>The local resource version.</summary>
+    public string resVersion => ResourceUpdate.Singleton.GetLocalResVersion();
+
     [LuaHide]
     public Launch()
     {
     }
 
     protected override void Awake() => instance = this;
+
+    /// <summary>Logo step of the boot: calls <paramref name="onComplete"/> at once, then starts the version download.</summary>
+    public void PlayVexaLogo(Action<object?>? onComplete)
+    {
+        onComplete?.Invoke(null);
+        ResVersionDownload.Singleton.Download(null);
+    }
+
+    /// <summary>Runs the update check again from the login screen; <paramref name="action"/> goes on when nothing is new.</summary>
+    public void DownloadWithLogin(Action? action) => ResVersionDownload.Singleton.Download(action);
+
+    /// <summary>Ends the update phase and starts the scripts.</summary>
+    public void LoadAndEnterGame()
+    {
+        if (effectModel is not null)
+        {
+            ResHelper.DestroySceneObject(ref effectModel, false);
+        }
+        ResHelper.ClearEffect(true);
+        ResHelper.LoadCommon();
+        ScriptManager.Singleton.Init();
+    }
+
+    /// <summary>Tears the running game down and loads the boot scene again, which boots a fresh instance.</summary>
+    public void Restart()
+    {
+        ResourceUpdate.Singleton.Cancel();
+        LuaResLoader.Singleton.Dispose();
+        LuaResLoader.Singleton.InitData();
+        UIManager.Singleton.CloseAllWindow(true);
+        RuntimeTweens.System.KillAll();
+        // The old scripts' listeners must not hear the next run's events.
+        EventDispatcher.Singleton.ClearLuaListeners();
+        effectGo = null;
+        effectModel = null;
+        if (RuntimeHost.HasUi)
+        {
+            var ui = RuntimeHost.Ui;
+            ui.DisposeStage();
+            ui.StopRunningWork();
+            ui.Packages.UnregisterAll();
+        }
+        ResHelper.ClearAllCache();
+        AssetManager.RemoveAllAsset();
+        ResHelper.UnloadAllAsset();
+        RemoveService<CoroutineManager>();
+        RemoveService<LuaSocketManager>();
+        RemoveService<RTManager>();
+        RemoveService<LuaUpdateManager>();
+        RuntimeHost.Current.Scenes.LoadScene(BootSceneName, SceneLoadMode.Single);
+    }
+
+    private void RemoveService<T>() where T : Component
+    {
+        if (SceneObject.GetComponent<T>() is { } component)
+        {
+            RuntimeHost.Current.Destroy(component);
+        }
+    }
 
     protected override void OnDestroy()
     {

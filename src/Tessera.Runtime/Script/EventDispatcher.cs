@@ -91,6 +91,36 @@ public sealed class EventDispatcher : SingletonTemplate<EventDispatcher>
         mEventLuaOnceHandlers.Clear();
     }
 
+    /// <summary>Forgets what the scripts listen to: the Lua id sets, the fetched Lua dispatch function and every handler that is a Lua function.</summary>
+    /// <remarks>Runtime handlers stay. Called when the client restarts, so the old scripts hear nothing of the next run.</remarks>
+    public void ClearLuaListeners()
+    {
+        mEventLuaHandlers.Clear();
+        mEventLuaOnceHandlers.Clear();
+        luaDispatcher = null;
+        luaEventHelperTable = null;
+        luaDispatcherHost = null;
+        DropScriptHandlers(mEventHandlers);
+        DropScriptHandlers(mEventOnceHandlers);
+    }
+
+    private static void DropScriptHandlers(Dictionary<int, EventAction> map)
+    {
+        var luaAssembly = typeof(LuaHost).Assembly;
+        foreach (var id in map.Keys.ToList())
+        {
+            var kept = map[id].GetInvocationList().Where(d => d.Target?.GetType().Assembly != luaAssembly).ToArray();
+            if (kept.Length == 0)
+            {
+                map.Remove(id);
+            }
+            else
+            {
+                map[id] = (EventAction)Delegate.Combine(kept)!;
+            }
+        }
+    }
+
     internal bool HasLuaInterest(int evtId, int setId) => setId == 0 ? mEventLuaHandlers.Contains(evtId) : mEventLuaOnceHandlers.Contains(evtId);
 
     private Action<int, object?>? GetLuaDispatcher()

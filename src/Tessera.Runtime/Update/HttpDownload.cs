@@ -39,12 +39,17 @@ public static class HttpDownload
 
     /// <summary>Starts a GET that streams into <paramref name="path"/> after its first <paramref name="offset"/> bytes, up to a file of
     /// <paramref name="maxBytes"/> bytes, with the file's MD5 in <see cref="WebRequest.Md5"/> on completion.</summary>
-    public static void RequestFile(string url, int timeout, string path, long offset, long maxBytes, Action<WebRequest> cmpCallback, Action failCallback, Action<ulong>? onProgress)
+    public static void RequestFile(string url, int timeout, string path, long offset, long maxBytes, Action<WebRequest> cmpCallback, Action failCallback, Action<ulong>? onProgress) =>
+        RequestFile(url, timeout, path, offset, maxBytes, cmpCallback, _ => failCallback(), onProgress);
+
+    /// <summary>As above, the failure callback seeing the failed request (its response code, error and kept offset).</summary>
+    public static WebRequest RequestFile(string url, int timeout, string path, long offset, long maxBytes, Action<WebRequest> cmpCallback, Action<WebRequest> failCallback, Action<ulong>? onProgress)
     {
         var request = RuntimeHost.Current.Web.GetFile(url, path, offset);
         request.Timeout = timeout;
         request.MaxBytes = maxBytes;
-        Start(request, cmpCallback, failCallback, onProgress);
+        Start(new MyWWW(request, cmpCallback, () => { }, onProgress) { mFailWithRequest = failCallback });
+        return request;
     }
 
     /// <summary>The body as text: "" before the request is done or for an empty body.</summary>
@@ -62,10 +67,12 @@ public static class HttpDownload
         return bytes is { Length: > 0 } ? StringTools.BytesToString(bytes) : "";
     }
 
-    private static void Start(WebRequest request, Action<WebRequest> cmpCallback, Action failCallback, Action<ulong>? onProgress)
+    private static void Start(WebRequest request, Action<WebRequest> cmpCallback, Action failCallback, Action<ulong>? onProgress) =>
+        Start(new MyWWW(request, cmpCallback, failCallback, onProgress));
+
+    private static void Start(MyWWW www)
     {
-        var www = new MyWWW(request, cmpCallback, failCallback, onProgress);
-        request.Send();
+        www.uwr!.Send();
         var scheduler = CoroutineManager.Singleton;
         if (scheduler is not null && scheduler.AddCoroutine(www.Run()) != -1)
         {
@@ -82,6 +89,9 @@ public static class HttpDownload
         public Action<WebRequest> mCmpCallBack;
         public Action mFailCallBack;
         public Action<ulong>? monProgress;
+
+        /// <summary>When set, called on failure in place of <see cref="mFailCallBack"/>, with the request.</summary>
+        public Action<WebRequest>? mFailWithRequest;
 
         public MyWWW(WebRequest request, Action<WebRequest> cmpCallback, Action failCallback, Action<ulong>? onProgress)
         {
@@ -104,7 +114,14 @@ public static class HttpDownload
                 if (request.Result != WebRequestResult.Success)
                 {
                     Debugger.LogError(request.Url + ": " + request.Error);
-                    mFailCallBack?.Invoke();
+                    if (mFailWithRequest is not null)
+                    {
+                        mFailWithRequest(request);
+                    }
+                    else
+                    {
+                        mFailCallBack?.Invoke();
+                    }
                 }
                 else
                 {
