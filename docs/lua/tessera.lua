@@ -2096,17 +2096,6 @@ function RedDotTreeNode:IsContainKey(childKey) end
 ---@field updateWindow_TotalSize integer
 WindowMsgEnum = {}
 
----@class DownLoadZipResFileInfo
----@field IsCombined boolean
----@field needDownlaod boolean
----@field name string
----@field path string
----@field size integer
----@field md5 string
-DownLoadZipResFileInfo = {}
----@return DownLoadZipResFileInfo
-function DownLoadZipResFileInfo.New() end
-
 ---@class MD5Util
 MD5Util = {}
 ---@param bytes string
@@ -4690,27 +4679,6 @@ function UIManager:ShowGrabBloom(displayObject, interval) end
 ---@param maxWaitTime number
 function UIManager:HideGrabBloom(displayObject, maxWaitTime) end
 
----@class AppUpdate
----@field Singleton AppUpdate
-AppUpdate = {}
-function AppUpdate:Enter() end
----@param server string
----@param local_ string
----@return boolean
-function AppUpdate:NeedUpdate(server, local_) end
----@return AppUpdate
-function AppUpdate.New() end
-
----@class ResVersionDownload
----@field Singleton ResVersionDownload
----@field completeAction fun()
----@field serverListVersion string
-ResVersionDownload = {}
----@param action fun()
-function ResVersionDownload:Download(action) end
----@return ResVersionDownload
-function ResVersionDownload.New() end
-
 ---@class ResourceUpdate
 ---@field Stopped any
 ---@field StagingPath string
@@ -4755,28 +4723,6 @@ function ServerList:Init(json) end
 function ServerList:GetAppBigVersion() end
 ---@return ServerList
 function ServerList.New() end
-
----@class ServerListDownload
----@field DocumentName string
----@field Singleton ServerListDownload
----@field ServerListName string
----@field completeAction fun()
----@field downText string
-ServerListDownload = {}
----@param token string
----@return string
-function ServerListDownload.AddressFor(token) end
----@param action fun()
-function ServerListDownload:Download(action) end
-function ServerListDownload:ShowDownloadWindow() end
----@return boolean
-function ServerListDownload:needShowDownloadWindow() end
----@param server string
----@param local_ string
----@return boolean
-function ServerListDownload:NeedUpdate(server, local_) end
----@return ServerListDownload
-function ServerListDownload.New() end
 
 ---@class UiComponent : UiObject
 ---@field Children any

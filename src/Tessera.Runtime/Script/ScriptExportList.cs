@@ -185,6 +185,11 @@ public static class ScriptExportList
         typeof(List<int>),
         typeof(Action<string>),
 
+        // runtime: hot update
+        typeof(Tessera.Runtime.Update.ServerList),
+        typeof(Tessera.Runtime.Update.MD5Util),
+        typeof(Tessera.Runtime.Update.ResourceUpdate),
+
         // runtime: windows
         typeof(Launch),
         typeof(UILayer),

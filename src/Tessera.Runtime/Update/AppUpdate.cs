@@ -1,11 +1,9 @@
-using Tessera.Lua;
 using Tessera.Runtime.Core;
 using Tessera.Runtime.UI;
 
 namespace Tessera.Runtime.Update;
 
 /// <summary>The application version check between the server list and the resource update.</summary>
-[LuaExport]
 public sealed class AppUpdate : SingletonTemplate<AppUpdate>
 {
     public void Enter()

@@ -1,9 +1,7 @@
-using Tessera.Lua;
 
 namespace Tessera.Runtime.Update;
 
 /// <summary>One file of the difference list still to fetch.</summary>
-[LuaExport]
 public sealed class DownLoadZipResFileInfo
 {
     public bool needDownlaod = true;

@@ -1,12 +1,10 @@
 using System.Globalization;
-using Tessera.Lua;
 using Tessera.Runtime.Core;
 using Tessera.Runtime.UI;
 
 namespace Tessera.Runtime.Update;
 
 /// <summary>First step of the hot update: the signed version document, whose body is the newest release.</summary>
-[LuaExport]
 public sealed class ResVersionDownload : SingletonTemplate<ResVersionDownload>
 {
     public Action? completeAction;
@@ -48,7 +46,8 @@ public sealed class ResVersionDownload : SingletonTemplate<ResVersionDownload>
         BaseConfig.Singleton.UpdateCdnUrl();
         Debugger.LogError("serverlist下载失败 " + url + (failure is null ? "" : ": " + failure.Cause));
         UIManager.Singleton.SendWindowMessage(WinResConfig.downloadWindow.name, WindowMsgEnum.downloadWindow_FAIL, failure);
-        Download(completeAction);
+        int mine = run;
+        SignedDocument.Retry(() => mine == run, () => Download(completeAction));
     }
 
     internal static string Clip(string text) => text.Length <= 40 ? text : text[..40] + "...";

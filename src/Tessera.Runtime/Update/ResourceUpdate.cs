@@ -135,7 +135,8 @@ public sealed class ResourceUpdate : SingletonTemplate<ResourceUpdate>
         BaseConfig.Singleton.UpdateCdnUrl();
         Debugger.LogError("fileList下载失败 " + url + (failure is null ? "" : ": " + failure.Cause));
         UIManager.Singleton.SendWindowMessage(WinResConfig.downloadWindow.name, WindowMsgEnum.downloadWindow_FAIL, failure);
-        Enter();
+        int mine = run;
+        SignedDocument.Retry(() => mine == run, Enter);
     }
 
     /// <summary>The list's entries, or null with the refusal naming the document and the fault.</summary>
@@ -388,7 +389,7 @@ public sealed class ResourceUpdate : SingletonTemplate<ResourceUpdate>
             }
             BaseConfig.Singleton.UpdateCdnUrl();
             Debugger.LogError("资源文件下载失败:" + entry.name + " " + url + ": " + request.Error);
-            DownLoadNext(true);
+            SignedDocument.Retry(() => mine == run, () => DownLoadNext(true));
         }, received =>
         {
             if (mine != run)
@@ -420,7 +421,7 @@ public sealed class ResourceUpdate : SingletonTemplate<ResourceUpdate>
             config.UpdateCdnUrl();
         }
         UIManager.Singleton.SendWindowMessage(WinResConfig.downloadWindow.name, WindowMsgEnum.downloadWindow_FAIL, failure);
-        DownLoadNext(true);
+        SignedDocument.Retry(() => mine == run, () => DownLoadNext(true));
     }
 
     private void Verified(int mine, DownLoadZipResFileInfo entry, string partial)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tessera.Lua;
 using Tessera.Runtime.Core;
 using Tessera.Runtime.Core.Storage;
 using Tessera.Runtime.UI;
@@ -7,7 +6,6 @@ using Tessera.Runtime.UI;
 namespace Tessera.Runtime.Update;
 
 /// <summary>Second step of the hot update: the signed server list, then the choice between the update and the caller's action.</summary>
-[LuaExport]
 public sealed class ServerListDownload : SingletonTemplate<ServerListDownload>
 {
     public const string ServerListName = "ServerList.json_";
@@ -84,7 +82,8 @@ public sealed class ServerListDownload : SingletonTemplate<ServerListDownload>
         BaseConfig.Singleton.UpdateCdnUrl();
         Debugger.LogError("serverlist下载失败 " + url + (failure is null ? "" : ": " + failure.Cause));
         UIManager.Singleton.SendWindowMessage(WinResConfig.downloadWindow.name, WindowMsgEnum.downloadWindow_FAIL, failure);
-        Download(completeAction);
+        int mine = run;
+        SignedDocument.Retry(() => mine == run, () => Download(completeAction));
     }
 
     /// <summary>Opens the download window on the loading layer in its checking state.</summary>

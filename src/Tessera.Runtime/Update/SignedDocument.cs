@@ -54,6 +54,16 @@ internal static class SignedDocument
         }, null, HttpDownload.DocumentByteLimit);
     }
 
+    /// <summary>Runs a retry at the start of the next frame, so a request that fails at once cannot recurse.</summary>
+    public static void Retry(Func<bool> isCurrent, Action retry) =>
+        Tessera.Runtime.Core.RuntimeHost.Current.Post(() =>
+        {
+            if (isCurrent())
+            {
+                retry();
+            }
+        });
+
     /// <summary>The last path segment of an address, without its query: the name a document is signed under.</summary>
     public static string NameOf(string url)
     {

@@ -159,3 +159,24 @@ public sealed class ServerListChainTests
         return stream.ToArray();
     }
 }
+
+public sealed class UpdateScriptSurfaceTests
+{
+    [Fact]
+    public void ScriptsHashTextAndParseAServerList()
+    {
+        using var fixture = new RuntimeFixture();
+        using var lua = new Tessera.Lua.LuaHost();
+        Tessera.Runtime.LuaExports.RegisterAll(lua);
+        var results = lua.DoString("""
+            local list = ServerList.Singleton
+            local ok = list:Init('{"AppVersion":"2.5.1","ResVersion":"7","TestVersion":null,"IsPassed":"TRUE","ReInstallUrl":"u","AuthServerUrl":"a"}')
+            return MD5Util.Hash("abc"), ok, list:GetAppBigVersion(), list.IsPassed, list:Init("{}")
+            """, "update_surface_test.lua");
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", results[0]);
+        Assert.Equal(true, results[1]);
+        Assert.Equal("2.5", results[2]);
+        Assert.Equal(true, results[3]);
+        Assert.Equal(false, results[4]);
+    }
+}
