@@ -1,5 +1,6 @@
 -- The settings: music and sound switches and the music volume (kept in the player settings by the audio manager),
--- the language (the windows open again in it) and the picture quality.
+-- the language (the windows open again in it) and the picture quality, both kept in the player settings too
+-- ("Language", "HighQuality") and applied at the next start by Windows.Start.
 local Windows = require "Windows"
 
 local Languages = { ja = "日本語", zh = "中文" }
@@ -27,14 +28,19 @@ return function()
     pane:GetChild("SoundBtn").OnClick:Add(function() audio.SoundFlag = not audio.SoundFlag; show() end)
     pane:GetChild("VolDownBtn").OnClick:Add(function() audio.MusicVolume = math.max(0, audio.MusicVolume - 10); show() end)
     pane:GetChild("VolUpBtn").OnClick:Add(function() audio.MusicVolume = math.min(100, audio.MusicVolume + 10); show() end)
+    local settings = RuntimeHost.Current.PlayerSettings
     pane:GetChild("QualityBtn").OnClick:Add(function()
       Launch.Singleton.isHighQuality = not Launch.Singleton.isHighQuality
+      settings:SetInt("HighQuality", Launch.Singleton.isHighQuality and 1 or 0)
+      settings:Save()
       show()
     end)
     pane:GetChild("LangBtn").OnClick:Add(function()
       local next = UIManager.Singleton:GetLanguage() == "zh" and "ja" or "zh"
       if UIManager.Singleton:UseLanguage(next) then
         Debugger.Log("language: " .. next)
+        settings:SetString("Language", next)
+        settings:Save()
         UIManager.Singleton:ReopenCurrentWindow()
       end
     end)

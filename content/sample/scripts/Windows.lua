@@ -50,6 +50,15 @@ function Windows.Start()
     UIManager.Singleton:SendBroadcastMessage(Windows.ChatMessage, notice)
   end)
   local manager = UIManager.Singleton
+  -- The player's choices of the settings window, from the last run.
+  local settings = RuntimeHost.Current.PlayerSettings
+  local language = settings:GetString("Language", "")
+  if language ~= "" and language ~= manager:GetLanguage() then
+    manager:UseLanguage(language)
+  end
+  if Launch.Singleton ~= nil then
+    Launch.Singleton.isHighQuality = settings:GetInt("HighQuality", 0) == 1
+  end
   for name, kind in pairs(Windows.kinds) do
     manager:RegisterLuaWindowType(name, kind.full, kind.notReopen)
   end
