@@ -37,6 +37,7 @@ public sealed class JsonSemanticsTests : IDisposable
     [InlineData("return json.Document('" + TenKeys + "'):stringify()", TenKeys)]
     [InlineData("local d = json.Document() assert(d:parse('{\"z\":{\"y\":1,\"b\":2},\"a\":0}')) d:set('/n', 5) return d:stringify()", "{\"z\":{\"y\":1,\"b\":2},\"a\":0,\"n\":5}")]
     [InlineData("return json.Document('{\"b\":1,\"a\":[2]}'):stringify({pretty = true})", "{\n    \"b\": 1,\n    \"a\": [\n        2\n    ]\n}")]
+    [InlineData("return json.Document('{\"b\":1,\"a\":2,\"b\":3}'):stringify()", "{\"b\":3,\"a\":2}")] // a repeated key keeps its first place and last value
     // schemas
     [InlineData("return tostring(json.SchemaValidator(json.SchemaDocument()):validate(json.Document('{\"a\":1}')))", "true")]
     [InlineData("return tostring(json.SchemaValidator(json.SchemaDocument('')):validate(json.Document('[1]')))", "true")]

@@ -97,8 +97,14 @@ internal static unsafe class JsonDecoder
                         PushStringToken(L, ref reader, ref scratch);
                         if (levels[depth - 1].Keys != 0)
                         {
+                            // Listed once, where it first came, even when the text repeats it.
                             lua_pushvalue(L, -1);
-                            lua_rawseti(L, levels[depth - 1].Keys, ++levels[depth - 1].KeyCount);
+                            if (lua_rawget(L, levels[depth - 1].Table) == TNil)
+                            {
+                                lua_pushvalue(L, -2);
+                                lua_rawseti(L, levels[depth - 1].Keys, ++levels[depth - 1].KeyCount);
+                            }
+                            Pop(L, 1);
                         }
                         continue;
                     case JsonTokenType.String:

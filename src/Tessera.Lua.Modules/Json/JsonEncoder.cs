@@ -397,22 +397,23 @@ internal sealed unsafe class JsonEncoder
         return false;
     }
 
-    // The keys a document read come first, in the order it had them; keys added since follow in table order.
+    // The keys a document read come first, in the order it had them (the decoder lists each once); keys added
+    // since follow in table order. The common case, no key added, costs one count of the keys and no allocation.
     private void WriteInDocumentOrder(int idx, int depth, ref int written)
     {
         int order = lua_gettop(L);
-        var done = new HashSet<string>(StringComparer.Ordinal);
         long n = (long)lua_rawlen(L, order);
+        int present = 0;
         for (long i = 1; i <= n; i++)
         {
             lua_rawgeti(L, order, i);
-            string key = ToStringValue(L, -1)!;
             lua_pushvalue(L, -1);
-            if (lua_rawget(L, idx) == TNil || !done.Add(key))
+            if (lua_rawget(L, idx) == TNil)
             {
                 Pop(L, 2);
                 continue;
             }
+            present++;
             WriteMemberSeparator(ref written, depth);
             TryGetBytes(L, -2, out var name);
             WriteString(name);
@@ -420,19 +421,41 @@ internal sealed unsafe class JsonEncoder
             Encode(lua_gettop(L), depth + 1);
             Pop(L, 2);
         }
+        int total = 0;
         lua_pushnil(L);
         while (lua_next(L, idx) != 0)
         {
-            if (lua_type(L, -2) != TString || done.Contains(ToStringValue(L, -2)!))
+            Pop(L, 1);
+            total += lua_type(L, -1) == TString ? 1 : 0;
+        }
+        if (total != present)
+        {
+            // Keys added since: a set of the listed ones tells them apart.
+            lua_createtable(L, 0, (int)n);
+            int listed = lua_gettop(L);
+            for (long i = 1; i <= n; i++)
             {
-                Pop(L, 1);
-                continue;
+                lua_rawgeti(L, order, i);
+                lua_pushboolean(L, 1);
+                lua_rawset(L, listed);
             }
-            WriteMemberSeparator(ref written, depth);
-            TryGetBytes(L, -2, out var name);
-            WriteString(name);
-            Append(pretty ? ": "u8 : ":"u8);
-            Encode(lua_gettop(L), depth + 1);
+            lua_pushnil(L);
+            while (lua_next(L, idx) != 0)
+            {
+                lua_pushvalue(L, -2);
+                if (lua_type(L, -1) != TString || lua_rawget(L, listed) != TNil)
+                {
+                    Pop(L, 2);
+                    continue;
+                }
+                Pop(L, 1);
+                WriteMemberSeparator(ref written, depth);
+                TryGetBytes(L, -2, out var name);
+                WriteString(name);
+                Append(pretty ? ": "u8 : ":"u8);
+                Encode(lua_gettop(L), depth + 1);
+                Pop(L, 1);
+            }
             Pop(L, 1);
         }
         Pop(L, 1);
