@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tessera.Engine.Graphics;
 using Tessera.Engine.Scene;
 
@@ -226,6 +227,7 @@ public abstract class Tween
         Target = null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Step(float gameDelta, float uiDelta)
     {
         double dt = TimeKind == TimeKind.Game ? gameDelta : uiDelta;
@@ -350,6 +352,7 @@ public abstract class Tween
         extras?.OnStart?.Invoke();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void ApplyAt(float progress)
     {
         if (LoopKind == LoopKind.BackAndForth && (loopIndex & 1) == 1)
