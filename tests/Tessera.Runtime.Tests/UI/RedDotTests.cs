@@ -207,3 +207,44 @@ public sealed class RedDotTests
         }
     }
 }
+
+public sealed class VirtualListRedDotTests
+{
+    [Fact]
+    public void Badges_of_a_virtual_list_follow_the_items_in_view()
+    {
+        using var f = new RuntimeFixture();
+        var ui = Core.RuntimeHost.Ui;
+        var m = RedDotManager.Singleton;
+        m.LevelSource = () => 1;
+        var list = new UiList(ui)
+        {
+            ItemFactory = () =>
+            {
+                var item = new UiComponent(ui);
+                item.SetSize(100, 20);
+                item.AddChild(new UiGraph(ui) { Name = "RedDot" });
+                return item;
+            },
+        };
+        list.SetSize(100, 100);
+        list.MakeVirtual();
+        list.ItemCount = 40;
+        m.RegisterRootNode("W", 1, "", 0, -1);
+        m.RegisterNodeWithList("W", 2, 1, 0, "-1", "-1");
+        var node = (ListTreeNode)m.GetNodeByObj("W", 2)!;
+        node.BindingUI(list);
+        node.NodeValueList = Enumerable.Range(0, 40).Select(i => i is 1 or 30).ToList();
+        UiObject? Badge(int item) => list.ChildOfItem(item) is >= 0 and var child ? ((UiComponent)list.GetChildAt(child)).GetChild("RedDot") : null;
+
+        m.RefreshVirtualListReddot("W", 2);
+        Assert.True(Badge(1)!.Visible);
+        Assert.False(Badge(2)!.Visible);
+        Assert.Null(Badge(30));
+
+        list.ScrollIntoView(30);
+        m.RefreshVirtualListReddot("W", 2);
+        Assert.True(Badge(30)!.Visible); // an item beyond the first screenful shows its badge once in view
+        Assert.False(Badge(29)!.Visible);
+    }
+}
