@@ -36,6 +36,10 @@ public sealed class LuaUpdateManager : Behaviour
         this.luaLateUpdate = luaLateUpdate;
     }
 
+    /// <summary>True while any of the three callbacks is set.</summary>
+    [LuaHide]
+    public bool HasCallbacks => luaUpdate is not null || luaFixedUpdate is not null || luaLateUpdate is not null;
+
     protected override void Update() => Call(luaUpdate, "Update");
 
     protected override void FixedUpdate() => Call(luaFixedUpdate, "FixedUpdate");

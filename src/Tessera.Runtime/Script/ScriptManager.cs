@@ -42,9 +42,22 @@ public sealed class ScriptManager : SingletonTemplate<ScriptManager>
     [LuaHide]
     public TimeProvider LuaClock { get; set; } = TimeProvider.System;
 
+    /// <summary>Whether a new environment asks for the sound bank "Master_Bank" (off where no package holds it).</summary>
+    [LuaHide]
+    public bool LoadsSoundBank { get; set; } = true;
+
     /// <summary>Creates a fresh environment (disposing the one before), registers modules, loader and types, and runs "Main".</summary>
     /// <exception cref="LuaException">"Main" failed to compile or raised an error.</exception>
     public void Init()
+    {
+        Open();
+        DoFile("Main");
+    }
+
+    /// <summary>Creates a fresh environment (disposing the one before) with modules, loader and types, without running
+    /// "Main": for a single script run in the same environment the game gets.</summary>
+    [LuaHide]
+    public LuaHost Open()
     {
         Shutdown();
         var env = new LuaHost(message => RuntimeHost.Log.Error(message))
@@ -61,11 +74,11 @@ public sealed class ScriptManager : SingletonTemplate<ScriptManager>
         env.AddModuleLoader(CustomLoader);
         LuaExports.RegisterAll(env);
         // The scripts may play events from their first line; a missing bank is logged and the game goes on.
-        if (RuntimeHost.IsAttached)
+        if (RuntimeHost.IsAttached && LoadsSoundBank)
         {
             Media.SoundEventBanks.LoadBank("Master_Bank");
         }
-        DoFile("Main");
+        return env;
     }
 
     // require of any name that is not a built-in: never fails for a missing script (the chunk "return false").
