@@ -477,6 +477,125 @@ function List_NameMapInfo:TrueForAll(match) end
 ---@return List_NameMapInfo
 function List_NameMapInfo.New(collection) end
 
+---@class List_Single
+---@field [integer] number
+---@field Capacity integer
+---@field Count integer
+List_Single = {}
+---@param item number
+function List_Single:Add(item) end
+---@param collection any
+function List_Single:AddRange(collection) end
+---@return any
+function List_Single:AsReadOnly() end
+---@overload fun(self: List_Single, item: number): integer
+---@overload fun(self: List_Single, item: number, comparer: any): integer
+---@param index integer
+---@param count integer
+---@param item number
+---@param comparer any
+---@return integer
+function List_Single:BinarySearch(index, count, item, comparer) end
+function List_Single:Clear() end
+---@param item number
+---@return boolean
+function List_Single:Contains(item) end
+---@param converter fun(input: number): BaseConfig
+---@return any
+function List_Single:ConvertAll(converter) end
+---@param capacity integer
+---@return integer
+function List_Single:EnsureCapacity(capacity) end
+---@param match fun(obj: number): boolean
+---@return boolean
+function List_Single:Exists(match) end
+---@param match fun(obj: number): boolean
+---@return number
+function List_Single:Find(match) end
+---@param match fun(obj: number): boolean
+---@return List_Single
+function List_Single:FindAll(match) end
+---@overload fun(self: List_Single, match: fun(obj: number): boolean): integer
+---@overload fun(self: List_Single, startIndex: integer, match: fun(obj: number): boolean): integer
+---@param startIndex integer
+---@param count integer
+---@param match fun(obj: number): boolean
+---@return integer
+function List_Single:FindIndex(startIndex, count, match) end
+---@param match fun(obj: number): boolean
+---@return number
+function List_Single:FindLast(match) end
+---@overload fun(self: List_Single, match: fun(obj: number): boolean): integer
+---@overload fun(self: List_Single, startIndex: integer, match: fun(obj: number): boolean): integer
+---@param startIndex integer
+---@param count integer
+---@param match fun(obj: number): boolean
+---@return integer
+function List_Single:FindLastIndex(startIndex, count, match) end
+---@param action fun(obj: number)
+function List_Single:ForEach(action) end
+---@return any
+function List_Single:GetEnumerator() end
+---@param index integer
+---@param count integer
+---@return List_Single
+function List_Single:GetRange(index, count) end
+---@overload fun(self: List_Single, item: number): integer
+---@overload fun(self: List_Single, item: number, index: integer): integer
+---@param item number
+---@param index integer
+---@param count integer
+---@return integer
+function List_Single:IndexOf(item, index, count) end
+---@param index integer
+---@param item number
+function List_Single:Insert(index, item) end
+---@param index integer
+---@param collection any
+function List_Single:InsertRange(index, collection) end
+---@overload fun(self: List_Single, item: number): integer
+---@overload fun(self: List_Single, item: number, index: integer): integer
+---@param item number
+---@param index integer
+---@param count integer
+---@return integer
+function List_Single:LastIndexOf(item, index, count) end
+---@param item number
+---@return boolean
+function List_Single:Remove(item) end
+---@param match fun(obj: number): boolean
+---@return integer
+function List_Single:RemoveAll(match) end
+---@param index integer
+function List_Single:RemoveAt(index) end
+---@param index integer
+---@param count integer
+function List_Single:RemoveRange(index, count) end
+---@overload fun(self: List_Single)
+---@param index integer
+---@param count integer
+function List_Single:Reverse(index, count) end
+---@param start integer
+---@param length integer
+---@return List_Single
+function List_Single:Slice(start, length) end
+---@overload fun(self: List_Single)
+---@overload fun(self: List_Single, comparer: any)
+---@overload fun(self: List_Single, comparison: fun(x: number, y: number): integer)
+---@param index integer
+---@param count integer
+---@param comparer any
+function List_Single:Sort(index, count, comparer) end
+function List_Single:TrimExcess() end
+---@param match fun(obj: number): boolean
+---@return boolean
+function List_Single:TrueForAll(match) end
+---@overload fun(): List_Single
+---@overload fun(capacity: integer): List_Single
+---@param collection any
+---@return List_Single
+function List_Single.New(collection) end
+
 ---@class List_Int32
 ---@field [integer] integer
 ---@field Capacity integer
@@ -1739,6 +1858,98 @@ function SceneObjectExtension.RemoveComponent(go) end
 ---@param isCycle boolean
 function SceneObjectExtension.SetLayer(obj, layerName, isCycle) end
 
+---@class SkeletonAnimationUtil
+SkeletonAnimationUtil = {}
+---@param sa SceneObject
+---@param track integer
+---@param animName string
+---@param is_loop boolean
+---@param onComplete fun(obj: TrackEntry)
+---@param updateNow boolean
+---@param mixDuration string
+---@param timeScale number
+---@return TrackEntry
+function SkeletonAnimationUtil.SetAnimation(sa, track, animName, is_loop, onComplete, updateNow, mixDuration, timeScale) end
+---@param sa SceneObject
+---@param track integer
+---@param animName string
+---@param is_loop boolean
+---@param delay integer
+---@param onComplete fun(obj: TrackEntry)
+---@return TrackEntry
+function SkeletonAnimationUtil.AddAnimation(sa, track, animName, is_loop, delay, onComplete) end
+---@param trackEntry TrackEntry
+function SkeletonAnimationUtil.OnComplete(trackEntry) end
+---@param sa SceneObject
+function SkeletonAnimationUtil.AddCompleteEvent(sa) end
+---@param sa SceneObject
+function SkeletonAnimationUtil.RemoveCompleteEvent(sa) end
+---@param sa SceneObject
+---@param eventCallBack fun(arg1: TrackEntry, arg2: SkeletonEvent)
+function SkeletonAnimationUtil.AddEvent(sa, eventCallBack) end
+---@param sa SceneObject
+---@param eventCallBack fun(arg1: TrackEntry, arg2: SkeletonEvent)
+function SkeletonAnimationUtil.RemoveEvent(sa, eventCallBack) end
+---@param sa SceneObject
+function SkeletonAnimationUtil.ClearAllEvent(sa) end
+---@param go SceneObject
+---@param skin string
+function SkeletonAnimationUtil.SetSkin(go, skin) end
+---@param go SceneObject
+---@param expression string
+function SkeletonAnimationUtil.SetExpression(go, expression) end
+---@param go SceneObject
+function SkeletonAnimationUtil.RemoveExpression(go) end
+---@overload fun(trackEntry: TrackEntry, time: number, skipEvents: boolean, stop: boolean): TrackEntry
+---@param sa SceneObject
+---@param trackNumber integer
+---@param time number
+---@param skipEvents boolean
+---@param stop boolean
+---@return TrackEntry
+function SkeletonAnimationUtil.JumpToTime(sa, trackNumber, time, skipEvents, stop) end
+---@param obj SceneObject
+---@return SkeletonPlayer
+function SkeletonAnimationUtil.GetSkeletonAnimation(obj) end
+---@param obj SceneObject
+---@return Renderer
+function SkeletonAnimationUtil.GetSkeletonRender(obj) end
+---@param sa SceneObject
+---@param flipX boolean
+---@param flipY boolean
+function SkeletonAnimationUtil.SetFlip(sa, flipX, flipY) end
+---@param sa SceneObject
+---@param event_name string
+---@param state_name string
+---@return integer
+function SkeletonAnimationUtil.GetEventCount(sa, event_name, state_name) end
+---@param sa SceneObject
+---@param event_name string
+---@param state_name string
+---@return List_Single
+function SkeletonAnimationUtil.GetEventTimeList(sa, event_name, state_name) end
+---@param sa SceneObject
+---@param statue_name string
+---@return boolean
+function SkeletonAnimationUtil.IsContainStatue(sa, statue_name) end
+---@param sa SceneObject
+---@param statue_name string
+---@return number
+function SkeletonAnimationUtil.GetAnimationTime(sa, statue_name) end
+---@param sa SceneObject
+function SkeletonAnimationUtil.ResetSkeletonAnimation(sa) end
+---@param sa SceneObject
+---@param r number
+---@param g number
+---@param b number
+---@param onlyRGBLarge boolean
+function SkeletonAnimationUtil.SetColor(sa, r, g, b, onlyRGBLarge) end
+---@param go SceneObject
+---@param from string
+---@param to string
+---@param mix_time number
+function SkeletonAnimationUtil.SetMix(go, from, to, mix_time) end
+
 ---@class TransformExtensionOrigin
 TransformExtensionOrigin = {}
 ---@param t Transform
@@ -2139,6 +2350,164 @@ function WWWManager:PostWebRequestForm(postUrl, formData, failCallback, successC
 function WWWManager:PostWebRequestAndHeader(postUrl, formData, header, failCallback, successCallback) end
 ---@return WWWManager
 function WWWManager.New() end
+
+---@class EventData
+---@field Name string
+---@field Int integer
+---@field Float number
+---@field String string
+---@field RepeatCountMap any
+EventData = {}
+
+---@class Skeleton
+---@field Data any
+---@field Bones any
+---@field Slots any
+---@field DrawOrder any
+---@field Skin any
+---@field Expression string
+---@field Color Vector4
+---@field X number
+---@field Y number
+---@field ScaleX number
+---@field ScaleY number
+---@field FlipX boolean
+---@field FlipY boolean
+Skeleton = {}
+---@param name string
+---@return any
+function Skeleton:FindBone(name) end
+---@param name string
+---@return any
+function Skeleton:FindSlot(name) end
+---@param slot integer
+---@param name string
+---@return any
+function Skeleton:GetAttachment(slot, name) end
+---@param name string
+---@return boolean
+function Skeleton:SetSkin(name) end
+---@param name string
+---@return boolean
+function Skeleton:SetExpression(name) end
+---@return boolean
+function Skeleton:RemoveExpression() end
+---@param slot integer
+---@return boolean
+function Skeleton:ExpressionHolds(slot) end
+function Skeleton:SetToSetupPose() end
+function Skeleton:SetBonesToSetupPose() end
+function Skeleton:SetSlotsToSetupPose() end
+function Skeleton:UpdateWorldTransform() end
+---@param data any
+---@return Skeleton
+function Skeleton.New(data) end
+
+---@class SkeletonClip
+---@field Name string
+---@field Duration number
+SkeletonClip = {}
+
+---@class SkeletonEvent
+---@field Data EventData
+---@field Time number
+---@field Int integer
+---@field Float number
+---@field String string
+SkeletonEvent = {}
+
+---@class SkeletonTracks
+---@field Data any
+---@field TimeScale number
+---@field DefaultMix number
+---@field TrackCount integer
+SkeletonTracks = {}
+---@param from string
+---@param to string
+---@param duration number
+---@return boolean
+function SkeletonTracks:SetMix(from, to, duration) end
+---@param from string
+---@param to string
+---@return number
+function SkeletonTracks:GetMix(from, to) end
+---@param track integer
+---@return TrackEntry
+function SkeletonTracks:GetCurrent(track) end
+---@param track integer
+---@param animation string
+---@param loop boolean
+---@return TrackEntry
+function SkeletonTracks:SetAnimation(track, animation, loop) end
+---@param track integer
+---@param animation string
+---@param loop boolean
+---@param delay number
+---@return TrackEntry
+function SkeletonTracks:AddAnimation(track, animation, loop, delay) end
+function SkeletonTracks:ClearTracks() end
+---@param track integer
+function SkeletonTracks:ClearTrack(track) end
+function SkeletonTracks:clearEvent() end
+---@param delta number
+function SkeletonTracks:Update(delta) end
+---@param skeleton Skeleton
+function SkeletonTracks:Apply(skeleton) end
+---@param data any
+---@return SkeletonTracks
+function SkeletonTracks.New(data) end
+---@param value fun(obj: TrackEntry)
+function SkeletonTracks:add_Start(value) end
+---@param value fun(obj: TrackEntry)
+function SkeletonTracks:remove_Start(value) end
+---@param value fun(obj: TrackEntry)
+function SkeletonTracks:add_End(value) end
+---@param value fun(obj: TrackEntry)
+function SkeletonTracks:remove_End(value) end
+---@param value fun(obj: TrackEntry)
+function SkeletonTracks:add_Complete(value) end
+---@param value fun(obj: TrackEntry)
+function SkeletonTracks:remove_Complete(value) end
+---@param value fun(arg1: TrackEntry, arg2: SkeletonEvent)
+function SkeletonTracks:add_Event(value) end
+---@param value fun(arg1: TrackEntry, arg2: SkeletonEvent)
+function SkeletonTracks:remove_Event(value) end
+
+---@class TrackEntry
+---@field State SkeletonTracks
+---@field TrackIndex integer
+---@field Animation SkeletonClip
+---@field Loop boolean
+---@field Delay number
+---@field MixDuration number
+---@field MixTime number
+---@field MixingFrom TrackEntry
+---@field Next TrackEntry
+---@field TimeScale number
+---@field TrackTime number
+---@field TrackEnd number
+---@field AnimationTime number
+---@field IsComplete boolean
+---@field completeAction fun(obj: TrackEntry)
+TrackEntry = {}
+---@return string
+function TrackEntry:ToString() end
+---@param value fun(obj: TrackEntry)
+function TrackEntry:add_Start(value) end
+---@param value fun(obj: TrackEntry)
+function TrackEntry:remove_Start(value) end
+---@param value fun(obj: TrackEntry)
+function TrackEntry:add_End(value) end
+---@param value fun(obj: TrackEntry)
+function TrackEntry:remove_End(value) end
+---@param value fun(obj: TrackEntry)
+function TrackEntry:add_Complete(value) end
+---@param value fun(obj: TrackEntry)
+function TrackEntry:remove_Complete(value) end
+---@param value fun(arg1: TrackEntry, arg2: SkeletonEvent)
+function TrackEntry:add_Event(value) end
+---@param value fun(arg1: TrackEntry, arg2: SkeletonEvent)
+function TrackEntry:remove_Event(value) end
 
 ---@class UiEvent
 ---@field Type integer
@@ -5529,6 +5898,22 @@ function VertexProvider:SetOffsets(tlx, tly, trx, trY, blx, bly, brx, bry) end
 ---@field effectWrapper UiGraph
 WrappedEffectTools = {}
 
+---@class SkeletonPlayer : Behaviour
+---@field Data any
+---@field Skeleton Skeleton
+---@field State SkeletonTracks
+---@field MeshRenderer SkeletonMeshRenderer
+---@field TimeScale number
+---@field AnimationName string
+---@field IsValid boolean
+SkeletonPlayer = {}
+---@param data any
+---@param pageTextures any
+function SkeletonPlayer:Initialize(data, pageTextures) end
+function SkeletonPlayer:Refresh() end
+---@return SkeletonPlayer
+function SkeletonPlayer.New() end
+
 ---@class EventEmitter : Behaviour
 ---@field Event string
 ---@field PlayOnStart boolean
@@ -5801,6 +6186,20 @@ function BaseWindow:GetUIObjectByPath(path) end
 function BaseWindow:HandleMessage(msgId, para) end
 function BaseWindow:Dispose() end
 
+---@class SkeletonMeshRenderer : Renderer
+---@field DrawCalls integer
+SkeletonMeshRenderer = {}
+---@param data any
+---@param pageTextures any
+function SkeletonMeshRenderer:Initialize(data, pageTextures) end
+---@param skeleton Skeleton
+function SkeletonMeshRenderer:Refresh(skeleton) end
+---@param page integer
+---@return Mesh
+function SkeletonMeshRenderer:PageMesh(page) end
+---@return SkeletonMeshRenderer
+function SkeletonMeshRenderer.New() end
+
 ---@class BaseWindowLuaBridge : BaseWindow
 ---@field scriptName string
 ---@field argTable table
@@ -5845,3 +6244,5 @@ function BaseWindowLuaBridge:Dispose() end
 ---@alias Func_UiObject fun(): UiObject
 ---@alias Action_SceneObject fun(obj: SceneObject)
 ---@alias CheckAction fun(name: string): boolean
+---@alias Action_TrackEntry fun(obj: TrackEntry)
+---@alias Action_TrackEntry_SkeletonEvent fun(arg1: TrackEntry, arg2: SkeletonEvent)

@@ -240,6 +240,18 @@ public static class ScriptExportList
         typeof(List<Transform>),
         typeof(List<SceneObject>),
         typeof(List<System.Numerics.Vector3>),
+
+        // skeletons
+        typeof(Tessera.Runtime.Scene.SkeletonAnimationUtil),
+        typeof(Tessera.Skeleton.SkeletonPlayer),
+        typeof(Tessera.Skeleton.SkeletonMeshRenderer),
+        typeof(Tessera.Skeleton.Skeleton),
+        typeof(Tessera.Skeleton.SkeletonTracks),
+        typeof(Tessera.Skeleton.TrackEntry),
+        typeof(Tessera.Skeleton.SkeletonEvent),
+        typeof(Tessera.Skeleton.EventData),
+        typeof(Tessera.Skeleton.SkeletonClip),
+        typeof(List<float>),
     ];
 
     /// <summary>
@@ -278,6 +290,8 @@ public static class ScriptExportList
         typeof(Func<UiObject>),                     // the toolkit's list item provider
         typeof(Action<SceneObject?>),               // an instantiated object, or nil (ResHelper's asynchronous loads)
         typeof(ResHelper.CheckAction),              // (name) -> bool, ResHelper's keep-loading check
+        typeof(Action<Tessera.Skeleton.TrackEntry?>),   // a skeleton track entry's completion (nil for an unknown animation)
+        typeof(Action<Tessera.Skeleton.TrackEntry, Tessera.Skeleton.SkeletonEvent>), // a skeleton's animation event
     ];
 
     /// <summary>Members kept out of Lua: a type's full name, a member name and, for one overload only, its parameter types' full names.</summary>
