@@ -2415,6 +2415,13 @@ SkeletonClip = {}
 ---@field Float number
 ---@field String string
 SkeletonEvent = {}
+---@param data EventData
+---@param time number
+---@param intValue integer
+---@param floatValue number
+---@param stringValue string
+---@return SkeletonEvent
+function SkeletonEvent.New(data, time, intValue, floatValue, stringValue) end
 
 ---@class SkeletonTracks
 ---@field Data any
@@ -5804,6 +5811,11 @@ function VideoAsset:Unload() end
 ---@param name string
 ---@return VideoAsset
 function VideoAsset.New(resMgr, name) end
+
+---@class ShowCGSkeleton : Behaviour
+ShowCGSkeleton = {}
+---@return ShowCGSkeleton
+function ShowCGSkeleton.New() end
 
 ---@class LuaUpdateManager : Behaviour
 ---@field Singleton LuaUpdateManager

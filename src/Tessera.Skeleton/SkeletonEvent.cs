@@ -3,7 +3,7 @@ namespace Tessera.Skeleton;
 /// <summary>One firing of an event: its definition, the animation time and the key's values.</summary>
 public sealed class SkeletonEvent
 {
-    internal SkeletonEvent(EventData data, float time, int intValue, float floatValue, string stringValue)
+    public SkeletonEvent(EventData data, float time, int intValue, float floatValue, string stringValue)
     {
         Data = data;
         Time = time;

@@ -44,6 +44,14 @@ public sealed class InstanceAssetRefHolder : Behaviour, ICopyableComponent
         }
     }
 
+    protected override void OnEnable()
+    {
+        if (resType == ResourceType.Model)
+        {
+            Scene.CardSkeletons.HideUntilFrameEnd(this);
+        }
+    }
+
     protected override void OnDestroy()
     {
         var registry = resMgr ?? AssetManager.getResourceMgr(resType);

@@ -128,7 +128,16 @@ public static class ResHelper
             return parked;
         }
         var template = LoadModel(name);
-        return template is null ? null : TemplateInstantiator.Instantiate(template);
+        if (template is null)
+        {
+            return null;
+        }
+        var instance = TemplateInstantiator.Instantiate(template);
+        if (name.StartsWith(CardSkeletonPrefix, StringComparison.Ordinal))
+        {
+            Scene.CardSkeletons.SetZeroMixes(instance);
+        }
+        return instance;
     }
 
     /// <summary>Instance of an effect: a parked one when there is one, else a new one (of the "_ErrorEffect" placeholder when it cannot be loaded).</summary>
@@ -211,6 +220,7 @@ public static class ResHelper
                 Reparent(gobj);
                 if (keep)
                 {
+                    Scene.CardSkeletons.ResetForParking(gobj);
                     PushModelFromePool(gobj, holder.assetName);
                 }
                 else

@@ -70,6 +70,8 @@ public sealed class ScriptCallbackTests : IDisposable
         if (type == typeof(Asset)) return (new BinaryAsset(null, "blob"), "userdata");
         if (type == typeof(Texture2D)) return (new Texture2D("white", new ImageData(1, 1, new byte[4])), "userdata");
         if (type == typeof(BaseWindowLuaBridge)) return (new BaseWindowLuaBridge("LuaWin"), "userdata");
+        if (type == typeof(Tessera.Skeleton.TrackEntry)) return (SampleTrackEntry(), "userdata");
+        if (type == typeof(Tessera.Skeleton.SkeletonEvent)) return (new Tessera.Skeleton.SkeletonEvent(SampleTrackEntry().State.Data.Events["hit"], 0.5f, 1, 2, "s"), "userdata");
         if (type == typeof(UiEvent))
         {
             var source = new UiComponent(ui);
@@ -79,6 +81,13 @@ public sealed class ScriptCallbackTests : IDisposable
             return (captured, "userdata");
         }
         throw new InvalidOperationException($"no sample argument of {type} for the callback test: add one");
+    }
+
+    private static Tessera.Skeleton.TrackEntry SampleTrackEntry()
+    {
+        var data = Tessera.Skeleton.SkeletonJson.Read("sample.json", "{ \"bones\": [ { \"name\": \"root\" } ], \"events\": { \"hit\": {} }, \"animations\": { \"idle\": { \"events\": [ { \"time\": 0, \"name\": \"hit\" } ] } } }",
+            Tessera.Skeleton.SkeletonAtlas.Parse("sample.atlas.txt", "page p.png 1 1"));
+        return new Tessera.Skeleton.SkeletonTracks(data).SetAnimation(0, "idle", false);
     }
 
     // What the Lua function answers for each result type, as Lua source and as the value C# should see.
