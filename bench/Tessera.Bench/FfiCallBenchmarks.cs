@@ -16,8 +16,10 @@ public static partial class BenchNativeStrings
     public static long Strlen(string s) => (long)StrlenNative(s);
 }
 
-/// <summary>strlen called from a Lua loop through ffi.C, against the same call through the Lua host's generated
-/// binding (the baseline), and through a hand-written static lua_CFunction behind the host's trampoline (the floor).</summary>
+/// <summary>strlen called from a Lua loop through ffi.C, against a hand-written static lua_CFunction behind the host's
+/// trampoline making the same native call (the baseline: the floor for any binding), and the host's generated binding
+/// (which marshals the string twice, so it is no fair floor).</summary>
+[MemoryDiagnoser]
 public unsafe partial class FfiCallBenchmarks
 {
     private const int Batch = 1000;
@@ -65,10 +67,10 @@ public unsafe partial class FfiCallBenchmarks
     [GlobalCleanup]
     public void Cleanup() => lua.Dispose();
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Batch)]
+    [Benchmark(OperationsPerInvoke = Batch)]
     public void GeneratedBinding() => lua.Call("generated_n", Batch);
 
-    [Benchmark(OperationsPerInvoke = Batch)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Batch)]
     public void HandWrittenFunction() => lua.Call("host_n", Batch);
 
     [Benchmark(OperationsPerInvoke = Batch)]

@@ -4,8 +4,10 @@ using Tessera.Engine.Scene;
 
 namespace Tessera.Bench;
 
-/// <summary>One frame over 10,000 behaviours with an empty update, against a plain loop of virtual calls over the same objects.</summary>
-/// <remarks>The baseline calls the same behaviour objects, so both sides pay the same memory traffic and the ratio shows the loop's own cost.</remarks>
+/// <summary>One frame over 10,000 behaviours of four types mixed in one scene, against a plain loop of virtual calls over the same objects.</summary>
+/// <remarks>The baseline calls the same behaviour objects in the same order, so both sides pay the same memory traffic and the
+/// same mispredicted virtual calls (with one type the call site devirtualises and flatters whichever side it helps more);
+/// the ratio shows the loop's own cost.</remarks>
 [MemoryDiagnoser]
 public class FrameLoopBenchmarks
 {
@@ -20,7 +22,14 @@ public class FrameLoopBenchmarks
         plain = new Behaviour[Count];
         for (int i = 0; i < Count; i++)
         {
-            plain[i] = host.CreateObject("b" + i).AddComponent<EmptyBehaviour>();
+            var obj = host.CreateObject("b" + i);
+            plain[i] = (i % 4) switch
+            {
+                0 => obj.AddComponent<EmptyBehaviour>(),
+                1 => obj.AddComponent<CountingBehaviour>(),
+                2 => obj.AddComponent<FlagBehaviour>(),
+                _ => obj.AddComponent<SumBehaviour>(),
+            };
         }
         host.StepFrames(2);
     }
@@ -46,5 +55,28 @@ public class FrameLoopBenchmarks
         protected internal override void Update()
         {
         }
+    }
+
+    public sealed class CountingBehaviour : Behaviour
+    {
+        public int Frames;
+
+        protected internal override void Update() => Frames++;
+    }
+
+    public sealed class FlagBehaviour : Behaviour
+    {
+        public bool On;
+
+        protected internal override void Update() => On = !On;
+    }
+
+    public sealed class SumBehaviour : Behaviour
+    {
+        public long Sum;
+
+        protected internal override void Update() => Sum += Frames.Length;
+
+        private static readonly int[] Frames = [1, 2, 3];
     }
 }

@@ -17,16 +17,20 @@ public sealed class BenchCalc
 }
 
 /// <summary>
-/// Lua calling C#, 1,000,000 calls a Lua loop: the generated binding against a hand-written lua_CFunction (the
-/// floor for C#), a built-in C function of Lua (the floor of the language) and NLua.
+/// Lua calling C#, 1,000,000 calls a Lua loop. Each group has its own baseline doing the same work by hand with the
+/// GC transition suppressed (the floor for C#): a static call against a static call, an instance method against an
+/// instance method, a property read against a property read. The built-in math.abs (the floor of the language), the
+/// KeraLua-style hand-written function and NLua are there for scale.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public unsafe class LuaCallBenchmarks
 {
     private const int Calls = 1_000_000;
     private LuaHost host = null!;
     private LuaFunction generatedAdd = null!, generatedInstanceAdd = null!, generatedRead = null!;
-    private LuaFunction handAdd = null!, handSuppressedAdd = null!, handRead = null!, mathAbs = null!;
+    private LuaFunction handAdd = null!, handSuppressedAdd = null!, handInstanceAdd = null!, handRead = null!, mathAbs = null!;
     private NLua.Lua nlua = null!;
     private NLua.LuaFunction nluaAdd = null!, nluaRead = null!;
     private GCHandle handObject;
@@ -58,11 +62,23 @@ public unsafe class LuaCallBenchmarks
         state.SetMetaTable(-2);
         state.SetGlobal("handcalc");
 
+        // The same object with a method table, for the instance call: c:AddTo looks the method up through __index.
+        box = (nint*)LuaApi.lua_newuserdatauv(L, (nuint)sizeof(nint), 0);
+        *box = GCHandle.ToIntPtr(handObject);
+        state.NewTable();
+        state.NewTable();
+        LuaApi.lua_pushcclosure(L, &HandAddTo, 0);
+        state.SetField(-2, "AddTo");
+        state.SetField(-2, "__index");
+        state.SetMetaTable(-2);
+        state.SetGlobal("handmethods");
+
         generatedAdd = Loop("local f = BenchCalc.Add for i = 1, N do local r = f(i, 1) end");
         generatedInstanceAdd = Loop("local c = calc for i = 1, N do local r = c:AddTo(i, 1) end");
         generatedRead = Loop("local c = calc for i = 1, N do local r = c.Value end");
         handAdd = Loop("local f = HandAdd for i = 1, N do local r = f(i, 1) end");
         handSuppressedAdd = Loop("local f = HandSuppressedAdd for i = 1, N do local r = f(i, 1) end");
+        handInstanceAdd = Loop("local c = handmethods for i = 1, N do local r = c:AddTo(i, 1) end");
         handRead = Loop("local c = handcalc for i = 1, N do local r = c.Value end");
         mathAbs = Loop("local abs = math.abs for i = 1, N do local r = abs(i) end");
 
@@ -98,6 +114,14 @@ public unsafe class LuaCallBenchmarks
     }
 
     [UnmanagedCallersOnly]
+    private static int HandAddTo(nint L)
+    {
+        var calc = (BenchCalc)GCHandle.FromIntPtr(*(nint*)LuaApi.lua_touserdata(L, 1)).Target!;
+        LuaApi.lua_pushinteger(L, calc.AddTo((int)LuaApi.lua_tointegerx(L, 2, null), (int)LuaApi.lua_tointegerx(L, 3, null)));
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
     private static int HandIndex(nint L)
     {
         var calc = (BenchCalc)GCHandle.FromIntPtr(*(nint*)LuaApi.lua_touserdata(L, 1)).Target!;
@@ -105,30 +129,43 @@ public unsafe class LuaCallBenchmarks
         return 1;
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Calls, Description = "Add: hand-written lua_CFunction (KeraLua calls)")]
-    public void HandWrittenAdd() => handAdd.Invoke();
-
-    [Benchmark(OperationsPerInvoke = Calls, Description = "Add: hand-written, GC transition suppressed")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls, Description = "Add: hand-written, GC transition suppressed")]
+    [BenchmarkCategory("static call")]
     public void HandWrittenSuppressedAdd() => handSuppressedAdd.Invoke();
 
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Add: hand-written lua_CFunction (KeraLua calls)")]
+    [BenchmarkCategory("static call")]
+    public void HandWrittenAdd() => handAdd.Invoke();
+
     [Benchmark(OperationsPerInvoke = Calls, Description = "Add: generated binding (static)")]
+    [BenchmarkCategory("static call")]
     public void GeneratedAdd() => generatedAdd.Invoke();
 
-    [Benchmark(OperationsPerInvoke = Calls, Description = "Add: generated binding (instance, obj:AddTo)")]
-    public void GeneratedInstanceAdd() => generatedInstanceAdd.Invoke();
-
     [Benchmark(OperationsPerInvoke = Calls, Description = "Lua built-in math.abs")]
+    [BenchmarkCategory("static call")]
     public void BuiltInMathAbs() => mathAbs.Invoke();
 
-    [Benchmark(OperationsPerInvoke = Calls, Description = "Add: NLua (instance, obj:AddTo)")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls, Description = "AddTo: hand-written method, GC transition suppressed")]
+    [BenchmarkCategory("instance call")]
+    public void HandWrittenInstanceAdd() => handInstanceAdd.Invoke();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "AddTo: generated binding (obj:AddTo)")]
+    [BenchmarkCategory("instance call")]
+    public void GeneratedInstanceAdd() => generatedInstanceAdd.Invoke();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "AddTo: NLua (obj:AddTo)")]
+    [BenchmarkCategory("instance call")]
     public void NLuaAdd() => nluaAdd.Call();
 
-    [Benchmark(OperationsPerInvoke = Calls, Description = "Property read: hand-written __index")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls, Description = "Property read: hand-written __index, GC transition suppressed")]
+    [BenchmarkCategory("property read")]
     public void HandWrittenRead() => handRead.Invoke();
 
     [Benchmark(OperationsPerInvoke = Calls, Description = "Property read: generated binding")]
+    [BenchmarkCategory("property read")]
     public void GeneratedRead() => generatedRead.Invoke();
 
     [Benchmark(OperationsPerInvoke = Calls, Description = "Property read: NLua")]
+    [BenchmarkCategory("property read")]
     public void NLuaRead() => nluaRead.Call();
 }
