@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.IO.Pipelines;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
@@ -6,8 +9,10 @@ using Tessera.Runtime.Net;
 namespace Tessera.Bench;
 
 /// <summary>8 MiB of frames of mixed sizes over loopback: cut into messages by the socket client (ring buffer, reading
-/// thread with its pause taken out, queue), against a raw loop reading the same bytes into a buffer in the same 1 KiB receives.</summary>
-/// <remarks>MB/s = 8 MiB / mean time.</remarks>
+/// thread with its pause taken out, queue), against a <see cref="PipeReader"/> loop cutting the same frames into
+/// <c>byte[]</c>s from reads of the same 1 KiB (the baseline), and raw loops only receiving the bytes in 1 KiB and 64 KiB
+/// receives (what the wire gives at all).</summary>
+/// <remarks>MB/s = 8 MiB / mean time. The client's receive size stays 1 KiB; only its pause is taken out here.</remarks>
 [MemoryDiagnoser]
 public class NetFramingBenchmarks
 {
@@ -23,6 +28,10 @@ public class NetFramingBenchmarks
     private ClientSocket framed = null!;
     private readonly BlockingQueue<RMessage> queue = new();
     private readonly byte[] chunk = new byte[ClientSocket.RecvChunkSize];
+    private readonly byte[] bigChunk = new byte[64 * 1024];
+    private Socket pipeClient = null!;
+    private Socket pipeServerSide = null!;
+    private PipeReader pipe = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -49,6 +58,12 @@ public class NetFramingBenchmarks
         rawClient.Connect(IPAddress.Loopback, port);
         rawServerSide = listener.Accept();
 
+        pipeClient = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        pipeClient.Connect(IPAddress.Loopback, port);
+        pipeServerSide = listener.Accept();
+        pipe = PipeReader.Create(new NetworkStream(pipeClient, ownsSocket: false),
+            new StreamPipeReaderOptions(bufferSize: ClientSocket.RecvChunkSize, minimumReadSize: ClientSocket.RecvChunkSize));
+
         framed = new ClientSocket(1, queue) { ReadPause = TimeSpan.Zero };
         framed.Connect("127.0.0.1", port, 30f);
         framedServerSide = listener.Accept();
@@ -64,19 +79,68 @@ public class NetFramingBenchmarks
     {
         framed.Close();
         framedServerSide.Dispose();
+        pipe.Complete();
+        pipeClient.Dispose();
+        pipeServerSide.Dispose();
         rawClient.Dispose();
         rawServerSide.Dispose();
         listener.Dispose();
     }
 
     [Benchmark(Baseline = true)]
-    public int RawReceiveLoop()
+    public int PipeReaderFrames()
+    {
+        var send = Task.Run(() => pipeServerSide.Send(stream));
+        int taken = 0;
+        long bodyBytes = 0;
+        while (taken < messages)
+        {
+            var result = pipe.ReadAsync().AsTask().GetAwaiter().GetResult();
+            var buffer = result.Buffer;
+            while (TryCut(ref buffer, out var body))
+            {
+                bodyBytes += body.Length;
+                taken++;
+            }
+            pipe.AdvanceTo(buffer.Start, buffer.End);
+        }
+        send.Wait();
+        return taken + (int)(bodyBytes & 1);
+    }
+
+    private static bool TryCut(ref ReadOnlySequence<byte> buffer, out byte[] body)
+    {
+        body = [];
+        if (buffer.Length < 6)
+        {
+            return false;
+        }
+        Span<byte> head = stackalloc byte[6];
+        buffer.Slice(0, 6).CopyTo(head);
+        int size = BinaryPrimitives.ReadInt32BigEndian(head);
+        _ = BinaryPrimitives.ReadInt16BigEndian(head[4..]);
+        if (buffer.Length < 6 + size)
+        {
+            return false;
+        }
+        body = buffer.Slice(6, size).ToArray();
+        buffer = buffer.Slice(6 + size);
+        return true;
+    }
+
+    [Benchmark]
+    public int RawReceiveLoop() => Receive(chunk);
+
+    [Benchmark]
+    public int RawReceiveLoop64K() => Receive(bigChunk);
+
+    private int Receive(byte[] into)
     {
         var send = Task.Run(() => rawServerSide.Send(stream));
         int got = 0;
         while (got < stream.Length)
         {
-            got += rawClient.Receive(chunk, 0, Math.Min(chunk.Length, stream.Length - got), SocketFlags.None);
+            got += rawClient.Receive(into, 0, Math.Min(into.Length, stream.Length - got), SocketFlags.None);
         }
         send.Wait();
         return got;
