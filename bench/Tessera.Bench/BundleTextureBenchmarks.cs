@@ -7,8 +7,13 @@ using Tessera.Engine.Content.Data;
 namespace Tessera.Bench;
 
 /// <summary>One 1024x1024 PNG texture loaded out of a bundle of 200 entries, against reading the bare PNG file and decoding it the same way.</summary>
-/// <remarks>Each bundle run opens the file, reads the table, loads and decodes the one entry and closes the bundle, so nothing is cached between runs.</remarks>
+/// <remarks>Each bundle run opens the file, reads the table, loads and decodes the one entry and closes the bundle, so
+/// nothing is cached between runs. The decode is nearly all of both sides, so the "bytes" group times the same work
+/// without it: opening the bundle and reading the entry's stored bytes, against reading the bare file; the cold row
+/// also starts from a new manager (the OS page cache stays warm on both sides).</remarks>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class BundleTextureBenchmarks
 {
     private string folder = "";
@@ -37,6 +42,7 @@ public class BundleTextureBenchmarks
     public void Cleanup() => Directory.Delete(folder, recursive: true);
 
     [Benchmark(Baseline = true)]
+    [BenchmarkCategory("decode")]
     public int ReadAllBytesAndDecode()
     {
         var image = ImageResult.FromMemory(File.ReadAllBytes(pngPath), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
@@ -44,12 +50,39 @@ public class BundleTextureBenchmarks
     }
 
     [Benchmark]
+    [BenchmarkCategory("decode")]
     public int LoadFromBundle()
     {
         var bundle = manager.LoadFromFile(bundlePath);
         int width = bundle.LoadAsset<ImageData>("hero")!.Width;
         bundle.Unload(true);
         return width;
+    }
+
+    [Benchmark(Baseline = true)]
+    [BenchmarkCategory("bytes")]
+    public int ReadAllBytes() => File.ReadAllBytes(pngPath).Length;
+
+    /// <summary>Open, read the table, read the one entry's stored bytes undecoded, close.</summary>
+    [Benchmark]
+    [BenchmarkCategory("bytes")]
+    public int OpenAndReadEntry()
+    {
+        var bundle = manager.LoadFromFile(bundlePath);
+        int length = bundle.ReadEntryBytes(bundle.Find("hero", BundleEntryType.Texture)!).Length;
+        bundle.Unload(true);
+        return length;
+    }
+
+    /// <summary>As above through a new manager each time, so no open file handle is kept from an earlier run.</summary>
+    [Benchmark]
+    [BenchmarkCategory("bytes")]
+    public int ColdOpenAndReadEntry()
+    {
+        var bundle = new BundleManager().LoadFromFile(bundlePath);
+        int length = bundle.ReadEntryBytes(bundle.Find("hero", BundleEntryType.Texture)!).Length;
+        bundle.Unload(true);
+        return length;
     }
 
     // A picture with some structure and some noise, so the PNG neither collapses to nothing nor is pure noise.

@@ -2,7 +2,9 @@ using BenchmarkDotNet.Attributes;
 
 namespace Tessera.Bench;
 
-/// <summary>rapidjson against Debian's cjson (a C module) in the same Lua state, on a 1 MB document of mixed objects and arrays.</summary>
+/// <summary>rapidjson against Debian's cjson (a C module) in the same Lua state, on three documents of about 1 MB:
+/// mixed card records, text heavy with escapes and non-ASCII, and deeply nested objects and arrays.</summary>
+[MemoryDiagnoser]
 public class JsonDecodeBenchmarks
 {
     private LuaModuleBench lua = null!;
@@ -11,8 +13,11 @@ public class JsonDecodeBenchmarks
     public void Setup()
     {
         lua = new LuaModuleBench();
-        lua.Run(JsonBenchDocument.Source);
+        lua.Run(JsonBenchDocument.Source(Document));
     }
+
+    [Params("cards", "escapes", "nested")]
+    public string Document { get; set; } = "cards";
 
     [GlobalCleanup]
     public void Cleanup() => lua.Dispose();
@@ -28,7 +33,8 @@ public class JsonDecodeBenchmarks
     public void RapidjsonDocumentParse() => lua.Call("document_parse", 1);
 }
 
-/// <summary>Encoding the same 1 MB document.</summary>
+/// <summary>Encoding the same documents.</summary>
+[MemoryDiagnoser]
 public class JsonEncodeBenchmarks
 {
     private LuaModuleBench lua = null!;
@@ -37,8 +43,11 @@ public class JsonEncodeBenchmarks
     public void Setup()
     {
         lua = new LuaModuleBench();
-        lua.Run(JsonBenchDocument.Source);
+        lua.Run(JsonBenchDocument.Source(Document));
     }
+
+    [Params("cards", "escapes", "nested")]
+    public string Document { get; set; } = "cards";
 
     [GlobalCleanup]
     public void Cleanup() => lua.Dispose();
@@ -56,10 +65,22 @@ public class JsonEncodeBenchmarks
 
 internal static class JsonBenchDocument
 {
-    // About 1 MB of JSON: card records with strings, integers, floats, booleans, nested objects and arrays.
-    public const string Source = """
+    public static string Source(string document) => Prelude + document switch
+    {
+        "cards" => Cards,
+        "escapes" => Escapes,
+        "nested" => Nested,
+        _ => throw new ArgumentOutOfRangeException(nameof(document), document, "no such bench document"),
+    } + Functions;
+
+    private const string Prelude = """
         cjson = require 'cjson'
         rapidjson = require 'rapidjson'
+
+        """;
+
+    // Card records with strings, integers, floats, booleans, nested objects and arrays.
+    private const string Cards = """
         local cards = {}
         for i = 1, 4600 do
           cards[i] = {
@@ -70,9 +91,39 @@ internal static class JsonBenchDocument
           }
         end
         doc = { version = 3, generated = 'bench', cards = cards }
+
+        """;
+
+    // Chat lines: quotes, backslashes, newlines, tabs and control bytes to escape, and multi-byte UTF-8 text.
+    private const string Escapes = """
+        local lines = {}
+        local pieces = { 'He said "attack!"\n', 'path C:\\game\\save\t', '\1\2\31 bell\7', '勇者は剣を抜いた。', 'Ünïcödé çàfé ', '🐉🔥 ', '/slash/ "q" \\ ' }
+        for i = 1, 9000 do
+          local a, b, c = pieces[i % 7 + 1], pieces[(i * 3) % 7 + 1], pieces[(i * 5) % 7 + 1]
+          lines[i] = { from = '玩家' .. i, text = a .. b .. c .. i }
+        end
+        doc = { channel = 'world "general"', lines = lines }
+
+        """;
+
+    // Chains 150 levels deep, alternating objects and arrays.
+    private const string Nested = """
+        local chains = {}
+        for i = 1, 500 do
+          local node = { leaf = i }
+          for d = 1, 150 do
+            if d % 2 == 0 then node = { d, node } else node = { depth = d, child = node } end
+          end
+          chains[i] = node
+        end
+        doc = { chains = chains }
+
+        """;
+
+    private const string Functions = """
         text = cjson.encode(doc)
-        assert(#text > 900000 and #text < 1200000, #text)
-        assert(#rapidjson.decode(text).cards == 4600)
+        assert(#text > 700000 and #text < 1600000, #text)
+        assert(type(rapidjson.decode(text)) == 'table')
         function cjson_decode() return cjson.decode(text) end
         function rapidjson_decode() return rapidjson.decode(text) end
         function cjson_encode() return cjson.encode(doc) end

@@ -18,6 +18,7 @@ namespace Tessera.Bench;
 /// waits a random part of a frame, so messages arrive at every phase of the frame loop.</remarks>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 20, iterationCount: 1000, invocationCount: 1)]
 [MinColumn, MaxColumn, MedianColumn, AllStatisticsColumn]
+[MemoryDiagnoser]
 public class NetLatencyBenchmarks
 {
     private readonly ManualResetEventSlim arrived = new();
