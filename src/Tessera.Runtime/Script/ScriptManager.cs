@@ -209,20 +209,14 @@ public sealed class ScriptManager : SingletonTemplate<ScriptManager>
     // The first result if it is a table; every other value held by reference is released at once.
     private LuaTable? CallForTable(string global, string scriptName)
     {
-        var results = CallFunction(global, scriptName);
-        if (results is null)
+        // One result asked for: a table comes back held by reference, any other value is dropped in Lua.
+        using var function = GetFunction(global);
+        if (function is null)
         {
             return null;
         }
-        var table = results.Length > 0 ? results[0] as LuaTable : null;
-        foreach (var value in results)
-        {
-            if (!ReferenceEquals(value, table))
-            {
-                (value as IDisposable)?.Dispose();
-            }
-        }
-        return table;
+        function.Host.NameNextCall(global);
+        return function.Evaluate<string, LuaTable>(scriptName);
     }
 
     /// <summary>The binding's periodic maintenance: releases lost references and steps the Lua collector.</summary>

@@ -305,7 +305,10 @@ public sealed class UIManager : SingletonTemplate<UIManager>
     public void OpenWindow(string name, UILayer layer, bool isCloseOnCloseAll, int sortingOrder, bool isFront, bool isOpenFromClose, float delayClose, LuaTable? args)
     {
         winInfos.TryGetValue(name, out var entry);
-        Debugger.LogError("开启的界面                 " + name);
+        if (Debugger.CheckNeedDebug(DebugMethod.LogError))
+        {
+            Debugger.LogError("开启的界面                 " + name); // the text is only made when it is logged
+        }
         if (OpenAct is not null && Array.IndexOf(passiveName, name) < 0)
         {
             var act = OpenAct;
