@@ -5918,7 +5918,14 @@ WrappedEffectTools = {}
 ---@field TimeScale number
 ---@field AnimationName string
 ---@field IsValid boolean
+---@field StartSkin string
+---@field StartAnimation string
+---@field StartLoop boolean
+---@field Pending any?
 SkeletonPlayer = {}
+---@param data any
+---@param pageTextures any
+function SkeletonPlayer:Setup(data, pageTextures) end
 ---@param data any
 ---@param pageTextures any
 function SkeletonPlayer:Initialize(data, pageTextures) end

@@ -25,6 +25,20 @@ public sealed class SkeletonPlayer : Behaviour
 
     public bool IsValid => Data is not null;
 
+    /// <summary>The skin set when the player starts from <see cref="Setup"/>, or null for none.</summary>
+    public string? StartSkin { get; set; }
+
+    /// <summary>The animation played on track 0 when the player starts from <see cref="Setup"/>, or null.</summary>
+    public string? StartAnimation { get; set; }
+
+    public bool StartLoop { get; set; } = true;
+
+    /// <summary>What <see cref="Setup"/> left for the player's first wake: its data and page textures.</summary>
+    public (SkeletonData Data, IReadOnlyList<Texture?> Pages)? Pending { get; private set; }
+
+    /// <summary>Keeps data and pages for when the player wakes (a template's player never does; its instances' do).</summary>
+    public void Setup(SkeletonData data, IReadOnlyList<Texture?> pageTextures) => Pending = (data, pageTextures);
+
     /// <summary>Makes the skeleton and its tracks from <paramref name="data"/>, with a page texture per atlas page.</summary>
     public void Initialize(SkeletonData data, IReadOnlyList<Texture?> pageTextures)
     {
@@ -46,6 +60,23 @@ public sealed class SkeletonPlayer : Behaviour
         State.Apply(Skeleton);
         Skeleton.UpdateWorldTransform();
         MeshRenderer?.Refresh(Skeleton);
+    }
+
+    protected override void Awake()
+    {
+        if (Pending is { } pending && Data is null)
+        {
+            Initialize(pending.Data, pending.Pages);
+            if (StartSkin is { } skin && Skeleton.SetSkin(skin))
+            {
+                Skeleton.SetSlotsToSetupPose();
+            }
+            if (StartAnimation is { } animation && Data!.FindAnimation(animation) is not null)
+            {
+                State.SetAnimation(0, animation, StartLoop);
+            }
+            Refresh();
+        }
     }
 
     protected override void Update()

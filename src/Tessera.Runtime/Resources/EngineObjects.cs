@@ -60,6 +60,7 @@ internal static class EngineObjects
         TemplateBuilder.Register("MeshRenderer", ReadMeshRenderer);
         Input.InputTemplateReaders.RegisterCopiers();
         Media.MediaTemplateReaders.Register();
+        Scene.SkeletonTemplateReaders.Register();
         // The engine's mesh renderer holds its mesh itself; the mesh pass fills it through the renderer.
         TemplateBuilder.Register("MeshFilter", static (_, _) => null);
         TemplateBuilder.Register("SpriteRenderer", (data, _) => new SpriteRenderer { SortingOrder = Int(data, "sortingOrder") });

@@ -30,7 +30,9 @@ public static class BundleBuilder
             // A sound bank is one object in the manifest and several entries in the bundle.
             var entries = item.Type.Equals("soundbank", StringComparison.OrdinalIgnoreCase)
                 ? SoundBankEntries(item, folder, manifestPath, what)
-                : [(item.Name, Encode(item, folder, manifestPath, what))];
+                : item.Type.Equals("skeleton", StringComparison.OrdinalIgnoreCase)
+                    ? SkeletonEntries(item, folder, manifestPath, what)
+                    : [(item.Name, Encode(item, folder, manifestPath, what))];
             foreach (var (entryName, (type, payload)) in entries)
             {
                 try
@@ -144,8 +146,6 @@ public static class BundleBuilder
                     return (BundleEntryType.Binary, Read(source, manifestPath, what));
                 case "uipackage":
                     return (BundleEntryType.UiPackage, Read(source, manifestPath, what));
-                case "skeleton":
-                    return (BundleEntryType.SkeletonData, Read(source, manifestPath, what));
                 default:
                     throw new BundleSourceException(manifestPath, $"{what}: unknown type \"{item.Type}\"");
             }
@@ -168,6 +168,47 @@ public static class BundleBuilder
             }
         }
         return SoundBankSource.Encode(item, folder, manifestPath, what).Select(e => (e.Name, (e.Type, e.Payload))).ToList();
+    }
+
+    // A skeleton is its package entry, then a texture entry per atlas page named by the page's file. Without an atlas the
+    // source is a package already (what bundle extract writes), checked the same way.
+    private static List<(string, (BundleEntryType, byte[]))> SkeletonEntries(BundleManifestObject item, string folder, string manifestPath, string what)
+    {
+        string source = Need(item.Source is null ? null : Inside(folder, item.Source, manifestPath, what), manifestPath, what);
+        byte[] payload;
+        Skeleton.SkeletonData data;
+        try
+        {
+            if (item.Atlas is null)
+            {
+                payload = Read(source, manifestPath, what);
+                data = Skeleton.SkeletonPackage.Read(item.Name, payload);
+                return [(item.Name, (BundleEntryType.SkeletonData, payload))];
+            }
+            string atlasFile = Inside(folder, item.Atlas, manifestPath, what);
+            string json = System.Text.Encoding.UTF8.GetString(Read(source, manifestPath, what));
+            string atlasText = System.Text.Encoding.UTF8.GetString(Read(atlasFile, manifestPath, what));
+            data = Skeleton.SkeletonJson.Read(source, json, Skeleton.SkeletonAtlas.Parse(atlasFile, atlasText));
+            payload = Skeleton.SkeletonPackage.Encode(json, atlasText);
+            var entries = new List<(string, (BundleEntryType, byte[]))> { (item.Name, (BundleEntryType.SkeletonData, payload)) };
+            foreach (var page in data.Atlas.Pages)
+            {
+                string pageFile = Inside(Path.GetDirectoryName(atlasFile)!, page.File, manifestPath, what);
+                var image = Read(pageFile, manifestPath, what);
+                CheckImage(image, pageFile, what);
+                var decoded = DecodeImage(image, pageFile, what);
+                if (decoded.Width != page.Width || decoded.Height != page.Height)
+                {
+                    throw new BundleSourceException(pageFile, $"{what}: the page is {decoded.Width}x{decoded.Height}; the atlas says {page.Width}x{page.Height}");
+                }
+                entries.Add((page.File, (BundleEntryType.Texture, BundlePayloads.EncodeTexturePng(image))));
+            }
+            return entries;
+        }
+        catch (Skeleton.SkeletonDataException ex)
+        {
+            throw new BundleSourceException(ex.File, $"{what}: {ex.JsonPath}: {ex.Cause}", ex);
+        }
     }
 
     // The client refuses a texture beyond the limits, so the build does too, before anything is decoded.

@@ -25,5 +25,8 @@ public sealed class BundleManifestObject
     /// <summary>For videos: the largest width or height allowed (4096 when absent).</summary>
     public int? MaxSide { get; set; }
 
+    /// <summary>For skeletons: the atlas text beside the skeleton JSON; its pages are built as textures too.</summary>
+    public string? Atlas { get; set; }
+
     public List<string> Dependencies { get; set; } = new();
 }
