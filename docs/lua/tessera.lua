@@ -5562,6 +5562,10 @@ DebugMethod = {}
 ---@field isIOSReview boolean
 ---@field BootSceneName string
 Launch = {}
+function Launch:StartUpdate() end
+function Launch:ContinueAfterLogo() end
+---@param msg string
+function Launch:CallBack(msg) end
 ---@param onComplete fun(obj: any)
 function Launch:PlayVexaLogo(onComplete) end
 ---@param action fun()

@@ -160,15 +160,8 @@ public sealed class ClientBootstrap : Behaviour
         {
             scripts.ModuleInstallers.Add(InstallNativeModules);
         }
-        try
-        {
-            scripts.Init();
-        }
-        catch (Exception ex)
-        {
-            // The client keeps running (without scripts) so the cause stays on screen.
-            Debugger.LogError($"the scripts did not start: {ex}");
-        }
+        // The hot update runs first; it starts the scripts ("Main") when the resources are current.
+        SceneObject.GetComponent<Launch>()!.StartUpdate();
     }
 
     // "lpeg", "rapidjson", "pb" (with "protoc") and "ffi" for require. TESSERA_LPEG_PATH names lpeg.so when it is not

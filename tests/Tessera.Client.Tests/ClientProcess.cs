@@ -18,8 +18,17 @@ internal static class ClientProcess
         return start;
     }
 
-    /// <summary>The start of the client with these arguments.</summary>
-    public static ProcessStartInfo Start(params string[] args) => StartOf("tessera-client.dll", args);
+    /// <summary>The start of the client with these arguments; without "--cdn" it serves its release tree on a free port of its own, so
+    /// the boot's update never meets another run's CDN on the configured port.</summary>
+    public static ProcessStartInfo Start(params string[] args) =>
+        StartOf("tessera-client.dll", args.Contains("--cdn") ? args : [.. args, "--cdn", "http://127.0.0.1:" + FreePort()]);
+
+    private static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    }
 
     /// <summary>Runs the client with these arguments to its end.</summary>
     public static (int Code, string Output) Run(params string[] args) => Run(Start(args));

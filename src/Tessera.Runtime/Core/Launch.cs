@@ -47,6 +47,36 @@ public sealed class Launch : Behaviour
 
     protected override void Awake() => instance = this;
 
+    /// <summary>Hands the boot over to the hot update: the logo step, then whichever of the logo and the server list ends second carries on.</summary>
+    public void StartUpdate() => PlayVexaLogo(_ => ContinueAfterLogo());
+
+    /// <summary>The meeting point of the logo and the server list.</summary>
+    public void ContinueAfterLogo()
+    {
+        var download = ServerListDownload.Singleton;
+        if (download.downText is null)
+        {
+            download.ShowDownloadWindow();
+            return;
+        }
+        if (download.needShowDownloadWindow())
+        {
+            download.ShowDownloadWindow();
+        }
+        AppUpdate.Singleton.Enter();
+    }
+
+    /// <summary>Receives the channel SDK's messages and passes them on unchanged.</summary>
+    public void CallBack(string msg)
+    {
+        Debugger.Log("channel: " + msg);
+        ChannelMessages?.Invoke(msg);
+    }
+
+    /// <summary>The channel SDK's callback dispatcher; the desktop player has none unless a host sets it.</summary>
+    [LuaHide]
+    public static Action<string>? ChannelMessages { get; set; }
+
     /// <summary>Logo step of the boot: calls <paramref name="onComplete"/> at once, then starts the version download.</summary>
     public void PlayVexaLogo(Action<object?>? onComplete)
     {
@@ -66,7 +96,18 @@ public sealed class Launch : Behaviour
         }
         ResHelper.ClearEffect(true);
         ResHelper.LoadCommon();
-        ScriptManager.Singleton.Init();
+        // The update may have replaced scripts that the loader read before it: read them again from the storage roots.
+        LuaResLoader.Singleton.Dispose();
+        LuaResLoader.Singleton.InitData();
+        try
+        {
+            ScriptManager.Singleton.Init();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // The client keeps running (without scripts) so the cause stays on screen.
+            Debugger.LogError($"the scripts did not start: {ex}");
+        }
     }
 
     /// <summary>Tears the running game down and loads the boot scene again, which boots a fresh instance.</summary>

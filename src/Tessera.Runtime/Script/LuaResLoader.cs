@@ -77,8 +77,8 @@ public sealed class LuaResLoader : SingletonTemplate<LuaResLoader>
                 {
                     continue;
                 }
-                var overridePath = storage.GetUpdateBasePath() + ScriptFileName(text.Name);
-                codeFileMap[key] = File.Exists(overridePath) ? ReadFileBytes(overridePath, true) : text.Bytes;
+                var overridePath = UpdateScriptPath(storage, text.Name);
+                codeFileMap[key] = overridePath is not null ? ReadFileBytes(overridePath, true) : text.Bytes;
             }
         }
         finally
@@ -109,8 +109,8 @@ public sealed class LuaResLoader : SingletonTemplate<LuaResLoader>
         byte[]? bytes = null;
         var storage = Storage;
         {
-            var updatePath = storage.GetUpdateBasePath() + ScriptFileName(name);
-            if (File.Exists(updatePath))
+            var updatePath = UpdateScriptPath(storage, name);
+            if (updatePath is not null)
             {
                 bytes = ReadFileBytes(updatePath, true);
             }
@@ -168,6 +168,18 @@ public sealed class LuaResLoader : SingletonTemplate<LuaResLoader>
 
     /// <summary>The stored file name of a script: every ".lua" in the name becomes ".script".</summary>
     /// <remarks>Only the file name is rewritten, never the folders of the root it is joined to.</remarks>
+    // The packing tool writes script files in lower case; a name as the scripts spell it is tried first.
+    private static string? UpdateScriptPath(IScriptStorage storage, string name)
+    {
+        var exact = storage.GetUpdateBasePath() + ScriptFileName(name);
+        if (File.Exists(exact))
+        {
+            return exact;
+        }
+        var lower = storage.GetUpdateBasePath() + ScriptFileName(StringExt.toLower(name)!);
+        return File.Exists(lower) ? lower : null;
+    }
+
     public static string ScriptFileName(string name) => name.Replace(".lua", ".script", StringComparison.Ordinal);
 
     private static byte[] Decipher(byte[] buffer, string path)

@@ -1,0 +1,27 @@
+namespace Tessera.Client.Tests;
+
+/// <summary>The client boots through the hot update: release 1 in the package, release 2 on the embedded CDN.</summary>
+public sealed class ClientUpdateBootTests : IDisposable
+{
+    private readonly string data = Directory.CreateTempSubdirectory("tessera-client-update-").FullName;
+
+    public void Dispose() => Directory.Delete(data, recursive: true);
+
+    [Fact]
+    public void The_boot_updates_release_1_to_2_and_runs_the_new_main_and_the_next_start_has_nothing_to_fetch()
+    {
+        var (code, output) = ClientProcess.Run("--headless", "--frames", "200", "--data", data);
+        Assert.True(code == 0, output);
+        Assert.Contains("资源需要更新，新版本号：2", output);
+        Assert.Contains("!!!下载完成,进入游戏", output);
+        Assert.Contains("Main: content release 2, the scripts of the update from the CDN", output);
+        Assert.DoesNotContain("content release 1", output);
+        Assert.Equal("2", File.ReadAllText(Path.Combine(data, "Config", "res", "resversion")));
+
+        (code, output) = ClientProcess.Run("--headless", "--frames", "80", "--data", data);
+        Assert.True(code == 0, output);
+        Assert.Contains("不需要更新，进入游戏！", output);
+        Assert.DoesNotContain("开始下载：", output);
+        Assert.Contains("Main: content release 2", output);
+    }
+}
