@@ -36,7 +36,7 @@ public static class ClientApp
         host.Scenes.Register(BootSceneName, scene =>
         {
             var launch = scene.CreateObject(BootSceneName);
-            launch.AddComponent(new ClientBootstrap { LogLevel = options.LogLevel, GameServerAddress = options.GameServer, CdnAddress = options.Cdn, ShowWindows = options.Scene is null });
+            launch.AddComponent(new ClientBootstrap { LogLevel = options.LogLevel, GameServerAddress = options.GameServer, CdnAddress = options.Cdn, SkipUpdate = options.NoUpdate, Network = options.Network, ShowWindows = options.Scene is null });
         });
         var font = Path.Combine(options.ContentDirectory, "fonts", SampleFontFile);
         if (File.Exists(font))

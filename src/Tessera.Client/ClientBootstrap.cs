@@ -27,8 +27,15 @@ public sealed class ClientBootstrap : Behaviour
     /// <summary>The CDN base address in place of the configuration's two; null keeps them.</summary>
     public string? CdnAddress { get; set; }
 
+    /// <summary>Start the installed scripts at once instead of updating from the CDN first.</summary>
+    public bool SkipUpdate { get; set; }
+
+    /// <summary>The reachability the engine reports.</summary>
+    public Tessera.Engine.Platform.NetworkReachability Network { get; set; } = Tessera.Engine.Platform.NetworkReachability.ReachableViaLocalAreaNetwork;
+
     protected override void Start()
     {
+        Host.Reachability = Network;
         Debugger.SetDebugLevel(LogLevel, Array.Empty<DebugMethod>());
         var config = BaseConfig.Singleton;
         config.Init();
@@ -161,7 +168,15 @@ public sealed class ClientBootstrap : Behaviour
             scripts.ModuleInstallers.Add(InstallNativeModules);
         }
         // The hot update runs first; it starts the scripts ("Main") when the resources are current.
-        SceneObject.GetComponent<Launch>()!.StartUpdate();
+        var launch = SceneObject.GetComponent<Launch>()!;
+        if (SkipUpdate)
+        {
+            launch.LoadAndEnterGame();
+        }
+        else
+        {
+            launch.StartUpdate();
+        }
     }
 
     // "lpeg", "rapidjson", "pb" (with "protoc") and "ffi" for require. TESSERA_LPEG_PATH names lpeg.so when it is not

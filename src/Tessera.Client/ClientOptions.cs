@@ -29,6 +29,12 @@ public sealed record ClientOptions
     /// <summary>The CDN base address ("http://host:port") in place of the build configuration's; null keeps that.</summary>
     public string? Cdn { get; init; }
 
+    /// <summary>Start the installed scripts without the hot update.</summary>
+    public bool NoUpdate { get; init; }
+
+    /// <summary>The reachability the engine reports to the update.</summary>
+    public Tessera.Engine.Platform.NetworkReachability Network { get; init; } = Tessera.Engine.Platform.NetworkReachability.ReachableViaLocalAreaNetwork;
+
     /// <summary>A scene loaded beside the boot scene; null for none.</summary>
     public string? Scene { get; init; }
 

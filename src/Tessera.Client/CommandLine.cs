@@ -59,6 +59,13 @@ public static class CommandLine
                 result.AddError("--cdn must be an http address without a path or trailing slash, like http://127.0.0.1:8470.");
             }
         });
+        var noUpdate = new Option<bool>("--no-update") { Description = "Start the installed scripts at once, without the hot update from the CDN." };
+        var network = new Option<string>("--network")
+        {
+            Description = "The network reachability the client reports: local (Wi-Fi or cable), mobile (asks before downloading) or none (waits).",
+            DefaultValueFactory = _ => "local",
+        };
+        network.AcceptOnlyFromAmong("local", "mobile", "none");
         var title = new Option<string>("--title") { Description = "The window's title.", DefaultValueFactory = _ => "Tessera" };
         var inputScript = new Option<FileInfo?>("--input") { Description = "Play a script of input frames (pointer, buttons, keys, wheel, touches, tilt); see InputScript." };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "With --frames: save the last frame's screen as a PNG file." };
@@ -82,7 +89,7 @@ public static class CommandLine
 
         var root = new RootCommand("Tessera game client")
         {
-            headless, frames, content, data, install, logLevel, scene, windowSize, title, screenshot, gameServer, cdn, inputScript,
+            headless, frames, content, data, install, logLevel, scene, windowSize, title, screenshot, gameServer, cdn, inputScript, noUpdate, network,
         };
         root.SetAction(parse =>
         {
@@ -113,6 +120,13 @@ public static class CommandLine
                 LogLevel = parse.GetValue(logLevel),
                 GameServer = parse.GetValue(gameServer),
                 Cdn = parse.GetValue(cdn),
+                NoUpdate = parse.GetValue(noUpdate),
+                Network = parse.GetValue(network) switch
+                {
+                    "mobile" => Tessera.Engine.Platform.NetworkReachability.ReachableViaCarrierDataNetwork,
+                    "none" => Tessera.Engine.Platform.NetworkReachability.NotReachable,
+                    _ => Tessera.Engine.Platform.NetworkReachability.ReachableViaLocalAreaNetwork,
+                },
             });
         });
         return root;

@@ -18,17 +18,10 @@ internal static class ClientProcess
         return start;
     }
 
-    /// <summary>The start of the client with these arguments; without "--cdn" it serves its release tree on a free port of its own, so
-    /// the boot's update never meets another run's CDN on the configured port.</summary>
+    /// <summary>The start of the client with these arguments. Without "--cdn" the client starts its installed scripts at once
+    /// ("--no-update"): the boot's update would otherwise meet whatever CDN another run serves on the configured port.</summary>
     public static ProcessStartInfo Start(params string[] args) =>
-        StartOf("tessera-client.dll", args.Contains("--cdn") ? args : [.. args, "--cdn", "http://127.0.0.1:" + FreePort()]);
-
-    private static int FreePort()
-    {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-    }
+        StartOf("tessera-client.dll", args.Contains("--cdn") ? args : [.. args, "--no-update"]);
 
     /// <summary>Runs the client with these arguments to its end.</summary>
     public static (int Code, string Output) Run(params string[] args) => Run(Start(args));

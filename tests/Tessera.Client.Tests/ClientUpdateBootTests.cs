@@ -10,7 +10,8 @@ public sealed class ClientUpdateBootTests : IDisposable
     [Fact]
     public void The_boot_updates_release_1_to_2_and_runs_the_new_main_and_the_next_start_has_nothing_to_fetch()
     {
-        var (code, output) = ClientProcess.Run("--headless", "--frames", "200", "--data", data);
+        string cdn = $"http://127.0.0.1:{FreePort()}";
+        var (code, output) = ClientProcess.Run("--headless", "--frames", "200", "--data", data, "--cdn", cdn);
         Assert.True(code == 0, output);
         Assert.Contains("资源需要更新，新版本号：2", output);
         Assert.Contains("!!!下载完成,进入游戏", output);
@@ -18,10 +19,27 @@ public sealed class ClientUpdateBootTests : IDisposable
         Assert.DoesNotContain("content release 1", output);
         Assert.Equal("2", File.ReadAllText(Path.Combine(data, "Config", "res", "resversion")));
 
-        (code, output) = ClientProcess.Run("--headless", "--frames", "80", "--data", data);
+        (code, output) = ClientProcess.Run("--headless", "--frames", "80", "--data", data, "--cdn", cdn);
         Assert.True(code == 0, output);
         Assert.Contains("不需要更新，进入游戏！", output);
         Assert.DoesNotContain("开始下载：", output);
         Assert.Contains("Main: content release 2", output);
+    }
+
+    [Fact]
+    public void Without_a_network_the_update_waits_after_the_list()
+    {
+        var (code, output) = ClientProcess.Run("--headless", "--frames", "120", "--data", data, "--cdn", $"http://127.0.0.1:{FreePort()}", "--network", "none");
+        Assert.True(code == 0, output);
+        Assert.Contains("no network: the update waits until the device is reachable again", output);
+        Assert.DoesNotContain("开始下载：", output);
+        Assert.DoesNotContain("Main: content release", output);
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 }
