@@ -36,18 +36,7 @@ public class NetFramingBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var frames = new List<byte>();
-        var random = new Random(5);
-        while (frames.Count < StreamBytesTarget)
-        {
-            int size = BodySizes[messages % BodySizes.Length];
-            var body = new byte[size];
-            random.NextBytes(body);
-            frames.AddRange(new ClientSocket.PackageHead { size = size, id = (short)(1 + messages % 1000) }.toBytes());
-            frames.AddRange(body);
-            messages++;
-        }
-        stream = frames.ToArray();
+        stream = Frames(StreamBytesTarget, out messages);
 
         listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
@@ -72,6 +61,24 @@ public class NetFramingBenchmarks
         {
             throw new InvalidOperationException("the framed socket did not connect");
         }
+    }
+
+    /// <summary>Frames of the mixed body sizes, at least <paramref name="targetBytes"/> long in all.</summary>
+    internal static byte[] Frames(int targetBytes, out int count)
+    {
+        var frames = new List<byte>();
+        var random = new Random(5);
+        count = 0;
+        while (frames.Count < targetBytes)
+        {
+            int size = BodySizes[count % BodySizes.Length];
+            var body = new byte[size];
+            random.NextBytes(body);
+            frames.AddRange(new ClientSocket.PackageHead { size = size, id = (short)(1 + count % 1000) }.toBytes());
+            frames.AddRange(body);
+            count++;
+        }
+        return frames.ToArray();
     }
 
     [GlobalCleanup]
@@ -161,6 +168,89 @@ public class NetFramingBenchmarks
             else
             {
                 spin.SpinOnce(sleep1Threshold: -1);
+            }
+        }
+        send.Wait();
+        return taken;
+    }
+}
+
+/// <summary>The shipped configuration: the socket client with its reading thread's real pause after each 1 KiB receive,
+/// taking 256 KiB of the same frames, against a raw loop making the same 1 KiB receives with the same pause.</summary>
+/// <remarks>Messages per second = messages / mean time; the pause, not the cutting, sets the rate on both sides.</remarks>
+[MemoryDiagnoser]
+public class NetFramingShippedBenchmarks
+{
+    private byte[] stream = null!;
+    private int messages;
+    private Socket listener = null!;
+    private Socket rawClient = null!;
+    private Socket rawServerSide = null!;
+    private Socket framedServerSide = null!;
+    private ClientSocket framed = null!;
+    private readonly BlockingQueue<RMessage> queue = new();
+    private readonly byte[] chunk = new byte[ClientSocket.RecvChunkSize];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        stream = NetFramingBenchmarks.Frames(256 * 1024, out messages);
+        listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(4);
+        var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        rawClient = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        rawClient.Connect(IPAddress.Loopback, port);
+        rawServerSide = listener.Accept();
+        framed = new ClientSocket(1, queue);
+        framed.Connect("127.0.0.1", port, 30f);
+        framedServerSide = listener.Accept();
+        SpinWait.SpinUntil(() => framed.state == SocketState.Sucess, TimeSpan.FromSeconds(30));
+        if (framed.state != SocketState.Sucess)
+        {
+            throw new InvalidOperationException("the framed socket did not connect");
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        framed.Close();
+        framedServerSide.Dispose();
+        rawClient.Dispose();
+        rawServerSide.Dispose();
+        listener.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public int RawReceiveWithPause()
+    {
+        var pause = framed.ReadPause;
+        var send = Task.Run(() => rawServerSide.Send(stream));
+        int got = 0;
+        while (got < stream.Length)
+        {
+            got += rawClient.Receive(chunk, 0, Math.Min(chunk.Length, stream.Length - got), SocketFlags.None);
+            Thread.Sleep(pause);
+        }
+        send.Wait();
+        return got;
+    }
+
+    [Benchmark]
+    public int FramedMessagesWithPause()
+    {
+        var send = Task.Run(() => framedServerSide.Send(stream));
+        int taken = 0;
+        while (taken < messages)
+        {
+            if (queue.get() is not null)
+            {
+                taken++;
+            }
+            else
+            {
+                Thread.Sleep(1);
             }
         }
         send.Wait();
