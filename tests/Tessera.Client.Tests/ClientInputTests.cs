@@ -154,6 +154,40 @@ public sealed class ClientInputTests : IDisposable
     }
 
     [Fact]
+    public void The_settings_window_plays_the_intro_in_its_loader_and_stops_it_on_close()
+    {
+        using var server = new LogWatch(ClientProcess.StartOf("tessera.dll", "game-server", "--port", "0"));
+        var listening = server.WaitFor("game server listening on ");
+        var address = listening[(listening.IndexOf("listening on ", StringComparison.Ordinal) + "listening on ".Length)..];
+        // Log in, then tap the lobby's settings button every 20 frames until the lobby is there (the network decides
+        // when); once the settings are open those taps land on the video's untouchable loader. Then "Intro", then close.
+        var lines = new List<string>
+        {
+            "60 pointer 640 330", "61 press 0", "62 release 0", "64 text Aki",
+            "66 pointer 640 482", "67 press 0", "68 release 0",
+        };
+        for (int frame = 100; frame < 400; frame += 20)
+        {
+            lines.AddRange([$"{frame} pointer 1140 232", $"{frame + 1} press 0", $"{frame + 3} release 0"]);
+        }
+        lines.AddRange(["420 pointer 1030 404", "421 press 0", "423 release 0"]);
+        lines.AddRange(["480 pointer 640 578", "481 press 0", "483 release 0"]);
+        var script = Path.Combine(data, "settings.txt");
+        File.WriteAllLines(script, lines);
+        var start = ClientProcess.Start("--headless", "--frames", "680", "--data", data, "--game-server", address, "--input", script);
+        start.Environment.Remove("TESSERA_AUTOPLAY");
+        using var client = new LogWatch(start);
+        client.WaitFor("window opened: SettingsWindow");
+        client.WaitFor("settings: intro playing");
+        client.WaitFor("settings: intro stopped as the window closed");
+        client.WaitFor("client stopped after 680 frames"); // past the 4 s clip's end, had it gone on
+        client.Kill();
+        server.Kill();
+        Assert.DoesNotContain("Play Movie Error", client.Seen);
+        Assert.DoesNotContain("settings: intro ended", client.Seen);
+    }
+
+    [Fact]
     public void A_bad_input_script_names_its_line()
     {
         var script = Path.Combine(data, "bad.txt");

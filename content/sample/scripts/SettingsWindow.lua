@@ -1,6 +1,7 @@
 -- The settings: music and sound switches and the music volume (kept in the player settings by the audio manager),
 -- the language (the windows open again in it) and the picture quality, both kept in the player settings too
--- ("Language", "HighQuality") and applied at the next start by Windows.Start.
+-- ("Language", "HighQuality") and applied at the next start by Windows.Start. "Intro" plays the intro video again
+-- in the window's own loader; it stops when the window closes.
 local Windows = require "Windows"
 
 local Languages = { ja = "日本語", zh = "中文" }
@@ -8,6 +9,14 @@ local Languages = { ja = "日本語", zh = "中文" }
 return function()
   local self = {}
   local pane
+  local introLoader
+
+  local function playIntro()
+    VideoManager.Instance:PlayVideo(introLoader, "intro",
+      function() Debugger.Log("settings: intro ended") end,
+      function() Debugger.Log("settings: intro playing") end,
+      false)
+  end
 
   local function onOff(flag) return flag and "ON" or "OFF" end
 
@@ -44,8 +53,21 @@ return function()
         UIManager.Singleton:ReopenCurrentWindow()
       end
     end)
+    introLoader = pane:GetChild("IntroLoader")
+    pane:GetChild("IntroBtn").OnClick:Add(playIntro)
     pane:GetChild("CloseBtn").OnClick:Add(function() Windows.Close("SettingsWindow") end)
     show()
+  end
+
+  function self.OnClose()
+    if introLoader then
+      local showing = introLoader.Texture ~= nil
+      VideoManager.Instance:StopVideo(introLoader, false)
+      if showing then
+        Debugger.Log("settings: intro stopped as the window closed")
+      end
+      introLoader = nil
+    end
   end
 
   return self
