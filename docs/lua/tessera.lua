@@ -5816,6 +5816,34 @@ function VideoAsset:Unload() end
 ---@return VideoAsset
 function VideoAsset.New(resMgr, name) end
 
+---@class ScreenShotManager : Behaviour
+---@field Instance ScreenShotManager
+---@field FileName string
+---@field constX integer
+---@field constY integer
+---@field ClickCameraName string
+---@field path string
+---@field nTexture Texture2D
+ScreenShotManager = {}
+---@param width integer
+---@param height integer
+---@param callBack fun()
+function ScreenShotManager:StartScreenShoot(width, height, callBack) end
+---@return Texture2D
+function ScreenShotManager:GetShoot() end
+---@return string
+function ScreenShotManager:GetPhotoPath() end
+function ScreenShotManager:SavePngAndUpdate() end
+---@param isShow boolean
+function ScreenShotManager:HideOrShowBackGroundCamera(isShow) end
+function ScreenShotManager:ClearTexture() end
+---@param routine any
+function ScreenShotManager:StartCoroutineFunc(routine) end
+---@param func any
+---@param callback fun()
+---@return any
+function ScreenShotManager:funcIEnumerator(func, callback) end
+
 ---@class ShowCGSkeleton : Behaviour
 ShowCGSkeleton = {}
 ---@return ShowCGSkeleton

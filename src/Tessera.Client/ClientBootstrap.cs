@@ -79,6 +79,10 @@ public sealed class ClientBootstrap : Behaviour
         {
             SceneObject.AddComponent<RTManager>();
         }
+        if (SceneObject.GetComponent<Tessera.Runtime.Scene.ScreenShotManager>() is null)
+        {
+            SceneObject.AddComponent<Tessera.Runtime.Scene.ScreenShotManager>();
+        }
         Debugger.Log($"boot scene ready at {Host.TargetFrameRate} frames per second on the {Host.Backend.Name} backend");
         if (ResourceServices.Bundles is null)
         {

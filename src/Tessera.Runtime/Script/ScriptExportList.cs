@@ -244,6 +244,7 @@ public static class ScriptExportList
         // skeletons
         typeof(Tessera.Runtime.Scene.SkeletonAnimationUtil),
         typeof(Tessera.Runtime.Scene.ShowCGSkeleton),
+        typeof(Tessera.Runtime.Scene.ScreenShotManager),
         typeof(Tessera.Skeleton.SkeletonPlayer),
         typeof(Tessera.Skeleton.SkeletonMeshRenderer),
         typeof(Tessera.Skeleton.Skeleton),
