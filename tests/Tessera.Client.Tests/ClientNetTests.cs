@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Tessera.Client.Tests;
 
@@ -33,6 +35,25 @@ public sealed class ClientNetTests : IDisposable
         Assert.Contains("logged in as \"Aki\"", server.Text);
         int login = all.IndexOf("window opened: LoginWindow", StringComparison.Ordinal);
         Assert.True(login >= 0 && login < all.IndexOf("window opened: HomeWindow", StringComparison.Ordinal), all);
+        HudBarsFollowTheBlows(all);
+    }
+
+    // Each blow is followed by the struck fighter's mesh bar, cut to the hit points left of its starting hit points.
+    private static void HudBarsFollowTheBlows(string log)
+    {
+        var blows = Regex.Matches(log, @"\[net\] turn \d+: \d+ strikes (\d+) for \d+ \([^)]*\), (\d+) hp left");
+        var bars = Regex.Matches(log, @"\] hud: (PlayerHp|EnemyHp) at ([\d.]+) \((\d+)/(\d+) hp\)");
+        Assert.NotEmpty(blows);
+        Assert.Equal(blows.Count, bars.Count);
+        for (int i = 0; i < blows.Count; i++)
+        {
+            var (blow, bar) = (blows[i].Groups, bars[i].Groups);
+            Assert.Equal(blow[1].Value == "1" ? "PlayerHp" : "EnemyHp", bar[1].Value);
+            Assert.Equal(blow[2].Value, bar[3].Value);
+            float expected = float.Parse(bar[3].Value, CultureInfo.InvariantCulture) / float.Parse(bar[4].Value, CultureInfo.InvariantCulture);
+            Assert.Equal(expected, float.Parse(bar[2].Value, CultureInfo.InvariantCulture), 0.001f);
+        }
+        Assert.True(bars.Any(b => float.Parse(b.Groups[2].Value, CultureInfo.InvariantCulture) < 1), "a blow moved a bar");
     }
 
     [Theory]

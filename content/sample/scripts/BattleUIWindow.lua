@@ -1,5 +1,6 @@
 -- The battle's head-up display: both fighters with their hit points, the turn, the blows, and the player's two
--- moves. The end of the battle opens the result.
+-- moves. The end of the battle opens the result. The hit-point bars are grid meshes ("hpbar") filmed into their
+-- loaders; each blow cuts the struck fighter's bar to what is left.
 local LoginFlow = require "LoginFlow"
 local Windows = require "Windows"
 
@@ -7,6 +8,7 @@ return function()
   local self = {}
   local pane, log, maxHp = nil, {}, {}
   local shown = {}
+  local bars, barObjects = {}, {}
 
   -- The fighters: the hero and the crate, each filmed into its loader.
   local function showFighters()
@@ -22,6 +24,26 @@ return function()
     end
   end
 
+  -- A mesh bar per loader; the enemy's sits on the right and drains towards it.
+  local function showBars()
+    local rt = RTManager.Singleton
+    if rt == nil then return end
+    for loaderName, fromRight in pairs({ PlayerHp = false, EnemyHp = true }) do
+      local obj = ResHelper.InstantiateModel("hpbar")
+      local body = obj ~= nil and obj:Find("body") or nil
+      if body ~= nil then
+        local bar = SceneObjectExtension.GetOrAddComponent(body, ProgressBar)
+        bar.DefaultDirection = not fromRight
+        bar:SetProgress(1)
+        local loader = pane:GetChild(loaderName)
+        -- The mesh runs from x 0 to 4: centred in front of the camera, its length fills the loader's width.
+        rt:ShowModelToLoader(loader, obj, -2, 0, 3, 2 * loader.Height / loader.Width)
+        bars[loaderName] = bar
+        barObjects[#barObjects + 1] = { loader = loader, obj = obj }
+      end
+    end
+  end
+
   local function line(text)
     log[#log + 1] = text
     while #log > 5 do table.remove(log, 1) end
@@ -30,7 +52,10 @@ return function()
 
   local function setHp(bar, fighterId, hp)
     local max = maxHp[fighterId] or hp
-    pane:GetChild(bar).Value = max > 0 and 100 * hp / max or 0
+    local mesh = bars[bar]
+    if mesh == nil then return end
+    mesh:SetProgress(max > 0 and hp / max or 0)
+    Debugger.Log(string.format("hud: %s at %.3f (%d/%d hp)", bar, mesh.Progress, hp, max))
   end
 
   function self.OnInit(win)
@@ -43,6 +68,7 @@ return function()
     pane:GetChild("EnemyTxt").Text = string.format("%d  %s", start.enemy.hp, start.enemy.name)
     pane:GetChild("TurnTxt").Text = "Turn 1"
     showFighters()
+    showBars()
     local function move(skill)
       return function()
         if LoginFlow.battleId > 0 then LoginFlow.Attack(skill) end
@@ -70,6 +96,11 @@ return function()
   function self.OnClose()
     for _, loader in ipairs(shown) do
       RTManager.Singleton:ReleaseModelFromLoader(loader)
+    end
+    -- The bars' meshes were edited: they are destroyed, not parked for the next battle.
+    for _, shownBar in ipairs(barObjects) do
+      RTManager.Singleton:ReleaseModelFromLoader(shownBar.loader)
+      ResHelper.DestroySceneObject(shownBar.obj, false)
     end
     LoginFlow.listen("turn", nil)
     LoginFlow.listen("battleEnd", nil)
