@@ -103,6 +103,7 @@ public sealed class GameClickThroughTests : IDisposable
         Assert.True(Blueish(lobby, 600, 680, 250, 450), "the hero turns in its loader");
         var deck = ImageCodec.Load(shots["deck"]);
         Assert.True(Blueish(deck, 120, 220, 250, 450) && Blueish(deck, 1060, 1160, 250, 450), "the hero in both loaders of the group");
+        Assert.True(Blueish(ImageCodec.Load(shots["card"]), 730, 810, 200, 290), "the card's face in the detail pop-up");
         if (Environment.GetEnvironmentVariable("TESSERA_UPDATE_SCREENSHOTS") == "1")
         {
             foreach (var (name, path) in shots)
