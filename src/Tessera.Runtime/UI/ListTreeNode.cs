@@ -42,19 +42,7 @@ public sealed class ListTreeNode : RedDotTreeNode
         }
     }
 
-    public override void UpdateDate()
-    {
-        RedDotManager.Singleton.BeginLevelScope();
-        try
-        {
-            RecomputeOnly();
-            PropagateUp();
-        }
-        finally
-        {
-            RedDotManager.Singleton.EndLevelScope();
-        }
-    }
+    public override void UpdateDate() => RecomputeAndPassUp();
 
     // A change from a child ORs into the current value: only a new value list clears it.
     internal override void ClearForRecompute() => base.NodeValue = false;

@@ -29,19 +29,7 @@ public sealed class ObjTreeNode : RedDotTreeNode
         }
     }
 
-    public override void UpdateDate()
-    {
-        RedDotManager.Singleton.BeginLevelScope();
-        try
-        {
-            RecomputeOnly();
-            PropagateUp();
-        }
-        finally
-        {
-            RedDotManager.Singleton.EndLevelScope();
-        }
-    }
+    public override void UpdateDate() => RecomputeAndPassUp();
 
     internal override void RecomputeOnly()
     {

@@ -150,6 +150,21 @@ public class RedDotTreeNode : IEnumerable<RedDotTreeNode>
         return value;
     }
 
+    /// <summary>Recomputes this node and passes the change up, reading the player's level once for the whole walk.</summary>
+    private protected void RecomputeAndPassUp()
+    {
+        RedDotManager.Singleton.BeginLevelScope();
+        try
+        {
+            RecomputeOnly();
+            PropagateUp();
+        }
+        finally
+        {
+            RedDotManager.Singleton.EndLevelScope();
+        }
+    }
+
     /// <summary>Passes a change up: each ancestor is recomputed once, up to the first node that does not pass up.</summary>
     internal void PropagateUp()
     {
