@@ -19,7 +19,8 @@ public sealed class ClientNetTests : IDisposable
         var listening = server.WaitFor(l => l.StartsWith("game server listening on ", StringComparison.Ordinal));
         var address = listening["game server listening on ".Length..];
         // A scripted player: the login window takes the name and logs in, the lobby starts a battle.
-        using var client = new OutputWatch(("TESSERA_AUTOPLAY", "Aki"), "tessera-client.dll", "--headless", "--data", data, "--game-server", address);
+        using var client = new OutputWatch(("TESSERA_AUTOPLAY", "Aki"), "tessera-client.dll", "--headless", "--data", data, "--game-server", address,
+            "--no-update"); // the configured CDN port may be served by another run's client, with another update key
 
         client.WaitFor(l => l.StartsWith("[LOG  ] [net] battle 1 over after ", StringComparison.Ordinal));
         server.Stop();
