@@ -302,3 +302,20 @@ public sealed class ResourceUpdateTests
         await LoopbackWebServer.Reply(context, 200, body);
     }
 }
+
+public sealed class StagingFolderTests
+{
+    [Fact]
+    public void EmptyingTheUpdateRootEmptiesTheStagingFolderToo()
+    {
+        using var storage = new Tessera.Runtime.Tests.Storage.StorageFixture();
+        BaseConfig.Singleton.ResVersion = "5";
+        File.WriteAllText(Path.Combine(storage.UpdateRoot, IOTools.ResVersionFileName), "3");
+        Directory.CreateDirectory(ResourceUpdate.StagingPath);
+        File.WriteAllText(Path.Combine(ResourceUpdate.StagingPath, "0123.part"), "half");
+        Assert.Equal(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(storage.UpdateRoot)), Path.GetDirectoryName(ResourceUpdate.StagingPath));
+        IOTools.ClearUpdateRes();
+        Assert.False(File.Exists(Path.Combine(storage.UpdateRoot, IOTools.ResVersionFileName)));
+        Assert.False(Directory.Exists(ResourceUpdate.StagingPath));
+    }
+}

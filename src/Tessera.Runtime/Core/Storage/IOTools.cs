@@ -264,6 +264,8 @@ public static class IOTools
             {
                 Directory.Delete(sub, recursive: true);
             }
+            // The partial downloads beside the root belong to the versions being dropped.
+            Tessera.Runtime.Update.ResourceUpdate.EmptyStaging();
             deleteFile(version);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
