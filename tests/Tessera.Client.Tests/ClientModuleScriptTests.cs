@@ -18,7 +18,7 @@ public sealed class ClientModuleScriptTests : IDisposable
         Assert.Contains("chat: \"hello without a command\" is plain chat", first);
         Assert.Contains("scoreboard: \"####_killer ##\"", first); // the word filter with a chosen mask character
         Assert.Contains("deck: 40 cards from the JSON table, first Ember Fox (cost 1)", first);
-        Assert.Contains($"settings: music on, music volume 0.8, launch 1 ({settings})", first);
+        Assert.Contains($"settings: music on, music volume 100, launch 1 ({settings})", first);
         Assert.Matches(@"debug panel: process \d+, clock \d{10,}, Linux (x64|arm64)", first);
         Assert.DoesNotContain("native modules:", first);
 
@@ -26,6 +26,24 @@ public sealed class ClientModuleScriptTests : IDisposable
         Assert.Contains("\"launches\": 1", File.ReadAllText(settings));
         string second = RunClient(settings);
         Assert.Contains("launch 2", second);
+    }
+
+    [Fact]
+    public void Switches_from_an_older_settings_file_move_to_the_player_settings_once()
+    {
+        string settings = Path.Combine(data, "settings.json");
+        File.WriteAllText(settings, """{ "music": false, "sound": false, "musicVolume": 0.5, "language": "zh", "launches": 3 }""");
+        string first = RunClient(settings);
+        Assert.Contains($"settings: music off, music volume 50, launch 4 ({settings})", first);
+        Assert.Contains("sound: music off, sound off, music volume 50", first);
+        string file = File.ReadAllText(settings);
+        Assert.DoesNotContain("\"music", file);
+        Assert.DoesNotContain("\"sound\"", file);
+        Assert.Contains("\"language\": \"zh\"", file);
+
+        // The file no longer holds them: the next start reads them from the player settings.
+        string second = RunClient(settings);
+        Assert.Contains($"settings: music off, music volume 50, launch 5 ({settings})", second);
     }
 
     private static string RunClient(string settingsFile)

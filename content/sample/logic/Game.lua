@@ -6,7 +6,7 @@ local Game = { frame = 0, fixedSteps = 0, heartbeats = 0 }
 local GameEvent = { Heartbeat = 2001 }
 
 -- Shows in the log what the native modules give the scripts: chat commands (lpeg), the card table and the
--- settings file (rapidjson), and the debug panel's facts (ffi). Server messages (pb) are in GameNet.
+-- settings file (rapidjson, with the audio switches in the player settings), and the debug panel's facts (ffi). Server messages (pb) are in GameNet.
 function Game.ShowModules()
   local ChatCommands = require "ChatCommands"
   local WordFilter = require "WordFilter"
@@ -31,8 +31,8 @@ function Game.ShowModules()
   local values = Settings.load()
   values.launches = (values.launches or 0) + 1
   Settings.save()
-  Debugger.Log(string.format("settings: music %s, music volume %.1f, launch %d (%s)",
-    values.music and "on" or "off", values.musicVolume, values.launches, Settings.path))
+  Debugger.Log(string.format("settings: music %s, music volume %d, launch %d (%s)",
+    Settings.music() and "on" or "off", Settings.musicVolume(), values.launches, Settings.path))
   local facts = require("DebugPanel").facts()
   Debugger.Log(string.format("debug panel: process %d, clock %d, %s %s", facts.pid, facts.clock, facts.os, facts.arch))
 end
