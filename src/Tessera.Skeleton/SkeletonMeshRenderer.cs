@@ -60,8 +60,10 @@ public sealed class SkeletonMeshRenderer : Renderer
             page.Begin();
         }
         var tint = skeleton.Color;
-        foreach (var slot in skeleton.DrawOrder)
+        var order = skeleton.DrawOrder;
+        for (int s = 0; s < order.Count; s++) // by index: no enumerator is boxed each frame
         {
+            var slot = order[s];
             if (slot.Attachment is not { } attachment || attachment.Region.Page.Index >= pages.Length)
             {
                 continue;
@@ -111,6 +113,7 @@ public sealed class SkeletonMeshRenderer : Renderer
         private readonly Color32[] colors;
         private int vertexCount;
         private int indexCount;
+        private bool uvsChanged = true;
 
         public Page(string name, int vertexRoom, int indexRoom, Texture? texture)
         {
@@ -139,7 +142,12 @@ public sealed class SkeletonMeshRenderer : Renderer
             for (int i = 0; i < n; i++)
             {
                 positions[first + i] = new Vector3(xy[i * 2], xy[i * 2 + 1], 0);
-                uvs[first + i] = new Vector2(uv[i * 2], uv[i * 2 + 1]);
+                var texel = new Vector2(uv[i * 2], uv[i * 2 + 1]);
+                if (uvs[first + i] != texel)
+                {
+                    uvs[first + i] = texel;
+                    uvsChanged = true;
+                }
                 colors[first + i] = color;
             }
             vertexCount += n;
@@ -166,7 +174,11 @@ public sealed class SkeletonMeshRenderer : Renderer
             Array.Clear(indices, indexCount, indices.Length - indexCount);
             Array.Clear(positions, vertexCount, positions.Length - vertexCount);
             colors.AsSpan().CopyTo(Mesh.Data.Colors);
-            Mesh.SetUvs(uvs);
+            if (uvsChanged)
+            {
+                Mesh.SetUvs(uvs);
+                uvsChanged = false;
+            }
             Mesh.SetVertices(positions);
         }
     }
