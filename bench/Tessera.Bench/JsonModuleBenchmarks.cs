@@ -106,12 +106,12 @@ internal static class JsonBenchDocument
 
         """;
 
-    // Chains 150 levels deep, alternating objects and arrays.
+    // Chains 100 levels deep (within the encoders' default depth limit), alternating objects and arrays.
     private const string Nested = """
         local chains = {}
         for i = 1, 500 do
           local node = { leaf = i }
-          for d = 1, 150 do
+          for d = 1, 100 do
             if d % 2 == 0 then node = { d, node } else node = { depth = d, child = node } end
           end
           chains[i] = node
@@ -122,8 +122,8 @@ internal static class JsonBenchDocument
 
     private const string Functions = """
         text = cjson.encode(doc)
-        assert(#text > 700000 and #text < 1600000, #text)
-        assert(type(rapidjson.decode(text)) == 'table')
+        assert(#text > 500000 and #text < 1600000, #text)
+        assert(type(rapidjson.decode(text)) == 'table' and type(rapidjson.encode(doc)) == 'string')
         function cjson_decode() return cjson.decode(text) end
         function rapidjson_decode() return rapidjson.decode(text) end
         function cjson_encode() return cjson.encode(doc) end
