@@ -5,7 +5,8 @@ namespace Tessera.Runtime.Script;
 
 /// <summary>Forwards the engine's three frame points to the Lua functions the scripts handed over with <see cref="InitLua"/>.</summary>
 /// <remarks>
-/// A Lua error in a callback goes to the frame loop (which logs it); the callbacks stay and run again next frame.
+/// A Lua error in a callback goes to the frame loop (which logs it); the callbacks stay and run again next frame. The
+/// same error raised again in the following frames is counted, not logged again (<see cref="ScriptErrorThrottle"/>).
 /// The component holds its callbacks by reference and releases them when replaced or destroyed; after the late update
 /// it gives the script environment its maintenance tick.
 /// </remarks>
@@ -17,6 +18,7 @@ public sealed class LuaUpdateManager : Behaviour
     private LuaFunction? luaUpdate;
     private LuaFunction? luaFixedUpdate;
     private LuaFunction? luaLateUpdate;
+    private readonly ScriptErrorThrottle errors = new();
 
     [LuaHide]
     public LuaUpdateManager()
@@ -49,6 +51,7 @@ public sealed class LuaUpdateManager : Behaviour
     protected override void LateUpdate()
     {
         Call(luaLateUpdate, "LateUpdate");
+        errors.Report(Host.Time.UnscaledTime);
         ScriptManager.Singleton.Tick();
     }
 
@@ -61,13 +64,20 @@ public sealed class LuaUpdateManager : Behaviour
         }
     }
 
-    // A callback of a Lua environment that has since been shut down does nothing.
-    private static void Call(LuaFunction? callback, string name)
+    // A callback of a Lua environment that has since been shut down does nothing. An error goes on to the frame loop
+    // the first time; the same error again in the following frames is only counted.
+    private void Call(LuaFunction? callback, string name)
     {
         if (callback is { IsAlive: true })
         {
             callback.Host.NameNextCall(name);
-            callback.Invoke();
+            try
+            {
+                callback.Invoke();
+            }
+            catch (LuaException ex) when (errors.IsRepeat(ex, Host.Time.UnscaledTime))
+            {
+            }
         }
     }
 

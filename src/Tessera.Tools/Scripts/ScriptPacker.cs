@@ -76,6 +76,29 @@ public sealed class ScriptPacker
             }
             byName[name] = path;
         }
+        CheckSyntax(source, scripts);
         return scripts;
+    }
+
+    // Compiles every script (as source text, the way the loader accepts it) so a syntax error fails the pack
+    // naming the file and line instead of failing in the client.
+    private static void CheckSyntax(string source, List<string> scripts)
+    {
+        using var lua = new Tessera.Lua.LuaHost();
+        var state = lua.State;
+        var errors = new List<string>();
+        foreach (var path in scripts)
+        {
+            int top = state.GetTop();
+            if (state.LoadBuffer(File.ReadAllBytes(path), "@" + Path.GetRelativePath(source, path), "t") != KeraLua.LuaStatus.OK)
+            {
+                errors.Add(state.ToString(-1) ?? Path.GetRelativePath(source, path) + ": does not compile");
+            }
+            state.SetTop(top);
+        }
+        if (errors.Count > 0)
+        {
+            throw new InvalidDataException($"{errors.Count} script(s) do not compile:{Environment.NewLine}  " + string.Join(Environment.NewLine + "  ", errors));
+        }
     }
 }

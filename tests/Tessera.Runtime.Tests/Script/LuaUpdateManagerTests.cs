@@ -58,6 +58,50 @@ public sealed class LuaUpdateManagerTests
         Assert.Contains(f.Runtime.Log.Entries, e => e.Severity >= LogSeverity.Error && (e.Exception?.Message ?? e.Message).Contains("Main.lua:1: frame failed"));
     }
 
+    private static int[] RepeatCounts(ScriptFixture f, string message) => f.Runtime.Log.Entries
+        .Where(e => e.Message.Contains(message + " … repeated ", StringComparison.Ordinal))
+        .Select(e => int.Parse(e.Message[(e.Message.LastIndexOf("repeated ", StringComparison.Ordinal) + 9)..].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture))
+        .ToArray();
+
+    private static int Logged(ScriptFixture f, string message) =>
+        f.Runtime.Log.Entries.Count(e => e.Exception is not null && e.Exception.Message.Contains(message, StringComparison.Ordinal));
+
+    [Fact]
+    public void An_error_repeated_each_frame_is_logged_once_then_counted_each_second_and_again_after_a_quiet_second()
+    {
+        using var f = new ScriptFixture();
+        Start(f, "Calls, Failing = 0, true\n" +
+                 "LuaUpdateManager.Singleton:InitLua(function() Calls = Calls + 1 if Failing then error('every frame') end end)");
+        const string message = "Main.lua:2: every frame";
+        f.Runtime.Host.StepFrames(100); // 2.5 s at 40 frames per second
+        Assert.Equal(100L, ScriptManager.Singleton.luaenv!.GetGlobal("Calls"));
+        Assert.Equal(1, Logged(f, message));
+        var counts = RepeatCounts(f, message);
+        Assert.Equal(2, counts.Length);
+        Assert.All(counts, n => Assert.InRange(n, 38, 41));
+
+        // The error stops: what was still counted is reported, then the error is forgotten.
+        ScriptManager.Singleton.DoString("Failing = false", "t.lua");
+        f.Runtime.Host.StepFrames(80);
+        Assert.Equal(99, RepeatCounts(f, message).Sum());
+
+        ScriptManager.Singleton.DoString("Failing = true", "t.lua");
+        f.Runtime.Host.StepFrames(1);
+        Assert.Equal(2, Logged(f, message));
+    }
+
+    [Fact]
+    public void Different_errors_are_each_logged_once()
+    {
+        using var f = new ScriptFixture();
+        Start(f, "local n = 0\n" +
+                 "LuaUpdateManager.Singleton:InitLua(function() n = n + 1 error(n % 2 == 0 and 'even' or 'odd') end, nil, function() error('late') end)");
+        f.Runtime.Host.StepFrames(20);
+        Assert.Equal(1, Logged(f, "Main.lua:2: even"));
+        Assert.Equal(1, Logged(f, "Main.lua:2: odd"));
+        Assert.Equal(1, Logged(f, "Main.lua:2: late"));
+    }
+
     [Fact]
     public void Each_frame_releases_references_that_csharp_dropped_without_releasing()
     {

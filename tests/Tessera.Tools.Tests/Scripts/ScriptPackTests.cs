@@ -83,4 +83,23 @@ public sealed class ScriptPackTests : IDisposable
         Assert.StartsWith("script pack: ", error.ToString());
         Assert.False(Directory.Exists(Path.Combine(root, "out")) && Directory.GetFiles(Path.Combine(root, "out")).Length > 0);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_syntax_error_fails_the_pack_naming_file_and_line_and_writes_nothing(bool bundle)
+    {
+        Write("src/Main.lua", "return 1");
+        Write("src/ui/Bag.lua", "local t = {\n  a = 1,\n  b = = 2\n}");
+        var args = new List<string> { "script", "pack", Path.Combine(root, "src"), Path.Combine(root, "out") };
+        if (bundle)
+        {
+            args.AddRange(["--bundle", "assets_logic_1"]);
+        }
+        var error = new StringWriter();
+        Assert.Equal(1, ToolCommandLine.Run([.. args], new StringWriter(), error));
+        Assert.Contains("ui/Bag.lua:3: unexpected symbol near '='", error.ToString());
+        Assert.DoesNotContain("Main.lua", error.ToString());
+        Assert.False(Directory.Exists(Path.Combine(root, "out")));
+    }
 }
