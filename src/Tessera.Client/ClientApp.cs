@@ -13,6 +13,9 @@ public static class ClientApp
     /// <summary>The name of the boot scene and of its root object.</summary>
     public const string BootSceneName = "Launch";
 
+    /// <summary>The exit code of a run whose scripts did not start ("Main" failed to compile or raised an error).</summary>
+    public const int ScriptsFailedExitCode = 4;
+
     public static int Run(ClientOptions options)
     {
         using var host = CreateHost(options);
@@ -33,10 +36,11 @@ public static class ClientApp
         host.BuiltinResources.AddRoot(options.ContentDirectory);
         // What the build adds to the built-in resources: the update key of the sample's release tree.
         host.BuiltinResources.AddRoot(Path.Combine(AppContext.BaseDirectory, "builtin"));
+        ClientBootstrap? bootstrap = null;
         host.Scenes.Register(BootSceneName, scene =>
         {
             var launch = scene.CreateObject(BootSceneName);
-            launch.AddComponent(new ClientBootstrap { LogLevel = options.LogLevel, GameServerAddress = options.GameServer, CdnAddress = options.Cdn, SkipUpdate = options.NoUpdate, Network = options.Network, ShowWindows = options.Scene is null });
+            bootstrap = launch.AddComponent(new ClientBootstrap { LogLevel = options.LogLevel, GameServerAddress = options.GameServer, CdnAddress = options.Cdn, SkipUpdate = options.NoUpdate, Network = options.Network, ShowWindows = options.Scene is null, QuitWhenScriptsFail = options.Headless });
         });
         var font = Path.Combine(options.ContentDirectory, "fonts", SampleFontFile);
         if (File.Exists(font))
@@ -81,6 +85,11 @@ public static class ClientApp
             return 3;
         }
         host.Log.Info($"client stopped after {host.Time.FrameCount} frames ({host.Time.Time:0.000} s of game time)");
+        if (bootstrap is { ScriptsFailed: true })
+        {
+            host.Log.Error($"the scripts did not start: exit code {ScriptsFailedExitCode}");
+            return ScriptsFailedExitCode;
+        }
         return 0;
     }
 
@@ -118,7 +127,9 @@ public static class ClientApp
             options.DataDirectory ?? ApplicationInfo.DefaultDataDirectory(settings.ApplicationName), "player-settings.json");
         if (options.Headless)
         {
-            return new HeadlessHost(settings);
+            // A fixed number of frames runs flat out on a manual clock (deterministic); otherwise time is real and
+            // frames are paced at the target rate, as in a window.
+            return options.Frames is null ? new GameHost(new HeadlessBackend(), new RealClock(), settings) : new HeadlessHost(settings);
         }
         return new GameHost(new RaylibBackend(), new RealClock(), settings);
     }

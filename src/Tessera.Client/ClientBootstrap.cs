@@ -24,6 +24,12 @@ public sealed class ClientBootstrap : Behaviour
     /// <summary>HOST:PORT of the game server in place of the configuration's "AuthServerUrl"; null keeps that.</summary>
     public string? GameServerAddress { get; set; }
 
+    /// <summary>Ask the host to stop when the scripts do not start (a headless run has nothing else to show).</summary>
+    public bool QuitWhenScriptsFail { get; set; }
+
+    /// <summary>True when the last start of the scripts failed ("Main" did not compile or raised an error).</summary>
+    public bool ScriptsFailed => SceneObject.GetComponent<Launch>()?.ScriptsFailed == true;
+
     /// <summary>The CDN base address in place of the configuration's two; null keeps them.</summary>
     public string? CdnAddress { get; set; }
 
@@ -73,7 +79,7 @@ public sealed class ClientBootstrap : Behaviour
         }
         if (SceneObject.GetComponent<Launch>() is null)
         {
-            SceneObject.AddComponent<Launch>();
+            SceneObject.AddComponent<Launch>().QuitWhenScriptsFail = QuitWhenScriptsFail;
         }
         if (SceneObject.GetComponent<RTManager>() is null)
         {

@@ -16,7 +16,7 @@ public static class CommandLine
 
     public static RootCommand Build(Func<ClientOptions, int> run)
     {
-        var headless = new Option<bool>("--headless") { Description = "Run without a window: nothing is drawn, time moves one frame step per frame." };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window: nothing is drawn. With --frames, time moves one frame step per frame as fast as it can; without, frames run at the target rate on the real clock." };
         var frames = new Option<long?>("--frames") { Description = "Stop after this many frames." };
         var content = new Option<DirectoryInfo?>("--content") { Description = "The content folder to run (default: the sample game)." };
         var data = new Option<DirectoryInfo?>("--data") { Description = "The writable data folder (default: the XDG data folder)." };
@@ -68,7 +68,7 @@ public static class CommandLine
         network.AcceptOnlyFromAmong("local", "mobile", "none");
         var title = new Option<string>("--title") { Description = "The window's title.", DefaultValueFactory = _ => "Tessera" };
         var inputScript = new Option<FileInfo?>("--input") { Description = "Play a script of input frames (pointer, buttons, keys, wheel, touches, tilt); see InputScript." };
-        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "With --frames: save the last frame's screen as a PNG file." };
+        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "With --frames N, in a window: save the screen of frame N as a PNG file (refused with --headless, which draws nothing)." };
         windowSize.Validators.Add(result =>
         {
             if (ParseSize(result.GetValueOrDefault<string>()) is null)
@@ -91,6 +91,21 @@ public static class CommandLine
         {
             headless, frames, content, data, install, logLevel, scene, windowSize, title, screenshot, gameServer, cdn, inputScript, noUpdate, network,
         };
+        root.Validators.Add(result =>
+        {
+            if (result.GetValue(screenshot) is null)
+            {
+                return;
+            }
+            if (result.GetValue(headless))
+            {
+                result.AddError("--screenshot needs a window: a --headless run draws nothing, so there is no picture to save.");
+            }
+            else if (result.GetValue(frames) is null)
+            {
+                result.AddError("--screenshot needs --frames N: the picture is of the last of those frames.");
+            }
+        });
         root.SetAction(parse =>
         {
             var contentDirectory = parse.GetValue(content)?.FullName ?? ContentLocator.FindSample();

@@ -17,6 +17,19 @@ public sealed class ClientRunTests : IDisposable
         Assert.Contains("client stopped after 200 frames (5.000 s of game time)", output);
     }
 
+    [Theory]
+    [InlineData("--headless --frames 3 --screenshot", "--screenshot needs a window")]
+    [InlineData("--screenshot", "--screenshot needs --frames N")]
+    public void AScreenshotThatCannotBeTakenIsRefusedBeforeTheRun(string options, string message)
+    {
+        var shot = Path.Combine(data, "shot.png");
+        var (code, output) = ClientProcess.Run([.. options.Split(' '), shot, "--data", data]);
+        Assert.Equal(2, code);
+        Assert.Contains(message, output);
+        Assert.DoesNotContain("boot scene ready", output);
+        Assert.False(File.Exists(shot));
+    }
+
     [Fact]
     public void ABrokenConfigurationIsLoggedAndTheClientStillRuns()
     {

@@ -53,13 +53,15 @@ public sealed class ClientScriptTests : IDisposable
     }
 
     [Fact]
-    public void A_main_in_the_update_root_is_run_instead_of_the_package_copy()
+    public void A_main_in_the_update_root_is_run_instead_of_the_package_copy_and_its_error_ends_a_headless_run()
     {
         var update = Directory.CreateDirectory(Path.Combine(data, "Config", "res")).FullName;
         var main = "Debugger.Log('updated main from the update root')\nerror('stop here')";
         File.WriteAllBytes(Path.Combine(update, "Main.script"), XXTEA.Encrypt(Encoding.UTF8.GetBytes(main), Encoding.ASCII.GetBytes(ScriptKey.BuildDefault)));
-        var (code, output) = ClientProcess.Run("--headless", "--frames", "3", "--data", data);
-        Assert.Equal(0, code);
+        // Without --frames a headless run would go on for ever; scripts that did not start end it with their exit code.
+        var (code, output) = ClientProcess.Run("--headless", "--data", data);
+        Assert.True(code == ClientApp.ScriptsFailedExitCode, output);
+        Assert.Contains("the scripts did not start: exit code 4", output);
         Assert.Contains("updated main from the update root", output);
         Assert.DoesNotContain("Main: scripts started", output);
         Assert.Contains("Main.lua:2: stop here", output);

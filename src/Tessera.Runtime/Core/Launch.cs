@@ -87,6 +87,14 @@ public sealed class Launch : Behaviour
     /// <summary>Runs the update check again from the login screen; <paramref name="action"/> goes on when nothing is new.</summary>
     public void DownloadWithLogin(Action? action) => ResVersionDownload.Singleton.Download(action);
 
+    /// <summary>True when the last start of the scripts failed ("Main" did not compile or raised an error).</summary>
+    [LuaHide]
+    public bool ScriptsFailed { get; private set; }
+
+    /// <summary>Ask the host to stop when the scripts do not start (a headless run has nothing else to show).</summary>
+    [LuaHide]
+    public bool QuitWhenScriptsFail { get; set; }
+
     /// <summary>Ends the update phase and starts the scripts.</summary>
     public void LoadAndEnterGame()
     {
@@ -102,11 +110,17 @@ public sealed class Launch : Behaviour
         try
         {
             ScriptManager.Singleton.Init();
+            ScriptsFailed = false;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            // The client keeps running (without scripts) so the cause stays on screen.
+            // A windowed client keeps running (without scripts) so the cause stays on screen.
+            ScriptsFailed = true;
             Debugger.LogError($"the scripts did not start: {ex}");
+            if (QuitWhenScriptsFail)
+            {
+                Host.Application.Quit();
+            }
         }
     }
 
