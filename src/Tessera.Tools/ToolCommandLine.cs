@@ -31,7 +31,7 @@ public static class ToolCommandLine
         var configuration = new InvocationConfiguration();
         if (output is not null) configuration.Output = output;
         if (error is not null) configuration.Error = error;
-        var parse = Build().Parse(args);
+        var parse = Build().Parse(Commands.LuaCommand.EndOptionsAfterFile(args));
         int code = parse.Invoke(configuration);
         return parse.Errors.Count > 0 ? UsageErrorExitCode : code;
     }

@@ -27,28 +27,61 @@ public sealed class LuaCommand : IToolCommand
         command.TreatUnmatchedTokensAsErrors = false;
         command.SetAction(parse =>
         {
-            var words = new List<string> { "tessera", "lua" };
-            var framesValue = parse.GetValue(frames);
-            var gameValue = parse.GetValue(game)?.FullName ?? FindSample();
-            if (framesValue is long n)
+            // As the standalone interpreter does, every word after FILE is the script's, even one that looks like
+            // an option of ours: the words are taken as typed, not as the parser bound them.
+            var words = parse.Tokens.Select(token => token.Value).ToList();
+            int end = words.IndexOf(EndOfOptions);
+            if (end >= 0)
             {
-                words.AddRange(["--frames", n.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+                words.RemoveAt(end); // the one EndOptionsAfterFile put there
             }
-            if (parse.GetValue(game) is { } given)
+            int at = words.IndexOf(command.Name) + 1;
+            long? framesValue = null;
+            string? gameValue = null;
+            while (at < words.Count - 1 && words[at] is "--frames" or "--game")
             {
-                words.AddRange(["--game", given.ToString()]);
+                if (words[at] == "--frames")
+                {
+                    framesValue = long.Parse(words[at + 1], System.Globalization.CultureInfo.InvariantCulture);
+                }
+                else
+                {
+                    gameValue = Path.GetFullPath(words[at + 1]);
+                }
+                at += 2;
             }
             var request = new LuaRunRequest
             {
-                File = parse.GetValue(file)!,
-                Arguments = [.. parse.GetValue(arguments) ?? [], .. parse.UnmatchedTokens],
-                CommandWords = words,
+                File = words[at],
+                Arguments = words[(at + 1)..],
+                CommandWords = ["tessera", .. words[(words.IndexOf(command.Name))..at]],
                 Frames = framesValue,
-                GameDirectory = gameValue,
+                GameDirectory = gameValue ?? FindSample(),
             };
             return LuaFileRunner.Run(request, parse.InvocationConfiguration.Error);
         });
         return command;
+    }
+
+    private const string EndOfOptions = "--";
+
+    /// <summary>For a <c>lua</c> command line: "--" right after FILE, so the parser leaves every later word to the script.</summary>
+    public static string[] EndOptionsAfterFile(string[] args)
+    {
+        if (args.Length == 0 || args[0] != "lua")
+        {
+            return args;
+        }
+        int at = 1;
+        while (at < args.Length - 1 && args[at] is "--frames" or "--game")
+        {
+            at += 2;
+        }
+        if (at >= args.Length || args[at].StartsWith('-'))
+        {
+            return args; // no FILE (or --help): the parser says what is wrong
+        }
+        return [.. args[..(at + 1)], EndOfOptions, .. args[(at + 1)..]];
     }
 
     private static string? FindSample()

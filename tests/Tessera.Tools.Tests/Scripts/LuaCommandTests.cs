@@ -54,15 +54,16 @@ public sealed class LuaCommandTests : IDisposable
     {
         Write("helper.lua", "return { twice = function(x) return x * 2 end }");
         var file = Write("main.lua", """
-            print("arg", arg[-2], arg[-1], arg[1], arg[2], arg.n, select('#', ...), ...)
+            print("arg", arg[-4], arg[-3], arg[-2], arg[-1], arg[1], arg[2], arg[3], arg.n, select('#', ...), ...)
             print("arg0", arg[0])
             print("sibling", require("helper").twice(21))
             print("json", require("rapidjson").encode({ 1, 2 }))
             print("types", type(LuaUpdateManager), type(Debugger))
             """);
-        var run = ChildRun.Tool("lua", file, "one", "--two");
+        // Words after the file are the script's, also those that look like options of the tool.
+        var run = ChildRun.Tool("lua", "--frames", "1", file, "one", "--frames", "x");
         Assert.True(run.Code == 0, run.Output);
-        Assert.Contains("arg\ttessera\tlua\tone\t--two\t2\t2\tone\t--two", run.Output);
+        Assert.Contains("arg\ttessera\tlua\t--frames\t1\tone\t--frames\tx\t3\t3\tone\t--frames\tx", run.Output);
         Assert.Contains("arg0\t" + file, run.Output);
         Assert.Contains("sibling\t42", run.Output);
         Assert.Contains("json\t[1,2]", run.Output);
