@@ -42,10 +42,13 @@ public sealed class ScriptLimitTests
         f.AddBundle("assets_logic_1", ("Main.lua", main));
         f.Runtime.Host.CreateObject("Launch").AddComponent<LuaUpdateManager>();
         ScriptManager.Singleton.Init();
-        f.Runtime.Host.StepFrames(2);
+        // The same error again in the next frames is counted, and the count logged once a second has passed.
+        f.Runtime.Host.StepFrames(5, 0.3);
         var errors = f.Runtime.Log.Entries.Where(e => e.Severity >= LogSeverity.Error && (e.Exception?.Message ?? e.Message).Contains("ran longer than the limit")).ToList();
         Assert.Equal(2, errors.Count);
         Assert.All(errors, e => Assert.Contains(named, e.Exception?.Message ?? e.Message));
+        Assert.NotNull(errors[0].Exception);
+        Assert.EndsWith("… repeated 3 times", errors[1].Message);
     }
 
     [Fact]
