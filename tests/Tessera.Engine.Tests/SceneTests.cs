@@ -51,6 +51,32 @@ public sealed class SceneTests
     }
 
     [Fact]
+    public void WorldRotationTurnsDirectionsAsTheWorldMatrixDoes()
+    {
+        // Rotations about different axes do not commute, so a parent's and a child's combined in the wrong order
+        // point the child's axes elsewhere than its drawn mesh.
+        using var host = new HeadlessHost();
+        var parent = host.CreateObject("parent");
+        var child = host.CreateObject("child", parent);
+        parent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        child.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+
+        foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+        {
+            var byMatrix = Vector3.TransformNormal(axis, child.Transform.LocalToWorldMatrix);
+            var byRotation = Vector3.Transform(axis, child.Transform.Rotation);
+            Assert.True(Vector3.Distance(byMatrix, byRotation) < 1e-5f, $"{axis}: matrix {byMatrix}, rotation {byRotation}");
+        }
+
+        // Setting the world rotation back gives the same local rotation.
+        var world = child.Transform.Rotation;
+        child.Transform.LocalRotation = Quaternion.Identity;
+        child.Transform.Rotation = world;
+        var local = child.Transform.LocalRotation;
+        Assert.True(MathF.Abs(Quaternion.Dot(local, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2))) > 0.99999f, local.ToString());
+    }
+
+    [Fact]
     public void WorldTransformFollowsParentChanges()
     {
         using var host = new HeadlessHost();

@@ -81,12 +81,13 @@ public sealed class Transform
         get
         {
             var parent = Parent;
-            return parent is null ? localRotation : localRotation * parent.Rotation;
+            // The parent's rotation is applied after the local one, as in the world matrix (local times parent).
+            return parent is null ? localRotation : parent.Rotation * localRotation;
         }
         set
         {
             var parent = Parent;
-            LocalRotation = parent is null ? value : value * Quaternion.Inverse(parent.Rotation);
+            LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
         }
     }
 
