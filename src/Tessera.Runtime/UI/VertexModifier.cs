@@ -40,6 +40,9 @@ public sealed class VertexModifier : Behaviour
         }
     }
 
+    /// <summary>Whether the starting shape has been taken from a grid mesh.</summary>
+    internal bool IsInitialised => grid is not null;
+
     /// <summary>A fresh mesh of the starting shape; the corners go back to the start, the stored offsets stay.</summary>
     public void Reset()
     {

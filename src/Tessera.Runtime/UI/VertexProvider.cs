@@ -41,8 +41,14 @@ public sealed class VertexProvider : Behaviour
     private void Apply()
     {
         var modifier = SceneObject.GetComponent<VertexModifier>() ?? SceneObject.AddComponent<VertexModifier>();
-        modifier.Init();
+        // The modifier keeps the shape it first took; taking the current mesh again would add these offsets to the last ones.
+        if (!modifier.IsInitialised)
+        {
+            modifier.Init();
+        }
         modifier.Reset();
+        // After Reset an offset equal to the stored one would be skipped, leaving its corner at the start: clear them first.
+        modifier.TopLeftOffset = modifier.TopRightOffset = modifier.BottomLeftOffset = modifier.BottomRightOffset = Vector3.Zero;
         modifier.TopLeftOffset = new Vector3(TopLeftOffset, 0);
         modifier.TopRightOffset = new Vector3(TopRightOffset, 0);
         modifier.BottomLeftOffset = new Vector3(BottomLeftOffset, 0);

@@ -127,6 +127,33 @@ public sealed class GridMeshTests
         Assert.Equal([new(0, 100, 0), new(110, 100, 0), new(0, 0, 0), new(90, 0, 0)], p);
     }
 
+    public static TheoryData<float[], float[]> OffsetPairs => new()
+    {
+        // the second call moves the same corners further: they must not add up
+        { [0, 0, 10, 0, 0, 0, -10, 0], [0, 0, 30, 5, 0, 0, -20, -5] },
+        // the second call keeps one offset and drops another
+        { [0, 0, 10, 0, 0, 0, -10, 0], [0, 0, 10, 0, 0, 0, 0, 0] },
+        // every corner moved, then every corner moved elsewhere
+        { [-5, 5, 5, 5, -5, -5, 5, -5], [10, -10, -10, -10, 10, 10, -10, 10] },
+        // back to no offsets at all
+        { [-5, 5, 5, 5, -5, -5, 5, -5], [0, 0, 0, 0, 0, 0, 0, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OffsetPairs))]
+    public void A_second_set_of_offsets_replaces_the_first(float[] first, float[] second)
+    {
+        using var f = new RuntimeFixture();
+        var (twice, twiceRenderer, _) = Make<VertexProvider>(f, Grid(3));
+        var (once, onceRenderer, _) = Make<VertexProvider>(f, Grid(3));
+        Apply(twice, first);
+        Apply(twice, second);
+        Apply(once, second);
+        Assert.Equal(onceRenderer.Mesh!.Data.Positions, twiceRenderer.Mesh!.Data.Positions);
+
+        static void Apply(VertexProvider p, float[] o) => p.SetOffsets(o[0], o[1], o[2], o[3], o[4], o[5], o[6], o[7]);
+    }
+
     [Theory]
     [InlineData(2, 1)]
     [InlineData(2, 3)]
