@@ -46,7 +46,7 @@ public sealed class RaylibBackend : IBackend
             return;
         }
         using var display = DisplayProbe.Connect(out var reason)
-            ?? throw new WindowUnavailableException($"No window can be opened: {reason}. Run with --headless, or inside xvfb-run on a machine without a screen.");
+            ?? throw new WindowUnavailableException($"No window can be opened: {reason}. Run with --headless, or inside xvfb-run on a machine without a screen.", reason);
         var settings = host.Settings;
         var flags = (RL.ConfigFlags)0;
         if (settings.Resizable)
@@ -62,7 +62,7 @@ public sealed class RaylibBackend : IBackend
         RL.Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, settings.WindowTitle);
         if (!RL.Raylib.IsWindowReady())
         {
-            throw new WindowUnavailableException("The window could not be opened; see the raylib warnings above.");
+            throw new WindowUnavailableException("The window could not be opened; see the raylib warnings above.", "the window could not be opened (see the raylib warnings above)");
         }
         open = true;
         // Escape is the game's back key, not a quit key.

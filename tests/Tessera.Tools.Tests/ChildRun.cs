@@ -5,7 +5,10 @@ namespace Tessera.Tools.Tests;
 /// <summary>Runs the built tool as a child process under GNU time, for its exit code, its output and its peak memory.</summary>
 internal static class ChildRun
 {
-    public static (int Code, string Output, long PeakKb) Tool(params string[] args)
+    public static (int Code, string Output, long PeakKb) Tool(params string[] args) => Tool(args, withoutDisplay: false);
+
+    /// <summary>With <paramref name="withoutDisplay"/>, the child sees no X or Wayland display, as on a server.</summary>
+    public static (int Code, string Output, long PeakKb) Tool(string[] args, bool withoutDisplay)
     {
         var tool = Path.Combine(AppContext.BaseDirectory, "tessera.dll");
         var report = Path.GetTempFileName();
@@ -17,6 +20,11 @@ internal static class ChildRun
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
+            if (withoutDisplay)
+            {
+                start.Environment.Remove("DISPLAY");
+                start.Environment.Remove("WAYLAND_DISPLAY");
+            }
             using var process = Process.Start(start)!;
             var stdout = process.StandardOutput.ReadToEndAsync();
             var stderr = process.StandardError.ReadToEndAsync();

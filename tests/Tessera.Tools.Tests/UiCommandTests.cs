@@ -85,6 +85,21 @@ public sealed class UiCommandTests : IDisposable
     }
 
     [Fact]
+    public void PreviewWithoutADisplaySaysSoInOneLineAndStillWritesAPng()
+    {
+        var source = Path.Combine(SampleUi(), "Login.xml");
+        var windowed = ChildRun.Tool(["ui", "preview", source, "LoginWindow", "--frames", "2"], withoutDisplay: true);
+        Assert.Equal(3, windowed.Code);
+        Assert.Equal(["No window can be opened: DISPLAY is not set. Give --png FILE to write the picture instead, or run inside xvfb-run."],
+            windowed.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
+        var png = Path.Combine(folder, "headless.png");
+        var pictured = ChildRun.Tool(["ui", "preview", source, "LoginWindow", "--png", png, "--width", "320", "--height", "240"], withoutDisplay: true);
+        Assert.True(pictured.Code == 0, pictured.Output);
+        Assert.Equal(320, StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(png)).Width);
+    }
+
+    [Fact]
     public void PreviewOpensTheComponentInAWindowFromABuiltBundle()
     {
         var outDir = Path.Combine(folder, "out");

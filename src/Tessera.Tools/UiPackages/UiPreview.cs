@@ -79,7 +79,15 @@ public static class UiPreview
         host.StepFramesOrRun(component);
         if (o.Png is null)
         {
-            host.Run(o.Frames ?? long.MaxValue);
+            try
+            {
+                host.Run(o.Frames ?? long.MaxValue);
+            }
+            catch (WindowUnavailableException ex)
+            {
+                o.Error.WriteLine($"No window can be opened: {ex.Reason}. Give --png FILE to write the picture instead, or run inside xvfb-run.");
+                return 3;
+            }
             o.Log.WriteLine($"{owner.Name}/{o.Component} shown for {host.Time.FrameCount} frames ({stage.DrawList.DrawCallCount} draw calls)");
             return 0;
         }
