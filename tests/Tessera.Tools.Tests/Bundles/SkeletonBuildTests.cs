@@ -57,7 +57,7 @@ public sealed class SkeletonBuildTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{ "bones": [ { "name": "root" } ], "slots": [ { "name": "body", "bone": "spine" } ] }""", "$.slots[0].bone: unknown bone 'spine'")]
+    [InlineData("""{ "bones": [ { "name": "root" } ], "slots": [ { "name": "body", "bone": "torso" } ] }""", "$.slots[0].bone: unknown bone 'torso'")]
     [InlineData("""{ "bones": [ { "name": "root" } ], "skins": { "default": { "body": {} } } }""", "$.skins.default.body: unknown slot 'body'")]
     [InlineData("""{ "bones": [ """, "not JSON")]
     public void A_bad_skeleton_fails_the_build_naming_its_file_and_path(string json, string cause)
