@@ -407,13 +407,29 @@ internal static unsafe class ProtocModule
     private static string CheckText(nint L, int idx, string method)
         => lua_type(L, idx) == TString ? ToStringValue(L, idx)! : throw LuaError.TypeExpected(L, idx, method, "string");
 
+    // What each text/file pair of methods works on: p:x(text[, name]) takes the text and its chunk name from the
+    // arguments, p:xfile(name) reads the named file from the compiler's search path.
+    private static (string Text, string Name) SourceOf(nint L, string method, bool fromFile)
+    {
+        CheckSelf(L, method);
+        if (!fromFile)
+        {
+            return (CheckText(L, 2, method), OptName(L, 3, "<input>"));
+        }
+        string name = CheckText(L, 2, method);
+        return (ReadSource(name, ReadCompiler(L).Paths), name);
+    }
+
+    private static int LoadSource(nint L, (string Text, string Name) source) =>
+        PbModule.LoadBytes(L, LuaGuard.Context<PbState>(L), CompileFrom(L, source.Text, source.Name, forLoading: true));
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Compile(nint L)
     {
         try
         {
-            CheckSelf(L, "compile");
-            PushString(L, CompileFrom(L, CheckText(L, 2, "compile"), OptName(L, 3, "<input>"), forLoading: false));
+            var (text, name) = SourceOf(L, "compile", fromFile: false);
+            PushString(L, CompileFrom(L, text, name, forLoading: false));
             return 1;
         }
         catch (Exception e)
@@ -427,9 +443,7 @@ internal static unsafe class ProtocModule
     {
         try
         {
-            CheckSelf(L, "compilefile");
-            string name = CheckText(L, 2, "compilefile");
-            string text = ReadSource(name, ReadCompiler(L).Paths);
+            var (text, name) = SourceOf(L, "compilefile", fromFile: true);
             PushString(L, CompileFrom(L, text, name, forLoading: false));
             return 1;
         }
@@ -444,9 +458,7 @@ internal static unsafe class ProtocModule
     {
         try
         {
-            CheckSelf(L, "load");
-            byte[] set = CompileFrom(L, CheckText(L, 2, "load"), OptName(L, 3, "<input>"), forLoading: true);
-            return PbModule.LoadBytes(L, LuaGuard.Context<PbState>(L), set);
+            return LoadSource(L, SourceOf(L, "load", fromFile: false));
         }
         catch (Exception e)
         {
@@ -459,11 +471,7 @@ internal static unsafe class ProtocModule
     {
         try
         {
-            CheckSelf(L, "loadfile");
-            string name = CheckText(L, 2, "loadfile");
-            string text = ReadSource(name, ReadCompiler(L).Paths);
-            byte[] set = CompileFrom(L, text, name, forLoading: true);
-            return PbModule.LoadBytes(L, LuaGuard.Context<PbState>(L), set);
+            return LoadSource(L, SourceOf(L, "loadfile", fromFile: true));
         }
         catch (Exception e)
         {
@@ -477,9 +485,7 @@ internal static unsafe class ProtocModule
     {
         try
         {
-            CheckSelf(L, "parse");
-            string name = OptName(L, 3, "<input>");
-            string text = CheckText(L, 2, "parse");
+            var (text, name) = SourceOf(L, "parse", fromFile: false);
             return PushParsed(L, CompileFrom(L, text, name, forLoading: false), name, text);
         }
         catch (Exception e)
@@ -493,9 +499,7 @@ internal static unsafe class ProtocModule
     {
         try
         {
-            CheckSelf(L, "parsefile");
-            string name = CheckText(L, 2, "parsefile");
-            string text = ReadSource(name, ReadCompiler(L).Paths);
+            var (text, name) = SourceOf(L, "parsefile", fromFile: true);
             return PushParsed(L, CompileFrom(L, text, name, forLoading: false), name, text);
         }
         catch (Exception e)
