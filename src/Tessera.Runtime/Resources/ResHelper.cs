@@ -148,39 +148,34 @@ public static class ResHelper
         if (parked is not null)
         {
             parked.Transform.LocalScale = System.Numerics.Vector3.One;
-            if (name.Contains("fx_timeline", StringComparison.Ordinal))
-            {
-                PrepareTimeline(parked);
-            }
-            return parked;
+            return PrepareTimeline(name, parked);
         }
         var template = LoadEffect(name);
         if (template.Name == "_ErrorEffect" && template.GetComponent<InstanceAssetRefHolder>() is null)
         {
             return template;
         }
-        var instance = TemplateInstantiator.Instantiate(template);
-        if (name.Contains("fx_timeline", StringComparison.Ordinal))
-        {
-            PrepareTimeline(instance);
-        }
-        return instance;
+        return PrepareTimeline(name, TemplateInstantiator.Instantiate(template));
     }
 
     /// <summary>The camera a timeline effect's near-plane video plays over when it names none: the one on "SkillCamera".</summary>
     public const string SkillEffectCameraName = "SkillCamera";
 
     // A timeline effect brings its own listener and video: the game's listener stays the one heard, and the video
-    // waits, from its start, until the timeline switches its object on.
-    private static void PrepareTimeline(SceneObject instance)
+    // waits, from its start, until the timeline switches its object on. Other effects are given back as they are.
+    private static SceneObject PrepareTimeline(string name, SceneObject instance)
     {
+        if (!name.Contains("fx_timeline", StringComparison.Ordinal))
+        {
+            return instance;
+        }
         if (instance.GetComponentInChildren<Tessera.Engine.Audio.AudioListener>(includeInactive: true) is { } listener)
         {
             listener.Enabled = false;
         }
         if (instance.GetComponentInChildren<Tessera.Engine.Video.VideoPlayer>(includeInactive: true) is not { } video)
         {
-            return;
+            return instance;
         }
         video.Time = 0;
         video.PlayOnAwake = true;
@@ -191,6 +186,7 @@ public static class ResHelper
         {
             video.TargetCamera = instance.Host.Graphics.FindCamera(SkillEffectCameraName);
         }
+        return instance;
     }
 
     public static void AsyncInstantiateModel(string name, CheckAction? check, Action<SceneObject?> omComplete) =>
