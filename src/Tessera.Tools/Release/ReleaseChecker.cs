@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Tessera.Runtime.Update;
+using Tessera.Tools.Bundles;
 
 namespace Tessera.Tools.Release;
 
@@ -130,7 +131,7 @@ public sealed class ReleaseChecker(ECDsa publicKey, TimeProvider time, string pl
                 {
                     faults.Add($"{file}: {bytes.Length} bytes, listed as {size}");
                 }
-                string actual = Convert.ToHexStringLower(MD5.HashData(bytes));
+                string actual = BundleBuilder.Md5(bytes);
                 if (actual != md5)
                 {
                     faults.Add($"{file}: MD5 {actual}, listed as {md5}");

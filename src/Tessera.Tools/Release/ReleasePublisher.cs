@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Tessera.Engine.Platform;
 using Tessera.Runtime.Update;
+using Tessera.Tools.Bundles;
 
 namespace Tessera.Tools.Release;
 
@@ -76,7 +77,7 @@ public sealed partial class ReleasePublisher(TimeProvider time, Action<string> l
                 }
                 var bytes = combo.ToBytes();
                 string name = "a_" + stamp + ".zip";
-                string md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
+                string md5 = BundleBuilder.Md5(bytes);
                 var combined = new ReleaseFile(name, md5, bytes.Length, CdnTree.ResourcePath(md5, name));
                 AtomicFile.WriteAllBytes(tree.Resource(combined.Path), bytes);
                 log($"combined {small.Count} files for {previous.Release} -> {options.ResVersion} into {name} ({bytes.Length} bytes)");
