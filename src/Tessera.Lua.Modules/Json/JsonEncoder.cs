@@ -347,7 +347,8 @@ internal sealed unsafe class JsonEncoder
                 Pop(L, 1);
                 if (lua_type(L, -1) == TString)
                 {
-                    keys.Add(KeyBytes(-1));
+                    TryGetBytes(L, -1, out var name);
+                    keys.Add(name.ToArray());
                 }
             }
             keys.Sort(static (a, b) => a.AsSpan().SequenceCompareTo(b));
@@ -356,7 +357,8 @@ internal sealed unsafe class JsonEncoder
                 WriteMemberSeparator(ref written, depth);
                 WriteString(key);
                 Append(pretty ? ": "u8 : ":"u8);
-                PushRawByKey(idx, key);
+                PushString(L, key);
+                lua_rawget(L, idx);
                 Encode(lua_gettop(L), depth + 1);
                 Pop(L, 1);
             }
@@ -468,50 +470,6 @@ internal sealed unsafe class JsonEncoder
             Append(","u8);
         }
         NewLine(depth + 1);
-    }
-
-    // Number keys are written as their text; anything else cannot name a JSON member.
-    private byte[] KeyBytes(int keyIdx)
-    {
-        int t = lua_type(L, keyIdx);
-        if (t == TString)
-        {
-            TryGetBytes(L, keyIdx, out var b);
-            return b.ToArray();
-        }
-        if (t == TNumber)
-        {
-            if (lua_isinteger(L, keyIdx) != 0)
-            {
-                return Encoding.ASCII.GetBytes(ToInteger(L, keyIdx).ToString(CultureInfo.InvariantCulture));
-            }
-            Span<byte> tmp = stackalloc byte[40];
-            return tmp[..FormatDouble(ToNumber(L, keyIdx), tmp)].ToArray();
-        }
-        throw new LuaError($"can't encode a table key of type '{TypeName(t)}'");
-    }
-
-    // Finds the value whose key encodes to these bytes (string keys first, then number keys by their text).
-    private void PushRawByKey(int idx, byte[] key)
-    {
-        PushString(L, key);
-        if (lua_rawget(L, idx) != TNil)
-        {
-            return;
-        }
-        Pop(L, 1);
-        lua_pushnil(L);
-        while (lua_next(L, idx) != 0)
-        {
-            if (lua_type(L, -2) == TNumber && KeyBytes(-2).AsSpan().SequenceEqual(key))
-            {
-                lua_rotate(L, -2, 1);
-                Pop(L, 1);
-                return;
-            }
-            Pop(L, 1);
-        }
-        lua_pushnil(L);
     }
 
     private void NewLine(int depth)
