@@ -354,12 +354,9 @@ internal sealed unsafe class JsonEncoder
             keys.Sort(static (a, b) => a.AsSpan().SequenceCompareTo(b));
             foreach (byte[] key in keys)
             {
-                WriteMemberSeparator(ref written, depth);
-                WriteString(key);
-                Append(pretty ? ": "u8 : ":"u8);
                 PushString(L, key);
                 lua_rawget(L, idx);
-                Encode(lua_gettop(L), depth + 1);
+                WriteMember(key, ref written, depth);
                 Pop(L, 1);
             }
         }
@@ -373,11 +370,8 @@ internal sealed unsafe class JsonEncoder
                     Pop(L, 1);
                     continue;
                 }
-                WriteMemberSeparator(ref written, depth);
                 TryGetBytes(L, -2, out var name);
-                WriteString(name);
-                Append(pretty ? ": "u8 : ":"u8);
-                Encode(lua_gettop(L), depth + 1);
+                WriteMember(name, ref written, depth);
                 Pop(L, 1);
             }
         }
@@ -416,11 +410,8 @@ internal sealed unsafe class JsonEncoder
                 continue;
             }
             present++;
-            WriteMemberSeparator(ref written, depth);
             TryGetBytes(L, -2, out var name);
-            WriteString(name);
-            Append(pretty ? ": "u8 : ":"u8);
-            Encode(lua_gettop(L), depth + 1);
+            WriteMember(name, ref written, depth);
             Pop(L, 2);
         }
         int total = 0;
@@ -451,16 +442,22 @@ internal sealed unsafe class JsonEncoder
                     continue;
                 }
                 Pop(L, 1);
-                WriteMemberSeparator(ref written, depth);
                 TryGetBytes(L, -2, out var name);
-                WriteString(name);
-                Append(pretty ? ": "u8 : ":"u8);
-                Encode(lua_gettop(L), depth + 1);
+                WriteMember(name, ref written, depth);
                 Pop(L, 1);
             }
             Pop(L, 1);
         }
         Pop(L, 1);
+    }
+
+    // One object member: its name, then the value on top of the stack (left there for the caller to pop).
+    private void WriteMember(ReadOnlySpan<byte> name, ref int written, int depth)
+    {
+        WriteMemberSeparator(ref written, depth);
+        WriteString(name);
+        Append(pretty ? ": "u8 : ":"u8);
+        Encode(lua_gettop(L), depth + 1);
     }
 
     private void WriteMemberSeparator(ref int written, int depth)
