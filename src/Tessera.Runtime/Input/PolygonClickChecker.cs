@@ -3,6 +3,7 @@ using Tessera.Engine.Graphics;
 using Tessera.Engine.Input;
 using Tessera.Engine.Scene;
 using Tessera.Runtime.Core;
+using Tessera.UI;
 
 namespace Tessera.Runtime.Input;
 
@@ -12,7 +13,7 @@ namespace Tessera.Runtime.Input;
 /// next press, so a stage made later is found.</remarks>
 public sealed class PolygonClickChecker : Behaviour
 {
-    public const string CameraTag = "UICamera";
+    public const string CameraTag = UiStage.CameraTag;
 
     /// <summary>The camera that turns a press into a world point.</summary>
     public Camera? _camera;
