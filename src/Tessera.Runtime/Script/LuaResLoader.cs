@@ -166,20 +166,21 @@ public sealed class LuaResLoader : SingletonTemplate<LuaResLoader>
 
     public void Dispose() => codeFileMap.Clear();
 
-    /// <summary>The stored file name of a script: every ".lua" in the name becomes ".script".</summary>
-    /// <remarks>Only the file name is rewritten, never the folders of the root it is joined to.</remarks>
     // The packing tool writes script files in lower case; a name as the scripts spell it is tried first.
     private static string? UpdateScriptPath(IScriptStorage storage, string name)
     {
-        var exact = storage.GetUpdateBasePath() + ScriptFileName(name);
+        var root = storage.GetUpdateBasePath();
+        var exact = root + ScriptFileName(name);
         if (File.Exists(exact))
         {
             return exact;
         }
-        var lower = storage.GetUpdateBasePath() + ScriptFileName(StringExt.toLower(name)!);
+        var lower = root + ScriptFileName(StringExt.toLower(name)!);
         return File.Exists(lower) ? lower : null;
     }
 
+    /// <summary>The stored file name of a script: every ".lua" in the name becomes ".script".</summary>
+    /// <remarks>Only the file name is rewritten, never the folders of the root it is joined to.</remarks>
     public static string ScriptFileName(string name) => name.Replace(".lua", ".script", StringComparison.Ordinal);
 
     private static byte[] Decipher(byte[] buffer, string path)
