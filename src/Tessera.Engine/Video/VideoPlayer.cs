@@ -28,6 +28,8 @@ public sealed class VideoPlayer : Behaviour
 
     private VideoDecodeSession? session;
     private string? tempFile;
+    /// <summary>The private copy of the clip the decoders read, while there is one.</summary>
+    internal string? TemporaryFile => tempFile;
     private VideoClip? clip;
     private IAudioStream? sound;
     private SceneObject? rig;

@@ -117,10 +117,12 @@ public sealed class VideoPlayerTests : IDisposable
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void The_clip_is_read_from_a_private_copy_that_goes_with_the_player()
     {
-        var before = Directory.GetFiles(Path.GetTempPath(), "tessera-video-*").ToHashSet();
+        // Asked of the player itself: other tests beside this one make copies of their own in the same folder.
         var player = Player(VideoFixtures.Clip());
         player.Prepare();
-        var copy = Directory.GetFiles(Path.GetTempPath(), "tessera-video-*").Single(f => !before.Contains(f));
+        var copy = player.TemporaryFile;
+        Assert.NotNull(copy);
+        Assert.StartsWith(Path.GetTempPath(), copy);
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(copy));
         host.Destroy(player.SceneObject);
         host.StepFrames(1);
