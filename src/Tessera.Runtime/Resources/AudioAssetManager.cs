@@ -336,11 +336,31 @@ public sealed class AudioAssetManager : AssetManager
 
     public override Asset? getOrCreateResourceRefObj(string name) => GetOrCreate(name, static (registry, key) => new AudioAsset(registry, key));
 
-    /// <summary>Destroys every pooled object and forgets the playing sounds; nothing plays afterwards.</summary>
+    /// <summary>Stops every sound and the music, gives back the references they held (unloading clips nothing else
+    /// holds), drops their pending completions without calling them, and destroys the pooled objects; nothing plays
+    /// afterwards.</summary>
     [LuaHide]
     public void Destroy()
     {
         destroyed = true;
+        foreach (long id in mPlayingIds.Keys.ToArray())
+        {
+            RemoveSound(id, runCallback: false);
+        }
+        if (mBgAudioSource is { IsDestroyed: false } music)
+        {
+            music.Stop();
+            music.Clip = null;
+        }
+        if (mBgAudioAsset is { } bgm)
+        {
+            mBgAudioAsset = null;
+            bgm.RemoveRef();
+            if (bgm.ReferenceCount <= 0)
+            {
+                bgm.Unload();
+            }
+        }
         while (mPool.TryPop(out var obj))
         {
             if (!obj.IsDestroyed)

@@ -287,6 +287,24 @@ public sealed class AudioAssetManagerTests : IDisposable
     }
 
     [Fact]
+    public void Destroy_stops_everything_gives_back_every_reference_and_drops_pending_completions()
+    {
+        Lua("Audio:PlayBGM('theme') Audio:PlaySound('long', false, Count) Audio:PlaySound('short', true, Count)");
+        var music = Host.Scenes.Find("_audioHolder")!.GetComponent<AudioSource>()!;
+        Assert.Equal(1, Refs("long"));
+
+        Audio.Destroy();
+
+        Assert.Equal(0, Audio.PlayingCount);
+        Assert.Equal(0, Audio.PoolCount);
+        Assert.False(music.IsPlaying);
+        Assert.All(new[] { "theme", "long", "short" }, name => Assert.False(Loaded(name), name + " is still loaded"));
+        Host.StepFrames(200); // past the long sound's length: its completion was dropped with it
+        Assert.Equal(0, Calls);
+        Assert.Equal(-1L, Lua("return Audio:PlaySound('short')"));
+    }
+
+    [Fact]
     public void With_music_off_a_new_music_is_set_but_not_played()
     {
         Settings.SetInt("MusicFlag", 1);
