@@ -771,6 +771,7 @@ function AnimationClip.New(name) end
 ---@field Color Color32
 ---@field MainTexture Texture
 ---@field Transparent boolean
+---@field Cull integer
 Material = {}
 ---@param name string
 ---@param value number
@@ -5278,14 +5279,26 @@ function Animator:remove_Finished(value) end
 ---@field Viewport RectangleF
 ---@field TargetTexture RenderTexture
 ---@field ViewMatrix Matrix4x4
+---@field AllowHDR boolean
+---@field AllowMSAA boolean
+---@field ForceIntoRenderTexture boolean
+---@field AllowDynamicResolution boolean
+---@field Projection Matrix4x4
+---@field HasCustomProjection boolean
 ---@field PixelRect Rectangle
 Camera = {}
 ---@param obj SceneObject
 ---@return boolean
 function Camera:Sees(obj) end
+function Camera:ResetProjectionMatrix() end
 ---@param aspect number
 ---@return Matrix4x4
 function Camera:ProjectionMatrix(aspect) end
+---@param aspect number
+---@return Matrix4x4
+function Camera:DerivedProjection(aspect) end
+---@param target RenderTexture
+function Camera:RenderOnce(target) end
 ---@param world Vector3
 ---@param targetWidth integer
 ---@param targetHeight integer
@@ -5309,6 +5322,7 @@ CameraClearMode = {}
 ---@class RenderTextureFormat
 ---@field Rgba32 integer
 ---@field Rgba32NoDepth integer
+---@field RgbaHalf integer
 RenderTextureFormat = {}
 
 ---@class Renderer : Behaviour

@@ -89,7 +89,14 @@ public sealed class HeadlessBackend : IBackend
         {
             graphics.Clear(pass);
             passes.Add(new PassRecord(pass.Camera.SceneObject.Path, pass.Target?.Name, pass.ClearMode, pass.ClearColor, pass.Viewport,
-                RecordItems ? pass.Items.Select(Describe).ToArray() : []));
+                RecordItems ? pass.Items.Select(Describe).ToArray() : [])
+            {
+                OffscreenSize = pass.OffscreenSize,
+                OffscreenFormat = pass.OffscreenFormat,
+                Effects = pass.Effects.Count == 0 ? [] : pass.Effects.Select(e => e.GetType().Name).ToArray(),
+                InvertCulling = frame.InvertCulling,
+                Projection = pass.Projection,
+            });
         }
         frames.Add(new FrameRecord(host.Time.FrameCount, host.Time.Time, active) { Passes = passes });
         if (host.Graphics.HasCaptureRequests)

@@ -5,4 +5,19 @@ using Tessera.Engine.Graphics;
 namespace Tessera.Engine.Headless;
 
 /// <summary>One camera's pass in a headless frame: its target, clear, viewport and items in drawing order.</summary>
-public sealed record PassRecord(string Camera, string? Target, CameraClearMode ClearMode, Color32 ClearColor, Rectangle Viewport, IReadOnlyList<ItemRecord> Items);
+public sealed record PassRecord(string Camera, string? Target, CameraClearMode ClearMode, Color32 ClearColor, Rectangle Viewport, IReadOnlyList<ItemRecord> Items)
+{
+    /// <summary>The offscreen picture's size; empty when the pass drew straight into its target.</summary>
+    public Size OffscreenSize { get; init; }
+
+    public RenderTextureFormat OffscreenFormat { get; init; }
+
+    /// <summary>The type names of the post effects run on the picture, in order.</summary>
+    public IReadOnlyList<string> Effects { get; init; } = [];
+
+    /// <summary>True when the frame's faces were culled the other way round (the invert-culling flag).</summary>
+    public bool InvertCulling { get; init; }
+
+    /// <summary>The projection the pass drew with.</summary>
+    public System.Numerics.Matrix4x4 Projection { get; init; }
+}

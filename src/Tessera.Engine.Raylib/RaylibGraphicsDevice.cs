@@ -14,7 +14,7 @@ namespace Tessera.Engine.Raylib;
 /// Quads and glyphs go through raylib's vertex batch (one draw call per texture run); meshes are drawn one call each.
 /// Needs the window's GL context: nothing here runs before <see cref="RaylibBackend.Open"/>.
 /// </remarks>
-public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
+public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 {
     /// <summary>Glyphs are baked at this pixel height and scaled to the size asked for.</summary>
     public const int GlyphBakeSize = 48;
@@ -156,10 +156,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         // Letterbox bars and any area no camera covers.
         RL.Rlgl.ClearColor(0, 0, 0, 255);
         RL.Rlgl.ClearScreenBuffers();
+        offscreenFrame++;
         foreach (var pass in frame.Passes)
         {
             DrawPass(frame, pass);
         }
+        ReleaseUnusedOffscreen();
         RL.Rlgl.DisableFramebuffer();
         RL.Rlgl.Viewport(0, 0, frame.ScreenSize.Width, frame.ScreenSize.Height);
         RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, frame.ScreenSize.Width, frame.ScreenSize.Height, 0, -1, 1)));
@@ -203,26 +205,42 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private void DrawPass(RenderFrame frame, RenderPass pass)
     {
         currentPass = pass;
-        int targetWidth, targetHeight;
+        if (pass.DrawsOffscreen)
+        {
+            DrawPassOffscreen(frame, pass);
+            return;
+        }
+        int targetHeight = BindTarget(frame, pass);
+        DrawPassInto(frame, pass, pass.Viewport, targetHeight, pass.ClearMode, pass.ClearColor);
+        if (pass.Target is not null)
+        {
+            RL.Rlgl.DisableFramebuffer();
+        }
+    }
+
+    // Makes the pass's target (a render texture or the screen) the one drawn into; gives its height in pixels.
+    private int BindTarget(RenderFrame frame, RenderPass pass)
+    {
         if (pass.Target is { } texture)
         {
             RL.Rlgl.EnableFramebuffer(Target(texture).Handle.Id);
-            (targetWidth, targetHeight) = (texture.Width, texture.Height);
+            return texture.Height;
         }
-        else
-        {
-            RL.Rlgl.DisableFramebuffer();
-            (targetWidth, targetHeight) = (frame.ScreenSize.Width, frame.ScreenSize.Height);
-        }
-        var vp = pass.Viewport;
+        RL.Rlgl.DisableFramebuffer();
+        return frame.ScreenSize.Height;
+    }
+
+    // Clears and draws the pass's items into the rectangle vp (pixels from the top left) of the bound target.
+    private void DrawPassInto(RenderFrame frame, RenderPass pass, Rectangle vp, int targetHeight, CameraClearMode clearMode, Color32 clearColor)
+    {
         int glY = targetHeight - (vp.Y + vp.Height);
         RL.Rlgl.Viewport(vp.X, glY, vp.Width, vp.Height);
         RL.Rlgl.EnableScissorTest();
         RL.Rlgl.Scissor(vp.X, glY, vp.Width, vp.Height);
-        switch (pass.ClearMode)
+        switch (clearMode)
         {
             case CameraClearMode.Color:
-                var c = pass.ClearColor;
+                var c = clearColor;
                 RL.Rlgl.ClearColor(c.R, c.G, c.B, c.A);
                 RL.Rlgl.ClearScreenBuffers();
                 break;
@@ -239,7 +257,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         // Opaque items come first; until one has written depth, testing against it cannot hide anything, and
         // skipping the test saves a read per pixel on software rasterisers (all-sprite passes never test at all).
         // A pass that clears nothing may keep depth from an earlier pass, so it tests from the start.
-        bool depthTest = pass.ClearMode == CameraClearMode.Nothing;
+        bool depthTest = clearMode == CameraClearMode.Nothing;
         if (depthTest)
         {
             RL.Rlgl.EnableDepthTest();
@@ -260,10 +278,6 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         SetDepthWrites(true, force: true);
         RL.Rlgl.DisableScissorTest();
         RL.Rlgl.DisableDepthTest();
-        if (pass.Target is not null)
-        {
-            RL.Rlgl.DisableFramebuffer();
-        }
     }
 
     private void DrawItem(RenderFrame frame, in DrawItem item)
@@ -357,7 +371,19 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         material.Shader = shader;
         material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = texture is null ? WhiteTexture() : TextureOf(texture);
         material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToColor(Multiply(surface.Color, item.Color));
+        bool culls = surface.Cull != CullMode.Off;
+        if (culls)
+        {
+            // Our front faces wind clockwise on screen, which GL calls back faces; a mirrored view turns them round.
+            bool dropOurBack = (surface.Cull == CullMode.Back) != frame.InvertCulling;
+            RL.Rlgl.EnableBackfaceCulling();
+            RL.Rlgl.SetCullFace(dropOurBack ? GlCullFront : GlCullBack);
+        }
         RL.Raylib.DrawMesh(mesh.Handle, material, Matrix4x4.Transpose(item.World));
+        if (culls)
+        {
+            RL.Rlgl.DisableBackfaceCulling();
+        }
         MeshDrawsLastFrame++;
     }
 
@@ -488,7 +514,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             return existing;
         }
-        var handle = RL.Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        var handle = texture.Format == RenderTextureFormat.RgbaHalf
+            ? LoadHalfFloatTarget(texture.Width, texture.Height)
+            : RL.Raylib.LoadRenderTexture(texture.Width, texture.Height);
         if (!RL.Raylib.IsRenderTextureValid(handle))
         {
             throw new InvalidOperationException($"The GPU could not make a {texture.Width}x{texture.Height} render target for {texture.Name}.");

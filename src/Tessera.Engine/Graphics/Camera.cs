@@ -10,6 +10,8 @@ namespace Tessera.Engine.Graphics;
 /// <remarks>Cameras draw in rising <see cref="Depth"/> (equal depths in the order they were enabled), into their target texture or the screen.</remarks>
 public sealed class Camera : Behaviour
 {
+    private Matrix4x4? projectionOverride;
+
     /// <summary>Drawing order among cameras: lower first.</summary>
     public float Depth { get; set; }
 
@@ -52,8 +54,49 @@ public sealed class Camera : Behaviour
         }
     }
 
-    /// <summary>View to clip space for a viewport of <paramref name="aspect"/> (width over height), depth -1..1.</summary>
-    public Matrix4x4 ProjectionMatrix(float aspect)
+    /// <summary>Keeps high-range colour while post effects run: the camera's offscreen picture is then in half floats.</summary>
+    public bool AllowHDR { get; set; }
+
+    /// <summary>Smooths edges by drawing at twice the width and height offscreen and scaling down.</summary>
+    public bool AllowMSAA { get; set; }
+
+    /// <summary>Always draws through an offscreen picture, even when nothing else asks for one.</summary>
+    public bool ForceIntoRenderTexture { get; set; }
+
+    /// <summary>Draws at the host's <see cref="GraphicsSystem.ResolutionScale"/> and scales the picture up to its viewport.</summary>
+    public bool AllowDynamicResolution { get; set; }
+
+    /// <summary>The projection in use: the one set through this property, else the one derived from the camera's settings
+    /// at its viewport's shape.</summary>
+    /// <remarks>Matrices act on row vectors, so a view-space change <c>M</c> applied before the projection is
+    /// <c>M * Projection</c>: <c>Matrix4x4.CreateScale(-1, 1, 1) * Projection</c> mirrors the picture left to right.
+    /// A set projection stays until <see cref="ResetProjectionMatrix"/>, whatever the size or field of view become.</remarks>
+    public Matrix4x4 Projection
+    {
+        get
+        {
+            if (projectionOverride is { } custom)
+            {
+                return custom;
+            }
+            var rect = PixelRect;
+            return DerivedProjection((float)rect.Width / Math.Max(1, rect.Height));
+        }
+        set => projectionOverride = value;
+    }
+
+    /// <summary>True while a projection set through <see cref="Projection"/> replaces the derived one.</summary>
+    public bool HasCustomProjection => projectionOverride is not null;
+
+    /// <summary>Goes back to the projection derived from the camera's settings.</summary>
+    public void ResetProjectionMatrix() => projectionOverride = null;
+
+    /// <summary>View to clip space for a viewport of <paramref name="aspect"/> (width over height): the set projection when
+    /// there is one, else the derived one.</summary>
+    public Matrix4x4 ProjectionMatrix(float aspect) => projectionOverride ?? DerivedProjection(aspect);
+
+    /// <summary>View to clip space as the camera's settings give it, for a viewport of <paramref name="aspect"/>, depth -1..1.</summary>
+    public Matrix4x4 DerivedProjection(float aspect)
     {
         float near = NearClip, far = FarClip;
         if (Orthographic)
@@ -71,6 +114,14 @@ public sealed class Camera : Behaviour
             0, f, 0, 0,
             0, 0, (far + near) / (near - far), -1,
             0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    /// <summary>Draws this camera once into <paramref name="target"/> in the next drawn frame, before the other cameras,
+    /// whether or not the camera is enabled; its own <see cref="TargetTexture"/> is left as it is.</summary>
+    public void RenderOnce(RenderTexture target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        Host.Graphics.RenderOnce(this, target);
     }
 
     /// <summary>Where a world point lands in the camera's target, in pixels from the top left, with its depth.</summary>

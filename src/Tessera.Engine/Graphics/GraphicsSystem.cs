@@ -18,6 +18,9 @@ public sealed class GraphicsSystem
     private readonly List<RenderPass> passPool = new();
     private readonly RenderFrame frame = new();
     private readonly List<Action<ImageData>> captureRequests = new();
+    private readonly List<PostEffect> effects = new();
+    private readonly List<(Camera Camera, RenderTexture Target)> renderOnce = new();
+    private float resolutionScale = 1;
     private long enableCounter;
 
     internal GraphicsSystem(GameHost host, IGraphicsDevice device)
@@ -55,6 +58,16 @@ public sealed class GraphicsSystem
     public Material DefaultParticleMaterial { get; }
 
     public Color32 AmbientColor { get; set; } = new(70, 70, 80, 255);
+
+    /// <summary>Swaps the faces every mesh leaves out, for views drawn through a mirrored projection; false at start.</summary>
+    public bool InvertCulling { get; set; }
+
+    /// <summary>The share of their viewport's width and height at which cameras that allow dynamic resolution draw, 0.1 to 1.</summary>
+    public float ResolutionScale
+    {
+        get => resolutionScale;
+        set => resolutionScale = float.IsFinite(value) ? Math.Clamp(value, 0.1f, 1f) : 1f;
+    }
 
     /// <summary>Enabled cameras in drawing order.</summary>
     public IReadOnlyList<Camera> Cameras
@@ -200,15 +213,34 @@ public sealed class GraphicsSystem
         frame.ScreenSize = new Size(screenWidth, screenHeight);
         frame.ContentRect = Letterbox(screenWidth, screenHeight, DesignWidth, DesignHeight);
         SetLight();
+        frame.InvertCulling = InvertCulling;
         frame.PassList.Clear();
+        // Asked-for single renders first, so the cameras of this frame already show what they made.
+        foreach (var (camera, target) in renderOnce)
+        {
+            if (camera.SceneObject.IsDestroyed)
+            {
+                continue;
+            }
+            var pass = NextPass();
+            FillPass(pass, camera, target);
+            frame.PassList.Add(pass);
+        }
+        renderOnce.Clear();
         foreach (var camera in cameras)
         {
             var pass = NextPass();
-            FillPass(pass, camera);
+            FillPass(pass, camera, camera.TargetTexture);
             frame.PassList.Add(pass);
         }
         return frame;
     }
+
+    internal void RenderOnce(Camera camera, RenderTexture target) => renderOnce.Add((camera, target));
+
+    internal void Register(PostEffect effect) => effects.Add(effect);
+
+    internal void Unregister(PostEffect effect) => effects.Remove(effect);
 
     internal void Register(Camera camera)
     {
@@ -258,6 +290,32 @@ public sealed class GraphicsSystem
         cameras.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : cameraOrder[a].CompareTo(cameraOrder[b]));
     }
 
+    // A camera draws offscreen when it is forced to, smooths edges (twice the size), draws at a lower resolution, or has
+    // post effects to run on its picture.
+    private void SetOffscreen(RenderPass pass, Camera camera, int width, int height)
+    {
+        var list = pass.EffectList;
+        list.Clear();
+        foreach (var effect in effects)
+        {
+            if (ReferenceEquals(effect.SceneObject, camera.SceneObject))
+            {
+                list.Add(effect);
+            }
+        }
+        bool scaled = camera.AllowDynamicResolution && resolutionScale < 1;
+        bool offscreen = camera.ForceIntoRenderTexture || camera.AllowMSAA || scaled || list.Count > 0;
+        if (!offscreen)
+        {
+            pass.OffscreenSize = Size.Empty;
+            pass.OffscreenFormat = RenderTextureFormat.Rgba32;
+            return;
+        }
+        float factor = (scaled ? resolutionScale : 1) * (camera.AllowMSAA ? 2 : 1);
+        pass.OffscreenSize = new Size(Math.Max(1, (int)MathF.Round(width * factor)), Math.Max(1, (int)MathF.Round(height * factor)));
+        pass.OffscreenFormat = camera.AllowHDR && list.Count > 0 ? RenderTextureFormat.RgbaHalf : RenderTextureFormat.Rgba32;
+    }
+
     private RenderPass NextPass()
     {
         int index = frame.PassList.Count;
@@ -284,14 +342,15 @@ public sealed class GraphicsSystem
 
     private static Vector3 ToVector(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 
-    private void FillPass(RenderPass pass, Camera camera)
+    private void FillPass(RenderPass pass, Camera camera, RenderTexture? target)
     {
         pass.Camera = camera;
-        pass.Target = camera.TargetTexture;
-        var area = camera.TargetTexture is { } target ? new Rectangle(0, 0, target.Width, target.Height) : frame.ContentRect;
+        pass.Target = target;
+        var area = target is not null ? new Rectangle(0, 0, target.Width, target.Height) : frame.ContentRect;
         var viewport = Camera.ViewportPixels(camera.Viewport, area);
         int w = viewport.Width, h = viewport.Height;
         pass.Viewport = viewport;
+        SetOffscreen(pass, camera, w, h);
         pass.ClearMode = camera.ClearMode;
         pass.ClearColor = camera.BackgroundColor;
         var view = camera.ViewMatrix;

@@ -27,6 +27,9 @@ public sealed class Material
         set => transparent = value;
     }
 
+    /// <summary>The faces meshes of this material leave out; swapped while the host's invert-culling flag is set.</summary>
+    public CullMode Cull { get; set; }
+
     private bool transparent;
     private Dictionary<string, float>? floats;
 
@@ -41,7 +44,7 @@ public sealed class Material
     /// <summary>A copy that can be changed without touching other users of this material.</summary>
     public Material Clone() => new(Name, Shader)
     {
-        Color = Color, MainTexture = MainTexture, transparent = transparent,
+        Color = Color, MainTexture = MainTexture, transparent = transparent, Cull = Cull,
         floats = floats is null ? null : new Dictionary<string, float>(floats, StringComparer.Ordinal),
     };
 

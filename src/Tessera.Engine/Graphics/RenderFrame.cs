@@ -24,4 +24,7 @@ public sealed class RenderFrame
     public Vector3 LightColor { get; internal set; }
 
     public Vector3 AmbientColor { get; internal set; }
+
+    /// <summary>The host's invert-culling flag for this frame: culled faces are swapped (mirrored projections wind the other way).</summary>
+    public bool InvertCulling { get; internal set; }
 }

@@ -28,6 +28,20 @@ public sealed class RenderPass
 
     public Matrix4x4 Projection { get; internal set; }
 
+    /// <summary>The size of the offscreen picture the pass draws into before it is shown in <see cref="Viewport"/>;
+    /// empty when the pass draws straight into its target.</summary>
+    public Size OffscreenSize { get; internal set; }
+
+    /// <summary>The format of the offscreen picture: half floats when post effects run on a camera that allows HDR.</summary>
+    public RenderTextureFormat OffscreenFormat { get; internal set; }
+
+    public bool DrawsOffscreen => !OffscreenSize.IsEmpty;
+
+    /// <summary>The camera's enabled post effects, in the order they run.</summary>
+    public IReadOnlyList<PostEffect> Effects => EffectList;
+
+    internal List<PostEffect> EffectList { get; } = new();
+
     /// <summary>Opaque items first, then transparent ones by sorting order and back to front.</summary>
     public IReadOnlyList<DrawItem> Items => ItemList;
 

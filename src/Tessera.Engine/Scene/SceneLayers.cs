@@ -1,12 +1,14 @@
 namespace Tessera.Engine.Scene;
 
-/// <summary>The layers that have names: "Default" (0), "UI" (5, the UI stage and what it holds) and "Model" (6, models filmed
-/// into the UI by their own cameras). The other numbers up to 31 are free for the game.</summary>
+/// <summary>The layers that have names: "Default" (0), "UI" (5, the UI stage and what it holds), "Model" (6, models filmed
+/// into the UI by their own cameras) and "ClickEffect" (9, the press effect, filmed by the click-screen camera only). The
+/// other numbers up to 31 are free for the game.</summary>
 public static class SceneLayers
 {
     public const int Default = 0;
     public const int UI = 5;
     public const int Model = 6;
+    public const int ClickEffect = 9;
 
     /// <summary>The layer of a name (case-sensitive), or -1 when no layer has it.</summary>
     public static int NameToLayer(string? name) => name switch
@@ -14,6 +16,7 @@ public static class SceneLayers
         "Default" => Default,
         "UI" => UI,
         "Model" => Model,
+        "ClickEffect" => ClickEffect,
         _ => -1,
     };
 
@@ -23,6 +26,7 @@ public static class SceneLayers
         Default => "Default",
         UI => "UI",
         Model => "Model",
+        ClickEffect => "ClickEffect",
         _ => "",
     };
 
