@@ -33,6 +33,8 @@ public static class ClientApp
             }
         }
         RuntimeHost.Attach(host);
+        // Lua errors no script caught go on screen as well as to the log.
+        host.Log.AddSink(new ScriptErrorOverlay(host));
         host.BuiltinResources.AddRoot(options.ContentDirectory);
         // What the build adds to the built-in resources: the update key of the sample's release tree.
         host.BuiltinResources.AddRoot(Path.Combine(AppContext.BaseDirectory, "builtin"));

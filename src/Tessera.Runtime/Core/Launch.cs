@@ -116,7 +116,8 @@ public sealed class Launch : Behaviour
         {
             // A windowed client keeps running (without scripts) so the cause stays on screen.
             ScriptsFailed = true;
-            Debugger.LogError($"the scripts did not start: {ex}");
+            // The exception rides along as the line's context, so whoever shows errors to a person can take it apart.
+            Debugger.LogError($"the scripts did not start: {ex}", ex);
             if (QuitWhenScriptsFail)
             {
                 Host.Application.Quit();

@@ -2,6 +2,7 @@ using Tessera.Engine.Hosting;
 using Tessera.Engine.Scene;
 using Tessera.Lua;
 using Tessera.Runtime.Core;
+using Tessera.Runtime.Script;
 
 namespace Tessera.Runtime.Net;
 
@@ -146,7 +147,14 @@ public sealed class LuaSocketManager : Behaviour
                 throw new InvalidOperationException($"LuaSocketManager: message {message.MsgId} lost: InitLua has not set a message dispatcher");
             }
             luaMsgDispatcher.Host.NameNextCall("message", message.MsgId);
-            luaMsgDispatcher.Invoke(message.MsgId, message.Content);
+            try
+            {
+                luaMsgDispatcher.Invoke(message.MsgId, message.Content);
+            }
+            catch (LuaException ex) when (ScriptManager.Singleton.Errors.IsRepeat(ex))
+            {
+                // A message handler failing the same way on each message is logged once, then counted.
+            }
         }
     }
 
@@ -163,6 +171,10 @@ public sealed class LuaSocketManager : Behaviour
         catch (Exception ex)
         {
             // The frame loop does not guard this event; a script error here is logged like one from a frame hook.
+            if (ex is LuaException && ScriptManager.Singleton.Errors.IsRepeat(ex))
+            {
+                return;
+            }
             host.Log.Exception(ex, this);
         }
     }

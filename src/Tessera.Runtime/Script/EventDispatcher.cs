@@ -61,7 +61,8 @@ public sealed class EventDispatcher : SingletonTemplate<EventDispatcher>
     }
 
     /// <summary>Delivers to Lua (once, if the id is in either Lua set), then to the permanent, then to the once-only handlers.</summary>
-    /// <remarks>An error in a handler propagates; the handlers after it in the same step are not called.</remarks>
+    /// <remarks>An error in a handler propagates; the handlers after it in the same step are not called. The scripts'
+    /// dispatcher raising the same error again within a second is only counted (<see cref="ScriptManager.Errors"/>).</remarks>
     public void DispatchEvent(int evtId, object? parameter)
     {
         if (mEventLuaHandlers.Contains(evtId) || mEventLuaOnceHandlers.Contains(evtId))
@@ -144,7 +145,14 @@ public sealed class EventDispatcher : SingletonTemplate<EventDispatcher>
                     if (function.IsAlive)
                     {
                         function.Host.NameNextCall("event", id);
-                        function.Invoke(id, para);
+                        try
+                        {
+                            function.Invoke(id, para);
+                        }
+                        catch (LuaException ex) when (ScriptManager.Singleton.Errors.IsRepeat(ex))
+                        {
+                            // The same listener error as in the last frames: counted, not raised again.
+                        }
                     }
                 };
             }

@@ -18,7 +18,6 @@ public sealed class LuaUpdateManager : Behaviour
     private LuaFunction? luaUpdate;
     private LuaFunction? luaFixedUpdate;
     private LuaFunction? luaLateUpdate;
-    private readonly ScriptErrorThrottle errors = new();
 
     [LuaHide]
     public LuaUpdateManager()
@@ -51,7 +50,7 @@ public sealed class LuaUpdateManager : Behaviour
     protected override void LateUpdate()
     {
         Call(luaLateUpdate, "LateUpdate");
-        errors.Report(Host.Time.UnscaledTime);
+        ScriptManager.Singleton.Errors.Report(Host.Time.UnscaledTime);
         ScriptManager.Singleton.Tick();
     }
 
@@ -75,7 +74,7 @@ public sealed class LuaUpdateManager : Behaviour
             {
                 callback.Invoke();
             }
-            catch (LuaException ex) when (errors.IsRepeat(ex, Host.Time.UnscaledTime))
+            catch (LuaException ex) when (ScriptManager.Singleton.Errors.IsRepeat(ex, Host.Time.UnscaledTime))
             {
             }
         }

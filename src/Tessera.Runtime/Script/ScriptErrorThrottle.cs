@@ -7,7 +7,9 @@ namespace Tessera.Runtime.Script;
 /// as usual, repeats are counted and reported as "… repeated N times" at most once a second. An error that has not
 /// come back for a second is forgotten, so its next occurrence is logged in full again.
 /// </summary>
-/// <remarks>Main thread only. Errors are told apart by their message, which carries the script's file and line.</remarks>
+/// <remarks>Main thread only. Errors are told apart by their message, which carries the script's file and line. One
+/// throttle serves every place the runtime calls into the scripts (frame functions, event listeners, socket callbacks);
+/// each new script environment gets a fresh one (<see cref="ScriptManager.Errors"/>).</remarks>
 public sealed class ScriptErrorThrottle
 {
     /// <summary>Seconds between two reports of the same error's repeats.</summary>
@@ -28,15 +30,23 @@ public sealed class ScriptErrorThrottle
     {
         Report(now);
         var key = error.Message;
-        if (seen.TryGetValue(key, out var entry))
+        // A clock that went back (another host) means another run: nothing seen before counts.
+        if (seen.TryGetValue(key, out var entry) && now >= entry.LastSeen)
         {
             entry.Pending++;
             entry.LastSeen = now;
             return true;
         }
+        if (entry is { Pending: > 0 })
+        {
+            Debugger.LogError($"{FirstLine(key)} … repeated {entry.Pending} times");
+        }
         seen[key] = new Seen { LastReport = now, LastSeen = now };
         return false;
     }
+
+    /// <summary>As <see cref="IsRepeat(Exception, double)"/> on the attached host's unscaled clock.</summary>
+    public bool IsRepeat(Exception error) => IsRepeat(error, RuntimeHost.IsAttached ? RuntimeHost.Current.Time.UnscaledTime : 0);
 
     /// <summary>Logs the counts that are due and forgets errors that stayed away for a second; call it once a frame.</summary>
     public void Report(double now)

@@ -46,6 +46,11 @@ public sealed class ScriptManager : SingletonTemplate<ScriptManager>
     [LuaHide]
     public bool LoadsSoundBank { get; set; } = true;
 
+    /// <summary>Counts the errors the scripts raise again and again, so each reaches the log once and then as a count;
+    /// every place that calls into the scripts on its own (frame functions, listeners, socket callbacks) shares it.</summary>
+    [LuaHide]
+    public ScriptErrorThrottle Errors { get; private set; } = new();
+
     /// <summary>Creates a fresh environment (disposing the one before), registers modules, loader and types, and runs "Main".</summary>
     /// <exception cref="LuaException">"Main" failed to compile or raised an error.</exception>
     public void Init()
@@ -60,6 +65,7 @@ public sealed class ScriptManager : SingletonTemplate<ScriptManager>
     public LuaHost Open()
     {
         Shutdown();
+        Errors = new ScriptErrorThrottle(); // new scripts: their first error is news again
         var env = new LuaHost(message => RuntimeHost.Log.Error(message))
         {
             MemoryLimit = LuaMemoryLimit,

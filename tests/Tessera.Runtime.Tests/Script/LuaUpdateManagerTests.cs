@@ -119,3 +119,33 @@ public sealed class LuaUpdateManagerTests
 
     private static void DropReference() => _ = ScriptManager.Singleton.GetFunction("Probe");
 }
+
+/// <summary>The scripts' event listener failing the same way each frame: once in full, then counts, like a frame function.</summary>
+public sealed class ScriptListenerErrorTests
+{
+    private sealed class EveryFrameEvent : Tessera.Engine.Scene.Behaviour
+    {
+        protected override void Update() => EventDispatcher.Singleton.DispatchEvent(7);
+    }
+
+    [Fact]
+    public void A_listener_error_repeated_each_frame_is_logged_once_then_counted()
+    {
+        using var f = new ScriptFixture();
+        f.AddBundle("assets_logic_1", ("Main.lua",
+            "Heard = 0\n" +
+            "EventHelper = { CSCallLuaDispatch = function(id) Heard = Heard + 1 error('listener ' .. id) end }\n" +
+            "EventDispatcher.Singleton:AddLuaListener(7)"));
+        var launch = f.Runtime.Host.CreateObject("Launch");
+        launch.AddComponent<LuaUpdateManager>();
+        ScriptManager.Singleton.Init();
+        launch.AddComponent<EveryFrameEvent>();
+        f.Runtime.Host.StepFrames(60); // 1.5 s
+
+        Assert.Equal(60L, ScriptManager.Singleton.luaenv!.GetGlobal("Heard"));
+        var lines = f.Runtime.Log.Entries.Where(e => (e.Exception?.Message ?? e.Message).Contains("Main.lua:2: listener 7", StringComparison.Ordinal)).ToList();
+        Assert.True(lines.Count == 2, string.Join("\n", lines.Select(l => l.Message)));
+        Assert.NotNull(lines[0].Exception);
+        Assert.Matches(@"… repeated (39|40) times$", lines[1].Message);
+    }
+}
