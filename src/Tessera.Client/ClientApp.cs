@@ -13,6 +13,9 @@ public static class ClientApp
     /// <summary>The name of the boot scene and of its root object.</summary>
     public const string BootSceneName = "Launch";
 
+    /// <summary>The object of the first scene, which loads the boot scene.</summary>
+    public const string FirstSceneObjectName = "LoadLuanchScene";
+
     /// <summary>The exit code of a run whose scripts did not start ("Main" failed to compile or raised an error).</summary>
     public const int ScriptsFailedExitCode = 4;
 
@@ -38,11 +41,15 @@ public static class ClientApp
         host.BuiltinResources.AddRoot(options.ContentDirectory);
         // What the build adds to the built-in resources: the update key of the sample's release tree.
         host.BuiltinResources.AddRoot(Path.Combine(AppContext.BaseDirectory, "builtin"));
-        ClientBootstrap? bootstrap = null;
+        host.Reachability = options.Network;
+        // The level holds until the boot switches logging off; the desktop pieces then apply it again.
+        Debugger.SetDebugLevel(options.LogLevel, Array.Empty<DebugMethod>());
+        Launch? launch = null;
         host.Scenes.Register(BootSceneName, scene =>
         {
-            var launch = scene.CreateObject(BootSceneName);
-            bootstrap = launch.AddComponent(new ClientBootstrap { LogLevel = options.LogLevel, GameServerAddress = options.GameServer, CdnAddress = options.Cdn, SkipUpdate = options.NoUpdate, Network = options.Network, ShowWindows = options.Scene is null, QuitWhenScriptsFail = options.Headless });
+            var boot = scene.CreateObject(BootSceneName);
+            launch = boot.AddComponent(new Launch { SkipUpdate = options.NoUpdate, ShowWindows = options.Scene is null, QuitWhenScriptsFail = options.Headless });
+            boot.AddComponent(new ClientBootstrap { LogLevel = options.LogLevel, GameServerAddress = options.GameServer, CdnAddress = options.Cdn });
         });
         var font = Path.Combine(options.ContentDirectory, "fonts", SampleFontFile);
         if (File.Exists(font))
@@ -58,16 +65,27 @@ public static class ClientApp
         LoginDemo.Register(host, options.ContentDirectory);
         MediaDemo.Register(host);
         host.FrameEnded += SaveScreenshotOnF12;
-        host.Scenes.LoadScene(BootSceneName);
         if (options.Scene is not null)
         {
             if (!host.Scenes.CanLoad(options.Scene))
             {
-                Console.Error.WriteLine($"There is no scene '{options.Scene}'; try {GraphicsDemo.SceneName}, {ResourceDemo.SceneName}, {LoginDemo.SceneName}, {MediaDemo.SceneName} or none.");
+                Console.Error.WriteLine($"There is no scene '{options.Scene}'; try {GraphicsDemo.SceneName}, {ResourceDemo.SceneName}, {LoginDemo.SceneName} or {MediaDemo.SceneName}.");
                 return 2;
             }
-            host.Scenes.LoadScene(options.Scene, Engine.Scene.SceneLoadMode.Additive);
+            // The boot scene loads in single mode and would drop a demo loaded before it.
+            string demo = options.Scene;
+            bool demoLoaded = false;
+            host.Scenes.SceneLoaded += scene =>
+            {
+                if (!demoLoaded && string.Equals(scene.Name, BootSceneName, StringComparison.OrdinalIgnoreCase))
+                {
+                    demoLoaded = true;
+                    host.Scenes.LoadScene(demo, Engine.Scene.SceneLoadMode.Additive);
+                }
+            };
         }
+        // The first scene holds only the loader of the boot scene.
+        host.Scenes.Active.CreateObject(FirstSceneObjectName).AddComponent<LoadLuanchScene>();
         try
         {
             if (options.Frames is long frames && options.ScreenshotPath is { } shot)
@@ -87,7 +105,7 @@ public static class ClientApp
             return 3;
         }
         host.Log.Info($"client stopped after {host.Time.FrameCount} frames ({host.Time.Time:0.000} s of game time)");
-        if (bootstrap is { ScriptsFailed: true })
+        if (launch is { ScriptsFailed: true })
         {
             host.Log.Error($"the scripts did not start: exit code {ScriptsFailedExitCode}");
             return ScriptsFailedExitCode;

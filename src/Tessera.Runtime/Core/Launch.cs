@@ -1,5 +1,8 @@
+using Tessera.Engine.Platform;
+using Tessera.Runtime.Core.Storage;
 using Tessera.Engine.Scene;
 using Tessera.Lua;
+using Tessera.Runtime.Input;
 using Tessera.Runtime.Net;
 using Tessera.Runtime.Resources;
 using Tessera.Runtime.Scene;
@@ -9,10 +12,12 @@ using Tessera.Runtime.Update;
 
 namespace Tessera.Runtime.Core;
 
-/// <summary>The boot object's component: the running instance and the high-quality switch that the windows and the
-/// models in the UI read.</summary>
+/// <summary>The boot object's component: boots the client when it starts, hands over to the hot update, starts the
+/// scripts when that ends and restarts the client on request.</summary>
+/// <remarks>Start runs on the first frame of the boot scene, in a fixed order; a component on the same object that
+/// implements <see cref="ILaunchPlatform"/> adds the device's own pieces at the points that interface names.</remarks>
 [LuaExport]
-public sealed class Launch : Behaviour
+public sealed partial class Launch : Behaviour
 {
     private static Launch? instance;
 
@@ -34,8 +39,19 @@ public sealed class Launch : Behaviour
     /// <summary>Set by the server list on iOS while this build's version is under store review.</summary>
     public bool isIOSReview;
 
+    /// <summary>The screen's resolution as found at the first start of this process (0 until then); a restart keeps it.</summary>
+    [LuaHide]
+    public static int oriResolutionWidth;
+
+    [LuaHide]
+    public static int oriResolutionHeight;
+
     /// <summary>The name of the boot scene that <see cref="Restart"/> loads again.</summary>
     public const string BootSceneName = "Launch";
+
+    /// <summary>The frame rate the game runs at.</summary>
+    [LuaHide]
+    public const int GameFrameRate = 40;
 
     /// <summary>The local resource version.</summary>
     public string resVersion => ResourceUpdate.Singleton.GetLocalResVersion();
@@ -45,7 +61,104 @@ public sealed class Launch : Behaviour
     {
     }
 
+    /// <summary>Whether starting the component boots the client; false leaves a bare instance (for hosts that only need
+    /// <see cref="Singleton"/> and the quality switch).</summary>
+    [LuaHide]
+    public bool BootOnStart { get; set; } = true;
+
+    /// <summary>False while a demo scene runs beside the boot scene: the game's windows are made but not shown, and the
+    /// boot scene has no camera of its own.</summary>
+    [LuaHide]
+    public bool ShowWindows { get; set; } = true;
+
+    /// <summary>Start the installed scripts at once instead of updating from the CDN first.</summary>
+    [LuaHide]
+    public bool SkipUpdate { get; set; }
+
+    private ILaunchPlatform? platform;
+
     protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        if (BootOnStart)
+        {
+            Boot();
+        }
+    }
+
+    // The start steps in their order. The debug level goes to NoOutput and the engine log off before the channel SDK;
+    // a platform that wants its lines back switches them on in LoggingSwitchedOff.
+    private void Boot()
+    {
+        platform = SceneObject.GetComponent<ILaunchPlatform>();
+        if (oriResolutionWidth == 0 && oriResolutionHeight == 0)
+        {
+            oriResolutionWidth = Host.Screen.Width;
+            oriResolutionHeight = Host.Screen.Height;
+        }
+        Host.Screen.SleepTimeout = ScreenInfo.NeverSleep;
+        var config = BaseConfig.Singleton;
+        config.Init();
+        platform?.BuildConfigurationRead(config);
+        ResHelper.InitObjectCache();
+        CreateBootSceneObjects();
+        instance = this;
+        Host.Log.Enabled = false;
+        Debugger.SetDebugLevel(DebugLevel.NoOutput, Array.Empty<DebugMethod>());
+        platform?.LoggingSwitchedOff();
+        StartGame();
+    }
+
+    private void StartGame()
+    {
+        Host.TargetFrameRate = GameFrameRate;
+        AddService<CoroutineManager>();
+        AddService<LuaSocketManager>();
+        AddService<RTManager>();
+        AddService<LuaUpdateManager>();
+        // Our input layer polls after the frame forwarder; the capture service answers the scripts' screenshots.
+        AddService<InputManagerDriver>();
+        AddService<PolygonClickChecker>();
+        AddService<InputGyroscope>();
+        AddService<ScreenShotManager>();
+        ActivateBootCameras();
+        IOTools.Init();
+        IOTools.ClearUpdateRes();
+        if (ResourceServices.Bundles is null)
+        {
+            EngineBundleLoader.Install(Host);
+        }
+        platform?.BeforeWindows();
+        var manager = UIManager.Singleton;
+        if (manager.layerRoots.Count == 0)
+        {
+            manager.Init();
+        }
+        ResHelper.LoadCommon();
+        if (!ShowWindows)
+        {
+            RuntimeHost.Ui.Stage.Root.Visible = false;
+        }
+        Debugger.Log($"window layers ready: {manager.layerRoots.Count} (UI bundles {(manager.ISSupportASTC() ? "fui_*.aab" : "fui_*_etc.aab")})");
+        platform?.BeforeUpdate();
+        if (SkipUpdate)
+        {
+            LoadAndEnterGame();
+        }
+        else
+        {
+            StartUpdate();
+        }
+    }
+
+    private void AddService<T>() where T : Component, new()
+    {
+        if (SceneObject.GetComponent<T>() is null)
+        {
+            SceneObject.AddComponent<T>();
+        }
+    }
 
     /// <summary>Hands the boot over to the hot update: the logo step, then whichever of the logo and the server list ends second carries on.</summary>
     public void StartUpdate() => PlayVexaLogo(_ => ContinueAfterLogo());

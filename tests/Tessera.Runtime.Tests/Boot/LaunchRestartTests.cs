@@ -24,7 +24,7 @@ public sealed class LaunchRestartTests
             scene.CreateObject("Launch");
         });
         boot = host.Scenes.Active.CreateObject("Launch");
-        var launch = boot.AddComponent<Launch>();
+        var launch = boot.AddComponent(new Launch { BootOnStart = false });
         boot.AddComponent<CoroutineManager>();
         boot.AddComponent<LuaSocketManager>();
         boot.AddComponent<RTManager>();

@@ -89,7 +89,7 @@ public sealed class WindowScriptTests
     public void Scripts_drive_the_manager_and_the_quality_switch()
     {
         using var f = new WindowFixture();
-        var launch = f.Host.CreateObject("Launch").AddComponent<Launch>();
+        var launch = f.Host.CreateObject("Launch").AddComponent(new Launch { BootOnStart = false });
         f.Run("""
             local m = UIManager.Singleton
             m:RegisterLuaWindowType("A", true, false)

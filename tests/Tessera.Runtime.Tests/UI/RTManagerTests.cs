@@ -11,7 +11,7 @@ public sealed class RTManagerTests
     private static (RTManager Manager, Launch Launch) Boot(RuntimeFixture f)
     {
         var boot = f.Host.CreateObject("Launch");
-        return (boot.AddComponent<RTManager>(), boot.AddComponent<Launch>());
+        return (boot.AddComponent<RTManager>(), boot.AddComponent(new Launch { BootOnStart = false }));
     }
 
     private static UiLoader Loader(float w, float h)

@@ -78,7 +78,7 @@ public sealed class BackdropTests
     public void A_pop_up_with_a_backdrop_blurs_what_is_under_it_only_in_high_quality(bool high, int blurs)
     {
         using var f = new WindowFixture();
-        f.Host.CreateObject("Launch").AddComponent<Launch>().isHighQuality = high;
+        f.Host.CreateObject("Launch").AddComponent(new Launch { BootOnStart = false }).isHighQuality = high;
         var bloom = GrabBloomBackdrop.Create(f.Ui.Stage.Camera!);
         f.Run("Views.Pop = 'WithPopBg'");
         f.Manager.RegisterLuaWindowType("Below", false, false);
