@@ -5,4 +5,7 @@ public sealed record FrameRecord(long Frame, double Time, int ActiveObjects)
 {
     /// <summary>The camera passes, in drawing order.</summary>
     public IReadOnlyList<PassRecord> Passes { get; init; } = [];
+
+    /// <summary>The blits carried out before the first pass, in order.</summary>
+    public IReadOnlyList<BlitRecord> Blits { get; init; } = [];
 }

@@ -98,7 +98,8 @@ public sealed class HeadlessBackend : IBackend
                 Projection = pass.Projection,
             });
         }
-        frames.Add(new FrameRecord(host.Time.FrameCount, host.Time.Time, active) { Passes = passes });
+        var blits = frame.Blits.Count == 0 ? [] : frame.Blits.Select(b => BlitRecord.Of(b)).ToArray();
+        frames.Add(new FrameRecord(host.Time.FrameCount, host.Time.Time, active) { Passes = passes, Blits = blits });
         if (host.Graphics.HasCaptureRequests)
         {
             host.Graphics.CompleteCaptures(graphics.ReadScreen());

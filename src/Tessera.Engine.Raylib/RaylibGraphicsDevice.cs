@@ -51,6 +51,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         lightColor = RL.Raylib.GetShaderLocation(litShader, "lightColor");
         ambientColor = RL.Raylib.GetShaderLocation(litShader, "ambientColor");
         material = RL.Raylib.LoadMaterialDefault();
+        InitialiseBlits();
         IsReady = true;
     }
 
@@ -157,6 +158,11 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         RL.Rlgl.ClearColor(0, 0, 0, 255);
         RL.Rlgl.ClearScreenBuffers();
         offscreenFrame++;
+        foreach (var step in frame.Blits)
+        {
+            Blit(step, frame.ScreenSize);
+        }
+        SetBlend(RL.BlendMode.Alpha, force: true);
         foreach (var pass in frame.Passes)
         {
             DrawPass(frame, pass);
@@ -197,6 +203,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         owned.Clear();
         RL.Raylib.UnloadShader(unlitShader);
         RL.Raylib.UnloadShader(litShader);
+        DisposeBlits();
         IsReady = false;
     }
 
@@ -233,10 +240,10 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
     // Clears and draws the pass's items into the rectangle vp (pixels from the top left) of the bound target.
     private void DrawPassInto(RenderFrame frame, RenderPass pass, Rectangle vp, int targetHeight, CameraClearMode clearMode, Color32 clearColor)
     {
-        int glY = targetHeight - (vp.Y + vp.Height);
-        RL.Rlgl.Viewport(vp.X, glY, vp.Width, vp.Height);
-        RL.Rlgl.EnableScissorTest();
-        RL.Rlgl.Scissor(vp.X, glY, vp.Width, vp.Height);
+        passRect = vp;
+        passTargetHeight = targetHeight;
+        passFramebuffer = RL.Rlgl.GetActiveFramebuffer();
+        BindPassRect();
         switch (clearMode)
         {
             case CameraClearMode.Color:
@@ -250,14 +257,12 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
                 RL.Rlgl.ColorMask(true, true, true, true);
                 break;
         }
-        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(pass.Projection));
-        RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(pass.View));
         SetBlend(RL.BlendMode.Alpha, force: true);
         SetDepthWrites(true, force: true);
         // Opaque items come first; until one has written depth, testing against it cannot hide anything, and
         // skipping the test saves a read per pixel on software rasterisers (all-sprite passes never test at all).
         // A pass that clears nothing may keep depth from an earlier pass, so it tests from the start.
-        bool depthTest = clearMode == CameraClearMode.Nothing;
+        depthTest = clearMode == CameraClearMode.Nothing;
         if (depthTest)
         {
             RL.Rlgl.EnableDepthTest();
@@ -280,6 +285,32 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         RL.Rlgl.DisableDepthTest();
     }
 
+    // Where the current pass draws: its framebuffer, the rectangle in it and that target's height.
+    private uint passFramebuffer;
+    private Rectangle passRect;
+    private int passTargetHeight;
+    // Whether the current pass tests depth yet (it starts at the first opaque item).
+    private bool depthTest;
+
+    // Points drawing at the current pass's rectangle and matrices (again, after a backdrop drew elsewhere).
+    private void BindPassRect()
+    {
+        if (passFramebuffer == 0)
+        {
+            RL.Rlgl.DisableFramebuffer();
+        }
+        else
+        {
+            RL.Rlgl.EnableFramebuffer(passFramebuffer);
+        }
+        int glY = passTargetHeight - (passRect.Y + passRect.Height);
+        RL.Rlgl.Viewport(passRect.X, glY, passRect.Width, passRect.Height);
+        RL.Rlgl.EnableScissorTest();
+        RL.Rlgl.Scissor(passRect.X, glY, passRect.Width, passRect.Height);
+        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(currentPass!.Projection));
+        RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(currentPass.View));
+    }
+
     private void DrawItem(RenderFrame frame, in DrawItem item)
     {
         SetBlend(item.Material.Shader == BuiltinShader.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha, force: false);
@@ -297,41 +328,12 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
                 break;
             case DrawKind.Backdrop:
                 DrawBackdrop(item);
+                if (depthTest)
+                {
+                    RL.Rlgl.EnableDepthTest();
+                }
                 break;
         }
-    }
-
-    private Graphics.Texture2D? backdrop;
-    private byte[] blurScratch = [];
-
-    // The target so far, read back, blurred in two passes (across, then down) and drawn over the item's rectangle. The
-    // copy is one texture kept for the next backdrop of the same size.
-    private void DrawBackdrop(in DrawItem item)
-    {
-        var screen = ReadScreen();
-        BoxBlur.Apply(screen, (int)MathF.Round(item.Amount / 2), ref blurScratch);
-        if (backdrop is null || backdrop.Width != screen.Width || backdrop.Height != screen.Height)
-        {
-            if (backdrop is not null)
-            {
-                ReleaseTexture(backdrop);
-            }
-            backdrop = new Graphics.Texture2D("backdrop", screen) { Filter = TextureFilter.Bilinear };
-        }
-        else
-        {
-            backdrop.SetPixels(screen);
-        }
-        // The item covers the pass's view: the same part of the copy goes over it.
-        var vp = currentPass?.Viewport ?? new Rectangle(0, 0, screen.Width, screen.Height);
-        var quad = item with
-        {
-            Kind = DrawKind.Quad,
-            Texture = backdrop,
-            Uv = new RectangleF((float)vp.X / screen.Width, (float)vp.Y / screen.Height, (float)vp.Width / screen.Width, (float)vp.Height / screen.Height),
-        };
-        DrawQuad(quad);
-        RL.Rlgl.DrawRenderBatchActive();
     }
 
     private void DrawMesh(RenderFrame frame, in DrawItem item)

@@ -54,4 +54,62 @@ internal static class ShaderSources
             finalColor = vec4(base.rgb * (ambientColor + lightColor * diffuse), base.a);
         }
         """;
+
+    // Blits draw one quad in clip space straight over the destination rectangle; no flip, no lighting.
+    public const string BlitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string BlitInputs = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        """ + "\n";
+
+    // The tint may pass 1 (a bloom's intensity), so it is a uniform of its own rather than the 8-bit vertex colour.
+    public const string BlitCopy = BlitInputs + """
+        uniform vec4 tint;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * tint;
+        }
+        """;
+
+    public const string BlitBright = BlitInputs + """
+        uniform float threshold;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+            float brightest = max(c.r, max(c.g, c.b));
+            float keep = max(brightest - threshold, 0.0) / max(brightest, 0.00001);
+            finalColor = vec4(c.rgb * keep, 1.0);
+        }
+        """;
+
+    // One direction of the box blur: the mean of 2r + 1 texels along it, edges repeating the border texel.
+    public const string BlitBlur = BlitInputs + """
+        uniform int radius;
+        uniform ivec2 direction;
+        void main()
+        {
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 at = clamp(ivec2(fragTexCoord * vec2(size)), ivec2(0), size - 1);
+            vec4 sum = vec4(0.0);
+            for (int k = -radius; k <= radius; k++)
+            {
+                sum += texelFetch(texture0, clamp(at + direction * k, ivec2(0), size - 1), 0);
+            }
+            finalColor = sum / float(2 * radius + 1);
+        }
+        """;
 }

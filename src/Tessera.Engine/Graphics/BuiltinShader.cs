@@ -14,4 +14,10 @@ public enum BuiltinShader
 
     /// <summary>Texture times colour lit by the scene's directional light and an ambient term.</summary>
     Lit,
+
+    /// <summary>For blits: keeps what is brighter than the float "_Threshold" (by the brightest channel), the rest goes black.</summary>
+    BrightPass,
+
+    /// <summary>For blits: a box blur of radius "_Size" / 2 pixels of the source, across and then down (edges repeat the border).</summary>
+    Blur,
 }

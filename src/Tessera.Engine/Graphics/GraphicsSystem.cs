@@ -18,6 +18,7 @@ public sealed class GraphicsSystem
     private readonly List<RenderPass> passPool = new();
     private readonly RenderFrame frame = new();
     private readonly List<Action<ImageData>> captureRequests = new();
+    private readonly List<BlitStep> pendingBlits = new();
     private readonly List<PostEffect> effects = new();
     private readonly List<(Camera Camera, RenderTexture Target)> renderOnce = new();
     private float resolutionScale = 1;
@@ -34,6 +35,7 @@ public sealed class GraphicsSystem
         DefaultLitMaterial = new Material("default lit", BuiltinShader.Lit);
         DefaultSpriteMaterial = new Material("default sprite", BuiltinShader.UnlitTextured) { Transparent = true };
         DefaultParticleMaterial = new Material("default particle", BuiltinShader.Additive);
+        CopyMaterial = new Material("copy");
     }
 
     public IGraphicsDevice Device { get; }
@@ -56,6 +58,9 @@ public sealed class GraphicsSystem
     public Material DefaultSpriteMaterial { get; }
 
     public Material DefaultParticleMaterial { get; }
+
+    /// <summary>The material of a plain blit: the source copied over the rectangle as it is.</summary>
+    public Material CopyMaterial { get; }
 
     public Color32 AmbientColor { get; set; } = new(70, 70, 80, 255);
 
@@ -194,6 +199,23 @@ public sealed class GraphicsSystem
         }
     }
 
+    /// <summary>Draws <paramref name="source"/> over <paramref name="rect"/> of <paramref name="destination"/> (the window when
+    /// null; the whole of it when no rectangle is given) through <paramref name="material"/> (a plain copy when null).</summary>
+    /// <remarks>Carried out at the start of the next drawn frame, before every camera, in the order asked; the source's
+    /// pixels are read then, so a texture changed later in this frame shows its new pixels.</remarks>
+    public void Blit(Texture source, RenderTexture? destination, Material? material = null, Rectangle? rect = null)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var area = rect ?? (destination is null
+            ? new Rectangle(0, 0, Math.Max(1, host.Screen.Width), Math.Max(1, host.Screen.Height))
+            : new Rectangle(0, 0, destination.Width, destination.Height));
+        if (area.Width <= 0 || area.Height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(rect), area, "A blit needs a rectangle of at least one pixel.");
+        }
+        pendingBlits.Add(new BlitStep(source, destination, area, material ?? CopyMaterial));
+    }
+
     /// <summary>The largest rectangle of the design shape that fits a window, centred.</summary>
     public static Rectangle Letterbox(int windowWidth, int windowHeight, int designWidth, int designHeight)
     {
@@ -215,6 +237,9 @@ public sealed class GraphicsSystem
         SetLight();
         frame.InvertCulling = InvertCulling;
         frame.PassList.Clear();
+        frame.BlitList.Clear();
+        frame.BlitList.AddRange(pendingBlits);
+        pendingBlits.Clear();
         // Asked-for single renders first, so the cameras of this frame already show what they made.
         foreach (var (camera, target) in renderOnce)
         {

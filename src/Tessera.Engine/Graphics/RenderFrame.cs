@@ -12,6 +12,11 @@ public sealed class RenderFrame
 
     public IReadOnlyList<RenderPass> Passes => PassList;
 
+    internal readonly List<BlitStep> BlitList = new();
+
+    /// <summary>The blits asked for since the last frame, carried out in order before the first pass.</summary>
+    public IReadOnlyList<BlitStep> Blits => BlitList;
+
     /// <summary>The window's size in pixels.</summary>
     public Size ScreenSize { get; internal set; }
 

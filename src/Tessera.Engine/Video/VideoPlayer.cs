@@ -10,8 +10,8 @@ namespace Tessera.Engine.Video;
 /// <remarks>
 /// <para>The clip is copied to a temporary file readable by this user only (so an update replacing its bundle changes
 /// nothing mid-play) and read by ffmpeg with only the file protocol allowed, no shell in between. Frames arrive as rgba
-/// at the clip's constant rate; each frame the texture is updated in place and drawn into the target by a camera of
-/// the player's own (see <see cref="BlitLayer"/>).</para>
+/// at the clip's constant rate; each frame the texture is updated in place and blitted into the target texture (its
+/// height filled, centred, black bars where the shapes differ), or shown on a quad just past the target camera's near plane.</para>
 /// <para>On a manual clock (tests) the player shows exactly the frame due at its time, waiting for the decoder when it
 /// must and failing after <see cref="FrameWaitLimit"/>; on a real clock it never holds up the frame: a frame not yet
 /// decoded is shown late, and with <see cref="SkipOnDrop"/> frames left behind are skipped.</para>
@@ -20,12 +20,6 @@ namespace Tessera.Engine.Video;
 /// </remarks>
 public sealed class VideoPlayer : Behaviour
 {
-    /// <summary>The layer of the player's own drawing objects; keep it out of other cameras' culling masks.</summary>
-    public const int BlitLayer = 31;
-
-    // Far outside any play area, so a camera that films every layer still never sees the frame quad.
-    private static readonly Vector3 BlitPlace = new(-1e6f, -1e6f, 0);
-
     private VideoDecodeSession? session;
     private string? tempFile;
     /// <summary>The private copy of the clip the decoders read, while there is one.</summary>
@@ -34,7 +28,7 @@ public sealed class VideoPlayer : Behaviour
     private IAudioStream? sound;
     private SceneObject? rig;
     private SpriteRenderer? quad;
-    private Camera? blitCamera;
+    private Material? bars;
     private double time;
     private long shown = -1;
     // Sample frames the voice had been given when this run of the decoder started.
@@ -421,66 +415,59 @@ public sealed class VideoPlayer : Behaviour
         return path;
     }
 
-    // The frame quad and, for a render texture, the camera that films it into the target.
+    // A render texture gets the frame by a blit each frame; a camera gets a quad of its own just past its near plane.
     private void PlaceDrawing()
     {
         if (Texture is null || clip is null || (!IsPrepared && shown < 0))
         {
             return;
         }
-        if (rig is null || rig.IsDestroyed)
-        {
-            rig = Host.CreateObject("VideoPlayer drawing");
-            rig.Layer = BlitLayer;
-            quad = rig.AddComponent<SpriteRenderer>();
-            quad.Texture = Texture;
-        }
-        quad!.Texture = Texture;
         float aspect = (float)clip.Width / clip.Height;
         if (RenderMode == VideoRenderMode.RenderTexture)
         {
-            if (rig.Parent is not null)
+            if (quad is not null)
             {
-                rig.SetParent(null);
+                quad.Enabled = false;
             }
-            rig.Layer = BlitLayer;
-            rig.Transform.Position = BlitPlace;
-            rig.Transform.LocalRotation = Quaternion.Identity;
-            quad.Size = new Vector2(aspect, 1);
-            if (blitCamera is null || blitCamera.IsDestroyed)
+            if (TargetTexture is { } target)
             {
-                var eye = Host.CreateObject("camera", rig);
-                eye.Layer = BlitLayer;
-                blitCamera = eye.AddComponent<Camera>();
-                blitCamera.Orthographic = true;
-                blitCamera.OrthographicSize = 0.5f;
-                blitCamera.CullingMask = 1 << BlitLayer;
-                blitCamera.ClearMode = CameraClearMode.Color;
-                blitCamera.BackgroundColor = new Color32(0, 0, 0, 255);
-                blitCamera.Depth = -1000;
-                blitCamera.NearClip = 0.1f;
-                blitCamera.FarClip = 10f;
-                eye.Transform.LocalPosition = new Vector3(0, 0, -1);
+                BlitInto(target, aspect);
             }
-            blitCamera.TargetTexture = TargetTexture;
-            blitCamera.Enabled = TargetTexture is not null;
+            return;
         }
-        else if (TargetCamera is { IsDestroyed: false } camera)
+        if (TargetCamera is not { IsDestroyed: false } camera)
         {
-            if (blitCamera is not null)
-            {
-                blitCamera.Enabled = false;
-            }
-            if (rig.Parent != camera.SceneObject)
-            {
-                rig.SetParent(camera.SceneObject);
-            }
-            rig.Layer = camera.SceneObject.Layer;
-            float distance = camera.NearClip + 0.01f;
-            float height = camera.Orthographic ? camera.OrthographicSize * 2 : 2 * distance * MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
-            rig.Transform.LocalPosition = new Vector3(0, 0, distance);
-            rig.Transform.LocalRotation = Quaternion.Identity;
-            quad.Size = new Vector2(height * aspect, height);
+            return;
         }
+        if (rig is null || rig.IsDestroyed)
+        {
+            rig = Host.CreateObject("VideoPlayer drawing");
+            quad = rig.AddComponent<SpriteRenderer>();
+        }
+        quad!.Texture = Texture;
+        quad.Enabled = true;
+        if (rig.Parent != camera.SceneObject)
+        {
+            rig.SetParent(camera.SceneObject);
+        }
+        rig.Layer = camera.SceneObject.Layer;
+        float distance = camera.NearClip + 0.01f;
+        float height = camera.Orthographic ? camera.OrthographicSize * 2 : 2 * distance * MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        rig.Transform.LocalPosition = new Vector3(0, 0, distance);
+        rig.Transform.LocalRotation = Quaternion.Identity;
+        quad.Size = new Vector2(height * aspect, height);
+    }
+
+    private void BlitInto(RenderTexture target, float aspect)
+    {
+        var graphics = Host.Graphics;
+        int width = Math.Max(1, (int)MathF.Round(target.Height * aspect));
+        var rect = new System.Drawing.Rectangle((target.Width - width) / 2, 0, width, target.Height);
+        if (rect.X > 0)
+        {
+            bars ??= new Material("video bars") { Color = new Color32(0, 0, 0, 255) };
+            graphics.Blit(graphics.WhiteTexture, target, bars);
+        }
+        graphics.Blit(Texture!, target, graphics.CopyMaterial, rect);
     }
 }

@@ -66,6 +66,23 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void The_frame_reaches_a_wider_target_by_blits_between_black_bars_without_a_camera_of_its_own()
+    {
+        var player = Player(VideoFixtures.Clip());
+        player.TargetTexture = new RenderTexture(VideoFixtures.Width * 2, VideoFixtures.Height, name: "screen of the video");
+        player.Play();
+        host.StepFrames(2);
+
+        var frame = host.HeadlessBackend.LastFrame;
+        Assert.Empty(frame.Passes);
+        int w = VideoFixtures.Width, h = VideoFixtures.Height;
+        Assert.Equal(
+            [("white", new System.Drawing.Rectangle(0, 0, 2 * w, h), "video bars"), (player.Texture!.Name, new System.Drawing.Rectangle(w / 2, 0, w, h), "copy")],
+            frame.Blits.Select(b => (b.Source, b.Rect, b.Material)));
+        Assert.All(frame.Blits, b => Assert.Equal("screen of the video", b.Destination));
+    }
+
+    [Fact]
     public void A_looping_clip_reports_every_end_and_starts_red_again()
     {
         var player = Player(VideoFixtures.Clip(), loop: true);
