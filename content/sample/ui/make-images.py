@@ -50,6 +50,9 @@ def main():
     png("bar_fill.png", 16, 16, rounded(16, 16, 7, (90, 210, 120), None, 0, 0.3))
     png("card.png", 32, 32, rounded(32, 32, 8, (58, 64, 86), (210, 180, 90), 2))
     png("reddot.png", 20, 20, rounded(20, 20, 10, (235, 50, 50), (255, 230, 230), 2))
+    # The update dialog's frame and title band (package CommonResource).
+    png("popup_frame.png", 64, 64, rounded(64, 64, 18, (28, 34, 52), (214, 182, 96), 4, 0.35))
+    png("popup_band.png", 32, 32, rounded(32, 32, 12, (64, 84, 140), (150, 176, 236), 2, 0.3))
 
     def emblem(x, y):
         # A crest: a gold ring around a blue diamond.

@@ -3,7 +3,7 @@ using Tessera.Tools.UiPackages;
 
 namespace Tessera.Tools.Commands;
 
-/// <summary><c>tessera ui build SRC OUT</c> and <c>tessera ui preview PACKAGE COMPONENT</c>: UI package building and previews.</summary>
+/// <summary><c>tessera ui build SRC OUT</c>, <c>tessera ui preview PACKAGE COMPONENT</c> and <c>tessera ui export PACKAGE COMPONENT…</c>: UI package building, previews and binding classes.</summary>
 public sealed class UiCommand : IToolCommand
 {
     public Command Build()
@@ -11,7 +11,40 @@ public sealed class UiCommand : IToolCommand
         var command = new Command("ui", "Build UI packages from their sources and preview their components.");
         command.Subcommands.Add(BuildCommand());
         command.Subcommands.Add(PreviewCommand());
+        command.Subcommands.Add(ExportCommand());
         return command;
+    }
+
+    private static Command ExportCommand()
+    {
+        var package = new Argument<string>("PACKAGE") { Description = "The package source (.xml); the other sources of its folder are read too, for references between packages." };
+        var components = new Argument<string[]>("COMPONENT") { Description = "The components to write binding classes for.", Arity = ArgumentArity.OneOrMore };
+        var output = new Option<string>("--out") { Description = "The folder the UIExport_*ByName.gen.cs files go to.", DefaultValueFactory = _ => "." };
+        var ns = new Option<string>("--namespace") { Description = "The namespace of the classes.", DefaultValueFactory = _ => "Tessera.UI.Bindings" };
+        var check = new Option<bool>("--check") { Description = "Write nothing; fail when the files in --out are missing or out of date, naming every bound child the package lacks." };
+        var export = new Command("export", "Write binding classes: a property per named child of a component, typed by its kind.") { package, components, output, ns, check };
+        export.SetAction(parse =>
+        {
+            string packageSource = parse.GetValue(package)!;
+            if (!File.Exists(packageSource))
+            {
+                parse.InvocationConfiguration.Error.WriteLine($"{packageSource}: no such package source");
+                return 2;
+            }
+            string sourceName;
+            try
+            {
+                sourceName = Tessera.UI.Authoring.UiPackageSourceParser.ParseFile(packageSource).Description.Name;
+            }
+            catch (Tessera.UI.Packages.UiPackageException ex)
+            {
+                parse.InvocationConfiguration.Error.WriteLine(ex.Message);
+                return 1;
+            }
+            return UiBindingExporter.Run(new UiBindingExporter.Options(packageSource, sourceName, parse.GetValue(components)!, parse.GetValue(output)!, parse.GetValue(ns)!, parse.GetValue(check)),
+                parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error);
+        });
+        return export;
     }
 
     private static Command BuildCommand()
