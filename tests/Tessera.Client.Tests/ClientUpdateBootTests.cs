@@ -14,6 +14,10 @@ public sealed class ClientUpdateBootTests : IDisposable
         var (code, output) = ClientProcess.Run("--headless", "--frames", "200", "--data", data, "--cdn", cdn);
         Assert.True(code == 0, output);
         Assert.Contains("资源需要更新，新版本号：2", output);
+        Assert.Contains("加载 cs win:CSDownloadWindow", output);
+        Assert.DoesNotContain("窗口类没有注册", output);
+        Assert.Contains("总文件大小为：", output);
+        Assert.Contains("文件下载成功，大小为：", output);
         Assert.Contains("!!!下载完成,进入游戏", output);
         Assert.Contains("Main: content release 2, the scripts of the update from the CDN", output);
         Assert.DoesNotContain("content release 1", output);

@@ -8,6 +8,7 @@ import zlib
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 W, H = 320, 180
+SS = 3  # samples per pixel along each axis: soft edges on the hills and the light
 
 
 def png(name, pixel):
@@ -15,7 +16,12 @@ def png(name, pixel):
     for y in range(H):
         rows.append(0)
         for x in range(W):
-            rows.extend(bytes(max(0, min(255, int(round(c)))) for c in pixel(x, y)))
+            acc = [0.0, 0.0, 0.0]
+            for sy in range(SS):
+                for sx in range(SS):
+                    c = pixel(x + (sx + 0.5) / SS, y + (sy + 0.5) / SS)
+                    acc = [acc[i] + c[i] for i in range(3)]
+            rows.extend(bytes(max(0, min(255, int(round(v / (SS * SS))))) for v in acc))
     def chunk(tag, data):
         body = tag + data
         return struct.pack(">I", len(data)) + body + struct.pack(">I", zlib.crc32(body) & 0xFFFFFFFF)
