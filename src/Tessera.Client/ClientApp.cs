@@ -42,6 +42,7 @@ public static class ClientApp
         // What the build adds to the built-in resources: the update key of the sample's release tree.
         host.BuiltinResources.AddRoot(Path.Combine(AppContext.BaseDirectory, "builtin"));
         host.Reachability = options.Network;
+        BaseConfig.Singleton.ConfigFile = options.ConfigFile;
         // The level holds until the boot switches logging off; the desktop pieces then apply it again.
         Debugger.SetDebugLevel(options.LogLevel, Array.Empty<DebugMethod>());
         Launch? launch = null;

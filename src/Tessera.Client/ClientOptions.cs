@@ -29,6 +29,9 @@ public sealed record ClientOptions
     /// <summary>The CDN base address ("http://host:port") in place of the build configuration's; null keeps that.</summary>
     public string? Cdn { get; init; }
 
+    /// <summary>A build configuration file read in place of the built-in one; null keeps that.</summary>
+    public string? ConfigFile { get; init; }
+
     /// <summary>Start the installed scripts without the hot update.</summary>
     public bool NoUpdate { get; init; }
 

@@ -66,6 +66,8 @@ public static class CommandLine
             DefaultValueFactory = _ => "local",
         };
         network.AcceptOnlyFromAmong("local", "mobile", "none");
+        var config = new Option<FileInfo>("--config") { Description = "A build configuration file (JSON with the keys of Config/android_cfg) read in place of the built-in one." };
+        config.AcceptExistingOnly();
         var title = new Option<string>("--title") { Description = "The window's title.", DefaultValueFactory = _ => "Tessera" };
         var inputScript = new Option<FileInfo?>("--input") { Description = "Play a script of input frames (pointer, buttons, keys, wheel, touches, tilt); see InputScript." };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "With --frames N, in a window: save the screen of frame N as a PNG file (refused with --headless, which draws nothing)." };
@@ -89,7 +91,7 @@ public static class CommandLine
 
         var root = new RootCommand("Tessera game client")
         {
-            headless, frames, content, data, install, logLevel, scene, windowSize, title, screenshot, gameServer, cdn, inputScript, noUpdate, network,
+            headless, frames, content, data, install, logLevel, scene, windowSize, title, screenshot, gameServer, cdn, inputScript, noUpdate, network, config,
         };
         root.Validators.Add(result =>
         {
@@ -136,6 +138,7 @@ public static class CommandLine
                 GameServer = parse.GetValue(gameServer),
                 Cdn = parse.GetValue(cdn),
                 NoUpdate = parse.GetValue(noUpdate),
+                ConfigFile = parse.GetValue(config)?.FullName,
                 Network = parse.GetValue(network) switch
                 {
                     "mobile" => Tessera.Engine.Platform.NetworkReachability.ReachableViaCarrierDataNetwork,

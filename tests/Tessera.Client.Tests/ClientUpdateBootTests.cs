@@ -40,6 +40,33 @@ public sealed class ClientUpdateBootTests : IDisposable
         Assert.DoesNotContain("Main: content release", output);
     }
 
+    [Fact]
+    public void A_config_file_replaces_the_built_in_configuration_and_a_missing_one_is_a_usage_error()
+    {
+        string file = Path.Combine(data, "my_cfg.json");
+        File.WriteAllText(file, """
+            {"AppVersion": "1.0.0", "ResVersion": "1", "ChannelId": "2002", "BaseIndexServerUrl": "http://127.0.0.1:1",
+             "BaseIndexServerUrl2": "http://127.0.0.1:1", "AuthServerUrl": "127.0.0.1:1", "ServerListVersionUrl": "http://127.0.0.1:1/serverList/version"}
+            """);
+        var (code, output) = ClientProcess.Run("--headless", "--frames", "3", "--data", data, "--config", file);
+        Assert.True(code == 0, output);
+        Assert.Contains("build configuration: AppVersion=1.0.0 ResVersion=1 ChannelId=2002", output);
+        Assert.Contains("CDN in use: http://127.0.0.1:1", output);
+
+        (code, output) = ClientProcess.Run("--headless", "--frames", "3", "--data", data, "--config", Path.Combine(data, "none.json"));
+        Assert.Equal(2, code);
+        Assert.Contains("none.json", output);
+        Assert.DoesNotContain("build configuration:", output);
+    }
+
+    [Fact]
+    public void The_client_is_built_with_a_crash_report_application_id()
+    {
+        var id = typeof(ClientApp).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == Runtime.Platform.CrashReport.ApplicationIdKey).Value;
+        Assert.True(Runtime.Platform.CrashReport.IsValidApplicationId(id), id);
+    }
+
     private static int FreePort()
     {
         using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);

@@ -27,12 +27,28 @@ public sealed class BaseConfig : SingletonTemplate<BaseConfig>
     // Where the text being read came from, for the log.
     private string source = ConfigResourceName;
 
+    /// <summary>A file read in place of the built-in "Config/android_cfg"; null reads the built-in one.</summary>
+    [Tessera.Lua.LuaHide]
+    public string? ConfigFile { get; set; }
+
     /// <summary>Reads the configuration text. A bad text is logged with its cause; the fields read before the fault keep their new values.</summary>
     public void Init()
     {
         string? text = null;
         source = ConfigResourceName;
-        if (RuntimeHost.IsAttached)
+        if (ConfigFile is { } configFile)
+        {
+            source = ConfigFile;
+            try
+            {
+                text = File.ReadAllText(configFile);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                RuntimeHost.Log.Error($"{source}: {ex.Message}");
+            }
+        }
+        else if (RuntimeHost.IsAttached)
         {
             var resources = RuntimeHost.Current.BuiltinResources;
             // Every message names where the configuration came from, or where it was looked for.

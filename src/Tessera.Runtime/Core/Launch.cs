@@ -4,6 +4,7 @@ using Tessera.Engine.Scene;
 using Tessera.Lua;
 using Tessera.Runtime.Input;
 using Tessera.Runtime.Net;
+using Tessera.Runtime.Platform;
 using Tessera.Runtime.Resources;
 using Tessera.Runtime.Scene;
 using Tessera.Runtime.Script;
@@ -92,6 +93,10 @@ public sealed partial class Launch : Behaviour
     private void Boot()
     {
         platform = SceneObject.GetComponent<ILaunchPlatform>();
+        var crash = CrashReport.Singleton;
+        crash.DebugMode = true;
+        crash.Init(CrashReport.BuildApplicationId(), Path.Combine(Host.Application.DataDirectory, CrashReport.FolderName));
+        crash.InstallUncaughtExceptionHandler();
         if (oriResolutionWidth == 0 && oriResolutionHeight == 0)
         {
             oriResolutionWidth = Host.Screen.Width;
@@ -107,6 +112,7 @@ public sealed partial class Launch : Behaviour
         Host.Log.Enabled = false;
         Debugger.SetDebugLevel(DebugLevel.NoOutput, Array.Empty<DebugMethod>());
         platform?.LoggingSwitchedOff();
+        ChannelSdk.Singleton.Init(SceneObject.Name, new ChannelCallbackReceiver());
         StartGame();
     }
 
@@ -183,12 +189,8 @@ public sealed partial class Launch : Behaviour
     public void CallBack(string msg)
     {
         Debugger.Log("channel: " + msg);
-        ChannelMessages?.Invoke(msg);
+        ChannelSdk.Singleton.Receiver?.Dispatch(msg);
     }
-
-    /// <summary>The channel SDK's callback dispatcher; the desktop player has none unless a host sets it.</summary>
-    [LuaHide]
-    public static Action<string>? ChannelMessages { get; set; }
 
     /// <summary>Logo step of the boot: calls <paramref name="onComplete"/> at once, then starts the version download.</summary>
     public void PlayVexaLogo(Action<object?>? onComplete)

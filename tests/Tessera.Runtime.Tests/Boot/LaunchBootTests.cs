@@ -31,10 +31,12 @@ public sealed class LaunchBootTests
         Assert.Equal(Tessera.Engine.Platform.ScreenInfo.NeverSleep, chain.Host.Screen.SleepTimeout);
         Assert.Equal(Launch.GameFrameRate, chain.Host.TargetFrameRate);
         Assert.Same(launch, Launch.Singleton);
+        Assert.Equal(Path.Combine(chain.Data, "crashes"), Tessera.Runtime.Platform.CrashReport.Singleton.Folder);
         // Handed over: the logo step opened the chain, which fetches release 2 and then starts the scripts.
         chain.StepUntil(() => chain.UpdateFile("resversion") == "2", "the update to release 2");
         chain.StepUntil(() => ScriptManager.Singleton.luaenv is not null || launch.ScriptsFailed, "the scripts' start");
         Assert.Equal("new", chain.UpdateFile("a.txt"));
+        Assert.True(chain.Logged("channel: {\"type\":\"init\""), "the channel's answer to its set-up reaches CallBack");
     }
 
     private sealed class RecordingPlatform(Func<bool> windowsOpen) : Behaviour, ILaunchPlatform
