@@ -1950,6 +1950,52 @@ function SkeletonAnimationUtil.SetColor(sa, r, g, b, onlyRGBLarge) end
 ---@param to string
 ---@param mix_time number
 function SkeletonAnimationUtil.SetMix(go, from, to, mix_time) end
+---@param skeletonPath string
+---@return SkeletonDataAsset
+function SkeletonAnimationUtil.BuildSkeletonDataAsset(skeletonPath) end
+---@param skeletonPath string
+---@param startingAnimation string
+---@param is_loop boolean
+---@return UiSkeleton
+function SkeletonAnimationUtil.CreateSkeleton(skeletonPath, startingAnimation, is_loop) end
+
+---@class SkeletonGraphicUtil
+SkeletonGraphicUtil = {}
+---@param sa UiSkeleton
+---@param track integer
+---@param animName string
+---@param is_loop boolean
+---@param onComplete fun(obj: TrackEntry)
+---@return TrackEntry
+function SkeletonGraphicUtil.SetAnimation(sa, track, animName, is_loop, onComplete) end
+---@param sa UiSkeleton
+---@param track integer
+---@param animName string
+---@param is_loop boolean
+---@param delay integer
+---@param onComplete fun(obj: TrackEntry)
+---@return TrackEntry
+function SkeletonGraphicUtil.AddAnimation(sa, track, animName, is_loop, delay, onComplete) end
+---@overload fun(trackEntry: TrackEntry, time: number, skipEvents: boolean, stop: boolean): TrackEntry
+---@param sa UiSkeleton
+---@param trackNumber integer
+---@param time number
+---@param skipEvents boolean
+---@param stop boolean
+---@return TrackEntry
+function SkeletonGraphicUtil.JumpToTime(sa, trackNumber, time, skipEvents, stop) end
+---@param sa UiSkeleton
+---@param flipX boolean
+---@param flipY boolean
+function SkeletonGraphicUtil.SetFlip(sa, flipX, flipY) end
+---@param skeletonPath string
+---@return SkeletonDataAsset
+function SkeletonGraphicUtil.BuildSkeletonDataAsset(skeletonPath) end
+---@param skeletonPath string
+---@param startingAnimation string
+---@param is_loop boolean
+---@return UiSkeleton
+function SkeletonGraphicUtil.CreateSkeleton(skeletonPath, startingAnimation, is_loop) end
 
 ---@class TransformExtensionOrigin
 TransformExtensionOrigin = {}
@@ -2408,6 +2454,21 @@ function Skeleton.New(data) end
 ---@field Name string
 ---@field Duration number
 SkeletonClip = {}
+---@param skeleton Skeleton
+---@param time number
+function SkeletonClip:Pose(skeleton, time) end
+
+---@class SkeletonDataAsset
+---@field Name string
+---@field Data any
+---@field Materials any
+---@field PageTextures any
+SkeletonDataAsset = {}
+---@param name string
+---@param data any
+---@param materials any
+---@return SkeletonDataAsset
+function SkeletonDataAsset.New(name, data, materials) end
 
 ---@class SkeletonEvent
 ---@field Data EventData
@@ -2628,6 +2689,7 @@ function UiController:remove_Changed(value) end
 ---@field OnDragMove UiEventListener
 ---@field OnDragEnd UiEventListener
 ---@field OnSizeChanged UiEventListener
+---@field PaintsOutsideBounds boolean
 UiObject = {}
 ---@param sx number
 ---@param sy number
@@ -5101,6 +5163,27 @@ function ServerList:GetAppBigVersion() end
 ---@return ServerList
 function ServerList.New() end
 
+---@class UiSkeleton : UiObject
+---@field SkeletonData any
+---@field Skeleton Skeleton
+---@field State SkeletonTracks
+---@field IsValid boolean
+---@field TimeScale number
+---@field PixelsPerUnit number
+---@field StartingAnimation string
+---@field StartingLoop boolean
+---@field AnimationName string
+---@field PaintsOutsideBounds boolean
+UiSkeleton = {}
+---@param data any
+---@param pageTextures any
+function UiSkeleton:Initialize(data, pageTextures) end
+function UiSkeleton:Refresh() end
+function UiSkeleton:Dispose() end
+---@param context any
+---@return UiSkeleton
+function UiSkeleton.New(context) end
+
 ---@class UiComponent : UiObject
 ---@field Children any
 ---@field NumChildren integer
@@ -5955,6 +6038,20 @@ function VertexProvider:SetOffsets(tlx, tly, trx, trY, blx, bly, brx, bry) end
 ---@field IgnoreDisableIsDestroy boolean
 ---@field effectWrapper UiGraph
 WrappedEffectTools = {}
+
+---@class AnimatorSkeleton : Behaviour
+---@field Data any
+---@field Skeleton Skeleton
+---@field MeshRenderer SkeletonMeshRenderer
+---@field IsValid boolean
+---@field AnimationName string
+AnimatorSkeleton = {}
+---@param data any
+---@param pageTextures any
+function AnimatorSkeleton:Initialize(data, pageTextures) end
+function AnimatorSkeleton:Follow() end
+---@return AnimatorSkeleton
+function AnimatorSkeleton.New() end
 
 ---@class SkeletonPlayer : Behaviour
 ---@field Data any

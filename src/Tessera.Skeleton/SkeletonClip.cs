@@ -38,4 +38,8 @@ public sealed class SkeletonClip
     public DrawOrderKey[] DrawOrders { get; }
 
     internal float[] DrawOrderTimes { get; }
+
+    /// <summary>Poses bones and slots fully at <paramref name="time"/> seconds over what the skeleton shows now; call
+    /// <see cref="Skeleton.UpdateWorldTransform"/> after.</summary>
+    public void Pose(Skeleton skeleton, float time) => SkeletonTracks.ApplyClip(skeleton, this, time, 1, slots: true);
 }

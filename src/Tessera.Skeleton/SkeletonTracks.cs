@@ -357,10 +357,15 @@ public sealed class SkeletonTracks
         }
     }
 
-    private static void ApplyClip(Skeleton skeleton, TrackEntry entry, float alpha, bool slots)
+    private static void ApplyClip(Skeleton skeleton, TrackEntry entry, float alpha, bool slots) =>
+        ApplyClip(skeleton, entry.Animation, entry.AnimationTime, alpha, slots);
+
+    private static void ApplySlots(Skeleton skeleton, TrackEntry entry, float alpha) =>
+        ApplySlots(skeleton, entry.Animation, entry.AnimationTime, alpha);
+
+    internal static void ApplyClip(Skeleton skeleton, SkeletonClip clip, float time, float alpha, bool slots)
     {
-        float time = entry.AnimationTime;
-        foreach (var timeline in entry.Animation.BoneTimelines)
+        foreach (var timeline in clip.BoneTimelines)
         {
             var bone = skeleton.Bones[timeline.Bone];
             var data = bone.Data;
@@ -385,14 +390,12 @@ public sealed class SkeletonTracks
         }
         if (slots)
         {
-            ApplySlots(skeleton, entry, alpha);
+            ApplySlots(skeleton, clip, time, alpha);
         }
     }
 
-    private static void ApplySlots(Skeleton skeleton, TrackEntry entry, float alpha)
+    private static void ApplySlots(Skeleton skeleton, SkeletonClip clip, float time, float alpha)
     {
-        float time = entry.AnimationTime;
-        var clip = entry.Animation;
         foreach (var timeline in clip.AttachmentTimelines)
         {
             if (skeleton.ExpressionHolds(timeline.Slot))

@@ -201,7 +201,7 @@ public class UiComponent : UiObject
             {
                 var a = childTransform.Apply(Vector2.Zero);
                 var b = childTransform.Apply(new Vector2(child.Width, child.Height));
-                if (painter.IsClippedAway(a.X, a.Y, b.X, b.Y) && child is not UiComponent { ClipChildren: false })
+                if (painter.IsClippedAway(a.X, a.Y, b.X, b.Y) && child is not UiComponent { ClipChildren: false } && !child.PaintsOutsideBounds)
                 {
                     continue;
                 }

@@ -188,7 +188,8 @@ public sealed class UiContext : IDisposable
         }
     }
 
-    internal void AddTicker(IUiTicker ticker)
+    /// <summary>Ticks <paramref name="ticker"/> every frame from now until it is removed (adding it twice keeps one).</summary>
+    public void AddTicker(IUiTicker ticker)
     {
         if (!tickers.Contains(ticker))
         {
@@ -196,7 +197,7 @@ public sealed class UiContext : IDisposable
         }
     }
 
-    internal void RemoveTicker(IUiTicker ticker) => tickers.Remove(ticker);
+    public void RemoveTicker(IUiTicker ticker) => tickers.Remove(ticker);
 
     internal uint NextObjectId() => ++nextId;
 

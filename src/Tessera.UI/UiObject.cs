@@ -297,6 +297,10 @@ public class UiObject
         }
     }
 
+    /// <summary>True for objects whose drawing is not bounded by their box (a skeleton drawn about a point), so a clipping
+    /// parent does not skip them when the box itself lies outside the clip.</summary>
+    public virtual bool PaintsOutsideBounds => false;
+
     /// <summary>Draws this object into the painter with the given transform (window pixels).</summary>
     protected internal virtual void Paint(UiPainter painter, in UiTransform transform)
     {

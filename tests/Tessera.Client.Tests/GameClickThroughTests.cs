@@ -52,6 +52,7 @@ public sealed class GameClickThroughTests : IDisposable
             Thread.Sleep(500);
             shots["deck"] = Screenshot(client, window);
             Tap(window, 640, 160);
+            client.WaitFor("card detail: fighter idle"); // a UI skeleton from the built-in resources, made as the window opens
             client.WaitFor("window opened: CardDetailWindow");
             Thread.Sleep(400);
             shots["card"] = Screenshot(client, window);
@@ -103,7 +104,9 @@ public sealed class GameClickThroughTests : IDisposable
         Assert.True(Blueish(lobby, 600, 680, 250, 450), "the hero turns in its loader");
         var deck = ImageCodec.Load(shots["deck"]);
         Assert.True(Blueish(deck, 120, 220, 250, 450) && Blueish(deck, 1060, 1160, 250, 450), "the hero in both loaders of the group");
-        Assert.True(Blueish(ImageCodec.Load(shots["card"]), 730, 810, 200, 290), "the card's face in the detail pop-up");
+        var card = ImageCodec.Load(shots["card"]);
+        Assert.True(Blueish(card, 730, 810, 200, 290), "the card's face in the detail pop-up");
+        Assert.True(Red(Pixel(card, 510, 260)), "the card's fighter, a UI skeleton, stands beside the picture");
         if (Environment.GetEnvironmentVariable("TESSERA_UPDATE_SCREENSHOTS") == "1")
         {
             foreach (var (name, path) in shots)

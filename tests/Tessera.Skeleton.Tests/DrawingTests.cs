@@ -4,6 +4,8 @@ using Tessera.Engine.Graphics;
 using Tessera.Engine.Hosting;
 using Tessera.Engine.Raylib;
 using Tessera.Engine.Timing;
+using Tessera.Skeleton.UI;
+using Tessera.UI;
 
 namespace Tessera.Skeleton.Tests;
 
@@ -112,6 +114,55 @@ public sealed class DrawingTests : IClassFixture<DrawingTests.Window>
         Assert.Equal(Green, Near(At(shot, U(0.45f), V(-0.78f)), Green));
         Assert.Equal(Green, Near(At(shot, U(0.02f), V(-0.52f)), Green));
         Assert.Equal(Grey, Near(At(shot, U(-0.05f), V(-0.78f)), Grey));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_ui_skeleton_is_clipped_by_a_parent_that_clips_its_children(bool clip)
+    {
+        foreach (var root in window.Host.Scenes.AllRoots().ToArray())
+        {
+            window.Host.DestroyNow(root);
+        }
+        var ui = new UiContext(window.Host);
+        ui.SetDesignResolution(320, 180); // one UI unit a window pixel
+        try
+        {
+            var cameraObject = window.Host.CreateObject("scene camera");
+            var camera = cameraObject.AddComponent<Camera>();
+            camera.BackgroundColor = Grey;
+            camera.CullingMask = ~(1 << ui.UiLayer);
+            // A 60 x 60 box at (100, 50); the skeleton's origin on its left edge at mid height, one skeleton unit a window
+            // pixel. The red square (skeleton x 30 to 70) runs 10 past the box's right edge; the green strip hangs below it.
+            var box = new UiComponent(ui) { ClipChildren = clip };
+            box.SetPosition(100, 50);
+            box.SetSize(60, 60);
+            var skeleton = new UiSkeleton(ui) { PixelsPerUnit = 1 };
+            skeleton.SetPosition(0, 30);
+            skeleton.Initialize(SkeletonJson.Read("drawn.json", Json, SkeletonAtlas.Parse("drawn.atlas.txt", Atlas)), [Page()]);
+            box.AddChild(skeleton);
+            ui.Stage.Root.AddChild(box);
+
+            var shot = window.Capture();
+
+            Assert.Equal(Red, Near(Pixel(shot, 150, 80), Red));          // square inside the box
+            var outside = clip ? Grey : Red;
+            Assert.Equal(outside, Near(Pixel(shot, 166, 80), outside));  // square past the box's edge
+            var strip = clip ? Grey : Green;
+            Assert.Equal(strip, Near(Pixel(shot, 100, 145), strip));     // the strip, below the box
+            Assert.Equal(Grey, Near(Pixel(shot, 175, 80), Grey));        // past the square's own end
+        }
+        finally
+        {
+            ui.Dispose();
+        }
+    }
+
+    private static Color32 Pixel(ImageData image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 4;
+        return new Color32(image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2], 255);
     }
 
     private static Color32 At(ImageData image, float u, float v)

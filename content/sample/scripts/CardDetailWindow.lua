@@ -4,7 +4,7 @@ local Windows = require "Windows"
 
 return function()
   local self = {}
-  local cardLoader, cardObj
+  local cardLoader, cardObj, fighter
 
   local function showCard(pane)
     local rt = RTManager.Singleton
@@ -20,6 +20,17 @@ return function()
     Debugger.Log("card detail: the card's top-right corner is lifted")
   end
 
+  -- The card's fighter stands on the panel's left, a UI skeleton made from the built-in resources.
+  local function showFighter(pane)
+    fighter = SkeletonGraphicUtil.CreateSkeleton("skeletons/card_fighter/card_fighter", "idle", true)
+    if fighter == nil then return end
+    fighter.Skeleton:SetSkin("red")
+    fighter.Skeleton:SetSlotsToSetupPose()
+    fighter:SetPosition(510, 300)
+    pane:AddChild(fighter)
+    Debugger.Log("card detail: fighter " .. tostring(fighter.AnimationName))
+  end
+
   function self.OnInit(win)
     win:SetView("Deck", "CardDetail")
     local pane = win.contentPane
@@ -28,6 +39,7 @@ return function()
     pane:GetChild("InfoTxt").Text = string.format("コスト %d\n攻撃 %d / 体力 %d", card.cost or 0, card.attack or 0, card.health or 0)
     pane:GetChild("CloseBtn").OnClick:Add(function() Windows.Close("CardDetailWindow") end)
     showCard(pane)
+    showFighter(pane)
   end
 
   -- The bent mesh is the card's own: it is destroyed, not parked.

@@ -4,6 +4,7 @@ using Tessera.Engine.Scene;
 using Tessera.Lua;
 using Tessera.Runtime.Core;
 using Tessera.Skeleton;
+using Tessera.Skeleton.UI;
 
 namespace Tessera.Runtime.Scene;
 
@@ -126,28 +127,28 @@ public static class SkeletonAnimationUtil
     /// <summary>Changes the skin by name and puts every slot back to its setup attachment; nothing for an empty name.</summary>
     public static void SetSkin(SceneObject? go, string? skin)
     {
-        if (string.IsNullOrEmpty(skin) || Player(go) is not { } player)
+        if (string.IsNullOrEmpty(skin) || Skeleton(go) is not { } skeleton)
         {
             return;
         }
-        if (!player.Skeleton.SetSkin(skin))
+        if (!skeleton.SetSkin(skin))
         {
-            RuntimeHost.Log.Warning($"SetSkin: skeleton '{player.Data!.Name}' has no skin '{skin}'");
+            RuntimeHost.Log.Warning($"SetSkin: skeleton '{skeleton.Data.Name}' has no skin '{skin}'");
             return;
         }
-        player.Skeleton.SetSlotsToSetupPose();
-        player.Refresh();
+        skeleton.SetSlotsToSetupPose();
+        Player(go)?.Refresh();
     }
 
     public static void SetExpression(SceneObject? go, string? expression)
     {
-        if (string.IsNullOrEmpty(expression) || Player(go) is not { } player)
+        if (string.IsNullOrEmpty(expression) || Skeleton(go) is not { } skeleton)
         {
             return;
         }
-        if (!player.Skeleton.SetExpression(expression))
+        if (!skeleton.SetExpression(expression))
         {
-            RuntimeHost.Log.Warning($"SetExpression: skeleton '{player.Data!.Name}' has no expression '{expression}'");
+            RuntimeHost.Log.Warning($"SetExpression: skeleton '{skeleton.Data.Name}' has no expression '{expression}'");
         }
     }
 
@@ -240,6 +241,37 @@ public static class SkeletonAnimationUtil
         }
     }
 
+    /// <summary>Skeleton data from the built-in resources: <paramref name="skeletonPath"/> + ".json", + ".atlas.txt" and
+    /// + "_Material.mat", at scale 0.01 with 0.2 s between animations; null (logged) when a file is missing or bad.</summary>
+    public static SkeletonDataAsset? BuildSkeletonDataAsset(string? skeletonPath)
+    {
+        if (string.IsNullOrEmpty(skeletonPath))
+        {
+            return null;
+        }
+        return BuiltinAssets.LoadSkeleton(skeletonPath, BuiltinSkeletonScale, BuiltinSkeletonMix);
+    }
+
+    /// <summary>A UI skeleton on <see cref="BuildSkeletonDataAsset"/>'s data, playing <paramref name="startingAnimation"/>
+    /// (when the data has it) at time scale 1; null when the data cannot be built.</summary>
+    public static UiSkeleton? CreateSkeleton(string? skeletonPath, string? startingAnimation, bool is_loop)
+    {
+        if (BuildSkeletonDataAsset(skeletonPath) is not { } asset)
+        {
+            return null;
+        }
+        if (startingAnimation is not null && asset.Data.FindAnimation(startingAnimation) is null)
+        {
+            RuntimeHost.Log.Warning($"CreateSkeleton: skeleton '{skeletonPath}' has no animation '{startingAnimation}'; it shows its setup pose");
+        }
+        var skeleton = new UiSkeleton(RuntimeHost.Ui) { StartingAnimation = startingAnimation, StartingLoop = is_loop, TimeScale = 1 };
+        skeleton.Initialize(asset.Data, asset.PageTextures);
+        return skeleton;
+    }
+
+    private const float BuiltinSkeletonScale = 0.01f;
+    private const float BuiltinSkeletonMix = 0.2f;
+
     // The handler runs at the first completion of any entry and then leaves the state, so handlers do not pile up.
     internal static void CompleteOnce(SkeletonTracks state, Action<TrackEntry?>? onComplete)
     {
@@ -255,6 +287,10 @@ public static class SkeletonAnimationUtil
         };
         state.Complete += handler;
     }
+
+    // The scene skeleton, or else the animator-driven one.
+    private static Tessera.Skeleton.Skeleton? Skeleton(SceneObject? obj) =>
+        Player(obj)?.Skeleton ?? (obj is { IsDestroyed: false } && obj.GetComponent<AnimatorSkeleton>() is { IsValid: true } follower ? follower.Skeleton : null);
 
     private static SkeletonPlayer? Player(SceneObject? obj) =>
         obj is { IsDestroyed: false } && obj.GetComponent<SkeletonPlayer>() is { IsValid: true } player ? player : null;

@@ -254,6 +254,10 @@ public static class ScriptExportList
         typeof(Tessera.Skeleton.EventData),
         typeof(Tessera.Skeleton.SkeletonClip),
         typeof(List<float>),
+        typeof(Tessera.Runtime.Scene.SkeletonGraphicUtil),
+        typeof(Tessera.Skeleton.UI.UiSkeleton),
+        typeof(Tessera.Skeleton.SkeletonDataAsset),
+        typeof(Tessera.Skeleton.AnimatorSkeleton),
     ];
 
     /// <summary>

@@ -9,10 +9,17 @@ public sealed class UiDrawList
 {
     private UiVertex[] vertices = new UiVertex[256];
     private UiDrawBatch[] batches = new UiDrawBatch[16];
+    private UiVertex[] triangleCorners = new UiVertex[192];
     private int quadCount;
+    private int triangleCount;
     private int batchCount;
 
     public ReadOnlySpan<UiVertex> Vertices => vertices.AsSpan(0, quadCount * 4);
+
+    /// <summary>The corners of the triangle batches, three a triangle, in window pixels.</summary>
+    public ReadOnlySpan<UiVertex> TriangleCorners => triangleCorners.AsSpan(0, triangleCount * 3);
+
+    public int TriangleCount => triangleCount;
 
     public ReadOnlySpan<UiDrawBatch> Batches => batches.AsSpan(0, batchCount);
 
@@ -29,6 +36,7 @@ public sealed class UiDrawList
     public void Clear()
     {
         quadCount = 0;
+        triangleCount = 0;
         batchCount = 0;
     }
 
@@ -43,7 +51,7 @@ public sealed class UiDrawList
         vertices[v + 1] = b;
         vertices[v + 2] = c;
         vertices[v + 3] = d;
-        if (batchCount > 0 && batches[batchCount - 1].HeldObject is null && batches[batchCount - 1].Blur == 0 && ReferenceEquals(batches[batchCount - 1].Texture, texture))
+        if (batchCount > 0 && batches[batchCount - 1].HeldObject is null && batches[batchCount - 1].Blur == 0 && batches[batchCount - 1].TriangleCount == 0 && ReferenceEquals(batches[batchCount - 1].Texture, texture))
         {
             var last = batches[batchCount - 1];
             batches[batchCount - 1] = last with { QuadCount = last.QuadCount + 1 };
@@ -53,6 +61,30 @@ public sealed class UiDrawList
             PushBatch(new UiDrawBatch(texture, quadCount, 1, null));
         }
         quadCount++;
+    }
+
+    internal void AddTriangles(UiTexture texture, ReadOnlySpan<UiVertex> corners)
+    {
+        int added = corners.Length / 3;
+        if (added == 0)
+        {
+            return;
+        }
+        if ((triangleCount + added) * 3 > triangleCorners.Length)
+        {
+            Array.Resize(ref triangleCorners, Math.Max(triangleCorners.Length * 2, (triangleCount + added) * 3));
+        }
+        corners[..(added * 3)].CopyTo(triangleCorners.AsSpan(triangleCount * 3));
+        if (batchCount > 0 && batches[batchCount - 1].TriangleCount > 0 && ReferenceEquals(batches[batchCount - 1].Texture, texture))
+        {
+            var last = batches[batchCount - 1];
+            batches[batchCount - 1] = last with { TriangleCount = last.TriangleCount + added };
+        }
+        else
+        {
+            PushBatch(new UiDrawBatch(texture, quadCount, 0, null, 0, triangleCount, added));
+        }
+        triangleCount += added;
     }
 
     internal void AddHeld(SceneObject obj) => PushBatch(new UiDrawBatch(null, quadCount, 0, obj));

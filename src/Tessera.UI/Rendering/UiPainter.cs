@@ -13,6 +13,9 @@ public sealed class UiPainter
         public UiTexture? Texture;
         public SceneObject? Native;
         public float Blur;
+        // Above 0: the item is that many triangles from TriangleFirst in the painter's triangle corners.
+        public int TriangleCount;
+        public int TriangleFirst;
         public UiVertex A, B, C, D;
         public float MinX, MinY, MaxX, MaxY;
         public int Next;
@@ -29,6 +32,8 @@ public sealed class UiPainter
     private Item[] scratch = new Item[256];
     private Group[] groups = new Group[64];
     private int itemCount;
+    private UiVertex[] triangleCorners = new UiVertex[192];
+    private int triangleCornerCount;
     private readonly Stack<int> batchScopes = new();
     private Vector4 clip = new(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
     private readonly Stack<Vector4> clipStack = new();
@@ -39,6 +44,7 @@ public sealed class UiPainter
     internal void Begin()
     {
         itemCount = 0;
+        triangleCornerCount = 0;
         batchScopes.Clear();
         clipStack.Clear();
         clip = new(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
@@ -101,11 +107,73 @@ public sealed class UiPainter
         item.Texture = texture;
         item.Native = null;
         item.Blur = 0;
+        item.TriangleCount = 0;
         item.A = new UiVertex { X = x0, Y = y0, U = u0, V = v0, Color = color };
         item.B = new UiVertex { X = x1, Y = y0, U = u1, V = v0, Color = color };
         item.C = new UiVertex { X = x1, Y = y1, U = u1, V = v1, Color = color };
         item.D = new UiVertex { X = x0, Y = y1, U = u0, V = v1, Color = color };
         item.MinX = x0; item.MinY = y0; item.MaxX = x1; item.MaxY = y1;
+    }
+
+    /// <summary>Adds textured triangles in window pixels: three <paramref name="indices"/> a triangle into
+    /// <paramref name="vertices"/>. Each triangle is cut to the current clip; the colours take the painter's alpha.</summary>
+    public void AddTriangles(UiTexture texture, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        int first = triangleCornerCount / 3, count = 0;
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        Span<UiVertex> polygon = stackalloc UiVertex[9];
+        Span<UiVertex> spare = stackalloc UiVertex[9];
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            polygon[0] = vertices[indices[i]];
+            polygon[1] = vertices[indices[i + 1]];
+            polygon[2] = vertices[indices[i + 2]];
+            int n = UiClipping.ClipToRectangle(polygon, spare, 3, clip);
+            for (int k = 1; k + 1 < n; k++)
+            {
+                EnsureTriangleRoom();
+                PutCorner(polygon[0]);
+                PutCorner(polygon[k]);
+                PutCorner(polygon[k + 1]);
+                count++;
+            }
+            for (int k = 0; k < n; k++)
+            {
+                minX = Math.Min(minX, polygon[k].X);
+                minY = Math.Min(minY, polygon[k].Y);
+                maxX = Math.Max(maxX, polygon[k].X);
+                maxY = Math.Max(maxY, polygon[k].Y);
+            }
+        }
+        if (count == 0)
+        {
+            return;
+        }
+        ref var item = ref NextItem();
+        item.Texture = texture;
+        item.Native = null;
+        item.Blur = 0;
+        item.TriangleFirst = first;
+        item.TriangleCount = count;
+        item.MinX = minX; item.MinY = minY; item.MaxX = maxX; item.MaxY = maxY;
+    }
+
+    private void EnsureTriangleRoom()
+    {
+        if (triangleCornerCount + 3 > triangleCorners.Length)
+        {
+            Array.Resize(ref triangleCorners, triangleCorners.Length * 2);
+        }
+    }
+
+    private void PutCorner(UiVertex corner)
+    {
+        if (Alpha < 1f)
+        {
+            corner.Color = corner.Color with { A = (byte)Math.Clamp(corner.Color.A * Alpha + 0.5f, 0, 255) };
+        }
+        triangleCorners[triangleCornerCount++] = corner;
     }
 
     /// <summary>Places an engine object (held by a graph) at this point of the drawing order.</summary>
@@ -115,6 +183,7 @@ public sealed class UiPainter
         item.Texture = null;
         item.Native = obj;
         item.Blur = 0;
+        item.TriangleCount = 0;
         // An engine object may draw anywhere, so nothing is moved across it.
         item.MinX = item.MinY = float.NegativeInfinity;
         item.MaxX = item.MaxY = float.PositiveInfinity;
@@ -127,6 +196,7 @@ public sealed class UiPainter
         item.Texture = null;
         item.Native = null;
         item.Blur = blur;
+        item.TriangleCount = 0;
         // It depends on everything drawn before it, so nothing is moved across it.
         item.MinX = item.MinY = float.NegativeInfinity;
         item.MaxX = item.MaxY = float.PositiveInfinity;
@@ -145,6 +215,10 @@ public sealed class UiPainter
             else if (item.Blur > 0)
             {
                 list.AddBackdrop(item.Blur);
+            }
+            else if (item.TriangleCount > 0)
+            {
+                list.AddTriangles(item.Texture!, triangleCorners.AsSpan(item.TriangleFirst * 3, item.TriangleCount * 3));
             }
             else
             {

@@ -11,6 +11,7 @@ public sealed class UiStageRenderer : Renderer
     private sealed record Uploaded(Texture2D Texture, int Version);
 
     private Material? material;
+    private readonly List<(Mesh Mesh, Material Material)> triangleMeshes = new();
 
     /// <summary>The stage whose draw list is drawn; set by the stage.</summary>
     public UiStage? Stage { get; set; }
@@ -29,8 +30,17 @@ public sealed class UiStageRenderer : Renderer
         var list = stage.DrawList;
         var vertices = list.Vertices;
         float ox = Area.X, oy = Area.Y;
+        int meshesUsed = 0;
         foreach (var batch in list.Batches)
         {
+            if (batch.TriangleCount > 0)
+            {
+                var (mesh, surface) = TriangleMesh(meshesUsed++, batch.TriangleCount * 3);
+                surface.MainTexture = EngineTexture(batch.Texture!);
+                FillTriangles(mesh, list.TriangleCorners.Slice(batch.FirstTriangle * 3, batch.TriangleCount * 3), ox, oy);
+                collector.AddMesh(mesh, surface, Matrix4x4.Identity, SortingOrder);
+                continue;
+            }
             if (batch.Blur > 0)
             {
                 // Over the whole stage area: the backend blurs what the frame holds so far.
@@ -51,6 +61,60 @@ public sealed class UiStageRenderer : Renderer
                 collector.AddQuad(texture, uv, new Vector2(c.X - a.X, c.Y - a.Y), Vector2.Zero, a.Color, material, world, SortingOrder);
             }
         }
+    }
+
+    // One mesh a triangle batch, kept from frame to frame and grown in powers of two; a batch's texture goes on its own
+    // material, as all meshes of a frame are drawn after they are all collected.
+    private (Mesh Mesh, Material Material) TriangleMesh(int index, int corners)
+    {
+        if (index < triangleMeshes.Count && triangleMeshes[index].Mesh.Data.Positions.Length >= corners)
+        {
+            return triangleMeshes[index];
+        }
+        int room = 3 * (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(corners / 3, 16));
+        var mesh = new Mesh("ui triangles", new Tessera.Engine.Content.Data.MeshData(new Vector3[room], new int[room], null, new Vector2[room], new Tessera.Engine.Content.Data.Color32[room]));
+        var entry = (mesh, new Material("ui triangles", BuiltinShader.UnlitTextured) { Transparent = true });
+        if (index < triangleMeshes.Count)
+        {
+            Host.Graphics.Device.ReleaseMesh(triangleMeshes[index].Mesh);
+            triangleMeshes[index] = entry;
+        }
+        else
+        {
+            triangleMeshes.Add(entry);
+        }
+        return entry;
+    }
+
+    // Window pixels (y down, from the area's top left) to the stage camera's units (y up); room past the batch stays as
+    // triangles of no area.
+    private static void FillTriangles(Mesh mesh, ReadOnlySpan<UiVertex> corners, float ox, float oy)
+    {
+        var data = mesh.Data;
+        var positions = data.Positions;
+        var uvs = data.Uvs;
+        for (int i = 0; i < corners.Length; i++)
+        {
+            ref readonly var c = ref corners[i];
+            positions[i] = new Vector3(c.X - ox, -(c.Y - oy), 0);
+            uvs[i] = new Vector2(c.U, c.V);
+            data.Colors[i] = c.Color;
+        }
+        for (int i = 0; i + 2 < corners.Length; i += 3)
+        {
+            // Counter-clockwise as the camera sees it, whichever way the corners came, so no backend culls them.
+            var a = positions[i];
+            var b = positions[i + 1];
+            var c = positions[i + 2];
+            bool turnsLeft = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) >= 0;
+            data.Indices[i] = i;
+            data.Indices[i + 1] = turnsLeft ? i + 1 : i + 2;
+            data.Indices[i + 2] = turnsLeft ? i + 2 : i + 1;
+        }
+        Array.Clear(data.Indices, corners.Length, data.Indices.Length - corners.Length);
+        Array.Clear(positions, corners.Length, positions.Length - corners.Length);
+        mesh.SetUvs(uvs);
+        mesh.SetVertices(positions);
     }
 
     /// <summary>The engine texture showing a UI texture: the backend texture itself, or an uploaded copy of the pixels kept up to date.</summary>
