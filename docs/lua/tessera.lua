@@ -5585,7 +5585,6 @@ SceneLoadMode = {}
 ---@field AudioStream any
 ---@field ProcessIds any
 ---@field Time number
----@field BlitLayer integer
 VideoPlayer = {}
 function VideoPlayer:Prepare() end
 function VideoPlayer:Play() end

@@ -94,6 +94,8 @@ public sealed class HeadlessBackend : IBackend
                 OffscreenSize = pass.OffscreenSize,
                 OffscreenFormat = pass.OffscreenFormat,
                 Effects = pass.Effects.Count == 0 ? [] : pass.Effects.Select(e => e.GetType().Name).ToArray(),
+                EffectBlits = pass.EffectSteps.Count == 0 ? [] : pass.EffectSteps.Select(b => BlitRecord.Of(b)).ToArray(),
+                Shown = pass.Shown?.Name,
                 InvertCulling = frame.InvertCulling,
                 Projection = pass.Projection,
             });

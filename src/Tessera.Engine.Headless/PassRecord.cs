@@ -15,6 +15,12 @@ public sealed record PassRecord(string Camera, string? Target, CameraClearMode C
     /// <summary>The type names of the post effects run on the picture, in order.</summary>
     public IReadOnlyList<string> Effects { get; init; } = [];
 
+    /// <summary>The blits the effects asked for on the picture, in order.</summary>
+    public IReadOnlyList<BlitRecord> EffectBlits { get; init; } = [];
+
+    /// <summary>The picture the viewport shows: the offscreen picture or the last texture the effects drew into.</summary>
+    public string? Shown { get; init; }
+
     /// <summary>True when the frame's faces were culled the other way round (the invert-culling flag).</summary>
     public bool InvertCulling { get; init; }
 

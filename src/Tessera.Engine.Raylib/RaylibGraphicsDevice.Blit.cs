@@ -13,6 +13,7 @@ public sealed unsafe partial class RaylibGraphicsDevice
     private const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
     private const int GlColorBufferBit = 0x4000;
 
+    private static readonly int[] Across = [1, 0], Down = [0, 1];
     private RL.Shader blitCopy, blitBright, blitBlur;
     private int copyTint, brightThreshold, blurRadius, blurDirection;
 
@@ -87,9 +88,9 @@ public sealed unsafe partial class RaylibGraphicsDevice
         {
             var across = new Rectangle(0, 0, source.Width, source.Height);
             RL.Raylib.SetShaderValue(blitBlur, blurRadius, radius, RL.ShaderUniformDataType.Int);
-            RL.Raylib.SetShaderValue(blitBlur, blurDirection, new[] { 1, 0 }, RL.ShaderUniformDataType.IVec2);
+            RL.Raylib.SetShaderValue(blitBlur, blurDirection, Across, RL.ShaderUniformDataType.IVec2);
             DrawBlitQuad(blitBlur, source, Target(scratch).Handle.Id, scratch.Height, across, GlOne, GlZero);
-            RL.Raylib.SetShaderValue(blitBlur, blurDirection, new[] { 0, 1 }, RL.ShaderUniformDataType.IVec2);
+            RL.Raylib.SetShaderValue(blitBlur, blurDirection, Down, RL.ShaderUniformDataType.IVec2);
             DrawBlitQuad(blitBlur, scratch, fbo, height, rect, GlOne, GlZero);
         }
         finally

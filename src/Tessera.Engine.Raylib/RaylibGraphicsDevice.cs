@@ -157,7 +157,6 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         // Letterbox bars and any area no camera covers.
         RL.Rlgl.ClearColor(0, 0, 0, 255);
         RL.Rlgl.ClearScreenBuffers();
-        offscreenFrame++;
         foreach (var step in frame.Blits)
         {
             Blit(step, frame.ScreenSize);
@@ -167,7 +166,6 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         {
             DrawPass(frame, pass);
         }
-        ReleaseUnusedOffscreen();
         RL.Rlgl.DisableFramebuffer();
         RL.Rlgl.Viewport(0, 0, frame.ScreenSize.Width, frame.ScreenSize.Height);
         RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, frame.ScreenSize.Width, frame.ScreenSize.Height, 0, -1, 1)));

@@ -201,20 +201,21 @@ public sealed class CameraSwitchDrawingTests : IDisposable
         return n;
     }
 
+    // Scales the picture's colour into a texture of its own, as a chain effect does.
     private sealed class ScaleEffect(float factor) : PostEffect
     {
+        private readonly Material scale = new("scale");
+
         public bool SawHighRange { get; private set; }
 
-        protected override void Process(PostEffectImage image)
+        protected override void Render(PostEffectChain chain)
         {
-            SawHighRange = image.HighRange;
-            var pixels = image.Pixels;
-            for (int i = 0; i < image.Width * image.Height * 4; i += 4)
-            {
-                pixels[i] *= factor;
-                pixels[i + 1] *= factor;
-                pixels[i + 2] *= factor;
-            }
+            SawHighRange = chain.HighRange;
+            var picture = chain.Picture;
+            var result = chain.GetTemporary(picture.Width, picture.Height);
+            scale.SetFloat("_Intensity", factor);
+            chain.Blit(picture, result, scale);
+            chain.Picture = result;
         }
     }
 }

@@ -20,6 +20,8 @@ public sealed class GraphicsSystem
     private readonly List<Action<ImageData>> captureRequests = new();
     private readonly List<BlitStep> pendingBlits = new();
     private readonly List<PostEffect> effects = new();
+    private readonly List<PostEffects.PostEffectZone> zones = new();
+    private readonly List<RenderTexture> frameTextures = new();
     private readonly List<(Camera Camera, RenderTexture Target)> renderOnce = new();
     private float resolutionScale = 1;
     private long enableCounter;
@@ -236,6 +238,12 @@ public sealed class GraphicsSystem
         frame.ContentRect = Letterbox(screenWidth, screenHeight, DesignWidth, DesignHeight);
         SetLight();
         frame.InvertCulling = InvertCulling;
+        // The last frame has been drawn: its offscreen pictures and effect textures go back to the pool.
+        foreach (var texture in frameTextures)
+        {
+            TemporaryTextures.ReleaseTemporary(texture);
+        }
+        frameTextures.Clear();
         frame.PassList.Clear();
         frame.BlitList.Clear();
         frame.BlitList.AddRange(pendingBlits);
@@ -249,6 +257,7 @@ public sealed class GraphicsSystem
             }
             var pass = NextPass();
             FillPass(pass, camera, target);
+            RunEffects(pass);
             frame.PassList.Add(pass);
         }
         renderOnce.Clear();
@@ -256,6 +265,7 @@ public sealed class GraphicsSystem
         {
             var pass = NextPass();
             FillPass(pass, camera, camera.TargetTexture);
+            RunEffects(pass);
             frame.PassList.Add(pass);
         }
         return frame;
@@ -264,6 +274,21 @@ public sealed class GraphicsSystem
     internal void RenderOnce(Camera camera, RenderTexture target) => renderOnce.Add((camera, target));
 
     internal void Register(PostEffect effect) => effects.Add(effect);
+
+    internal void Register(PostEffects.PostEffectZone zone) => zones.Add(zone);
+
+    internal void Unregister(PostEffects.PostEffectZone zone) => zones.Remove(zone);
+
+    /// <summary>Enabled post-effect zones, in the order they were enabled.</summary>
+    public IReadOnlyList<PostEffects.PostEffectZone> PostEffectZones => zones;
+
+    /// <summary>A pooled texture for the frame being built; it goes back to the pool when the next frame is built.</summary>
+    internal RenderTexture LendForFrame(int width, int height, RenderTextureFormat format)
+    {
+        var texture = TemporaryTextures.GetTemporary(width, height, format);
+        frameTextures.Add(texture);
+        return texture;
+    }
 
     internal void Unregister(PostEffect effect) => effects.Remove(effect);
 
@@ -323,13 +348,15 @@ public sealed class GraphicsSystem
         list.Clear();
         foreach (var effect in effects)
         {
-            if (ReferenceEquals(effect.SceneObject, camera.SceneObject))
+            if (ReferenceEquals(effect.SceneObject, camera.SceneObject) && effect.IsActive)
             {
                 list.Add(effect);
             }
         }
         bool scaled = camera.AllowDynamicResolution && resolutionScale < 1;
         bool offscreen = camera.ForceIntoRenderTexture || camera.AllowMSAA || scaled || list.Count > 0;
+        pass.Offscreen = null;
+        pass.Shown = null;
         if (!offscreen)
         {
             pass.OffscreenSize = Size.Empty;
@@ -339,6 +366,35 @@ public sealed class GraphicsSystem
         float factor = (scaled ? resolutionScale : 1) * (camera.AllowMSAA ? 2 : 1);
         pass.OffscreenSize = new Size(Math.Max(1, (int)MathF.Round(width * factor)), Math.Max(1, (int)MathF.Round(height * factor)));
         pass.OffscreenFormat = camera.AllowHDR && list.Count > 0 ? RenderTextureFormat.RgbaHalf : RenderTextureFormat.Rgba32;
+        var picture = LendForFrame(pass.OffscreenSize.Width, pass.OffscreenSize.Height, pass.OffscreenFormat);
+        // Scaling down from twice the size averages four samples a pixel.
+        picture.Filter = TextureFilter.Bilinear;
+        pass.Offscreen = picture;
+    }
+
+    // The camera's effects write their blits on its offscreen picture; the last picture they leave is shown.
+    private void RunEffects(RenderPass pass)
+    {
+        var steps = pass.EffectStepList;
+        steps.Clear();
+        if (pass.Offscreen is not { } picture || pass.EffectList.Count == 0)
+        {
+            pass.Shown = pass.Offscreen;
+            return;
+        }
+        var chain = new PostEffectChain(this, pass.Camera, picture, steps);
+        foreach (var effect in pass.EffectList)
+        {
+            try
+            {
+                effect.Apply(chain);
+            }
+            catch (Exception ex)
+            {
+                host.ReportException(ex, effect);
+            }
+        }
+        pass.Shown = chain.Picture;
     }
 
     private RenderPass NextPass()

@@ -42,6 +42,17 @@ public sealed class RenderPass
 
     internal List<PostEffect> EffectList { get; } = new();
 
+    /// <summary>The picture the pass draws into when it draws offscreen (lent for this frame), else null.</summary>
+    public RenderTexture? Offscreen { get; internal set; }
+
+    /// <summary>What the viewport shows of an offscreen pass: the picture its effects left (the picture itself without effects).</summary>
+    public RenderTexture? Shown { get; internal set; }
+
+    /// <summary>The effects' blits, carried out in order after the items are drawn into <see cref="Offscreen"/>.</summary>
+    public IReadOnlyList<BlitStep> EffectSteps => EffectStepList;
+
+    internal List<BlitStep> EffectStepList { get; } = new();
+
     /// <summary>Opaque items first, then transparent ones by sorting order and back to front.</summary>
     public IReadOnlyList<DrawItem> Items => ItemList;
 

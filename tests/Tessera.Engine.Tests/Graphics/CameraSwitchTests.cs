@@ -181,7 +181,7 @@ public sealed class CameraSwitchTests : IDisposable
 
     private sealed class NoEffect : PostEffect
     {
-        protected override void Process(PostEffectImage image)
+        protected override void Render(PostEffectChain chain)
         {
         }
     }
