@@ -175,4 +175,31 @@ public sealed class RoutineTests
             }
         }
     }
+
+    [Fact]
+    public void SleepersAmongFrameRoutinesWakeOnTheirFrameInStartOrderAfterCompaction()
+    {
+        // Routine i sleeps just under (i % 4) * 0.1 s of game time (0: a plain frame wait); every third one is stopped so the
+        // slots are compacted and each sleeper's wake time has to move with it.
+        using var host = new HeadlessHost();
+        var woke = new List<(long Frame, int Id)>();
+        long origin = host.Time.FrameCount;
+        var routines = Enumerable.Range(0, 60).Select(i => host.StartRoutine(Sleep(i))).ToArray();
+        for (int i = 0; i < routines.Length; i += 3)
+        {
+            host.Routines.Stop(routines[i]);
+        }
+        host.StepFrames(14);
+
+        var expected = Enumerable.Range(0, 60).Where(i => i % 3 != 0)
+            .Select(i => (Frame: origin + Math.Max(1, (i % 4) * 4), Id: i))
+            .OrderBy(e => e.Frame).ThenBy(e => e.Id).ToList();
+        Assert.Equal(expected, woke);
+
+        IEnumerator Sleep(int id)
+        {
+            yield return id % 4 == 0 ? null : new WaitForSeconds((id % 4) * 0.1f - 0.01f);
+            woke.Add((host.Time.FrameCount, id));
+        }
+    }
 }

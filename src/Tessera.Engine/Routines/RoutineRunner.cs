@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Tessera.Engine.Hosting;
 using Tessera.Engine.Scene;
 
@@ -172,7 +173,9 @@ public sealed class RoutineRunner
             if (slot.Stamp >= fastBelow)
             {
                 // Not a plain frame wait that is over. A wait yielded during this frame starts counting next frame.
-                if (slot.WaitUntilFrame < frame)
+                // A timed wait that has not run out is the common case here (a routine sleeping for seconds), so it
+                // is skipped with one compare, as in any pass, before the slow path is called.
+                if (slot.WaitUntilFrame < frame && !IsTimedWaitPending(slot.Wait, i, moment))
                 {
                     ResumeSlow(i, moment);
                 }
@@ -199,6 +202,14 @@ public sealed class RoutineRunner
         }
         return end;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool IsTimedWaitPending(WaitKind wait, int index, in Moment moment) => wait switch
+    {
+        WaitKind.GameTime => moment.GameTime < untilTimes[index],
+        WaitKind.RealTime => moment.RealTime < untilTimes[index],
+        _ => false,
+    };
 
     /// <summary>Every resumption other than "a frame has passed, step it": timed and conditional waits, end of frame, held routines.</summary>
     private void ResumeSlow(int index, in Moment moment)
