@@ -706,10 +706,14 @@ public sealed unsafe class LuaHost : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object? ToClrObject(nint L, int idx)
     {
-        // One native call checks the size first (another library's smaller userdata must not be read past its end),
-        // then the magic word, and hands back the handle.
-        nint handle = LuaCall.ToHandle(L, idx, (ulong)sizeof(ObjectBox), BoxMagic);
-        return handle == 0 ? null : GCHandle.FromIntPtr(handle).Target;
+        // The size is checked first (another library's smaller userdata must not be read past its end), then the
+        // magic word. Two calls that skip the GC transition cost less than one into the helper library.
+        if (LuaApi.lua_rawlen(L, idx) != (nuint)sizeof(ObjectBox))
+        {
+            return null;
+        }
+        var box = (ObjectBox*)LuaApi.lua_touserdata(L, idx);
+        return box is null || box->Magic != BoxMagic || box->Handle == 0 ? null : GCHandle.FromIntPtr(box->Handle).Target;
     }
 
     /// <summary>

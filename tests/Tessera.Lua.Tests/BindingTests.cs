@@ -33,6 +33,8 @@ public sealed class BindingTests : IDisposable
         { "return Deck.New():Describe(3.5)", "double 3.5" },
         { "return Deck.New():Describe(4.0)", "int 4" },
         { "return Deck.New():Describe('x')", "string x" },
+        { "return Deck.New():Describe('3')", "string 3" },
+        { "return Deck.New():Add(2.0, -3)", -1L },
         { "return Deck.New():Describe(true)", "bool True" },
         { "return Deck.New():Describe(Deck.New('other'))", "deck other" },
         { "return Deck.New():Describe(1, 'a')", "int,string 1a" },
@@ -84,6 +86,8 @@ public sealed class BindingTests : IDisposable
     {
         { "Deck.New():Add('x', 1)", "Deck.Add: no overload takes (string, number); expected (integer, integer)" },
         { "Deck.New():Add(1.5, 1)", "Deck.Add: no overload takes (number, number)" },
+        { "Deck.New():Add('2', 1)", "Deck.Add: no overload takes (string, number)" },
+        { "Deck.New():Add(1, 2 ^ 63)", "Deck.Add: no overload takes (number, number)" },
         { "Deck.New():Describe({})", "Deck.Describe: no overload takes (table)" },
         { "Deck.New().Add(1, 2)", "Deck.Add: needs a Deck as self (use ':'), got number" },
         { "Deck.New():Missing()", "Deck has no member 'Missing'" },

@@ -100,9 +100,21 @@ public static unsafe partial class LuaCall
     [LibraryImport("tessera_luacall"), SuppressGCTransition]
     private static partial nint tessera_valuekey(nint L, int idx);
 
-    /// <summary>An integer, or a float with an integral value, at <paramref name="idx"/> (strings do not count), in one native call.</summary>
+    /// <summary>An integer, or a float with an integral value, at <paramref name="idx"/> (strings do not count).</summary>
+    /// <remarks>An integer, by far the common case, is read with two calls that skip the GC transition; a float or
+    /// anything else goes through one native call that checks the type before converting.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool TryToInteger(nint L, int idx, out long value)
+    {
+        if (LuaApi.lua_isinteger(L, idx) != 0)
+        {
+            value = LuaApi.lua_tointegerx(L, idx, null);
+            return true;
+        }
+        return TryToIntegralFloat(L, idx, out value);
+    }
+
+    private static bool TryToIntegralFloat(nint L, int idx, out long value)
     {
         long v;
         int ok = tessera_tointeger(L, idx, &v);
@@ -110,14 +122,17 @@ public static unsafe partial class LuaCall
         return ok != 0;
     }
 
-    /// <summary>A number at <paramref name="idx"/> (strings do not count), in one native call.</summary>
+    /// <summary>A number at <paramref name="idx"/> (strings do not count).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool TryToNumber(nint L, int idx, out double value)
     {
-        double v;
-        int ok = tessera_tonumber(L, idx, &v);
-        value = v;
-        return ok != 0;
+        if (LuaApi.lua_type(L, idx) == LuaApi.TNumber)
+        {
+            value = LuaApi.lua_tonumberx(L, idx, null);
+            return true;
+        }
+        value = 0;
+        return false;
     }
 
     /// <summary>The handle stored in a userdata of exactly <paramref name="size"/> bytes whose magic word matches; 0 otherwise.</summary>
@@ -128,9 +143,6 @@ public static unsafe partial class LuaCall
     // before any binding can run.
     [LibraryImport("tessera_luacall"), SuppressGCTransition]
     private static partial int tessera_tointeger(nint L, int idx, long* value);
-
-    [LibraryImport("tessera_luacall"), SuppressGCTransition]
-    private static partial int tessera_tonumber(nint L, int idx, double* value);
 
     [LibraryImport("tessera_luacall"), SuppressGCTransition]
     private static partial nint tessera_tohandle(nint L, int idx, ulong size, uint magic);

@@ -201,18 +201,6 @@ int tessera_tointeger(void *L, int idx, long long *value)
     return isnum;
 }
 
-/* A number at idx; strings are not numbers here. */
-int tessera_tonumber(void *L, int idx, double *value)
-{
-    int isnum = 0;
-    *value = 0;
-    if (tessera_type(L, idx) == TESSERA_TNUMBER)
-    {
-        *value = tessera_tonumberx(L, idx, &isnum);
-    }
-    return isnum;
-}
-
 /* The GC handle of the host's object userdata at idx with this box size and magic; 0 for any other value. The size
  * is checked first so another library's smaller userdata is never read past its end. */
 void *tessera_tohandle(void *L, int idx, unsigned long long size, unsigned int magic)
