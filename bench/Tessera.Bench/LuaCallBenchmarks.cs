@@ -19,8 +19,9 @@ public sealed class BenchCalc
 /// <summary>
 /// Lua calling C#, 1,000,000 calls a Lua loop. Each group has its own baseline doing the same work by hand with the
 /// GC transition suppressed (the floor for C#): a static call against a static call, an instance method against an
-/// instance method, a property read against a property read. The built-in math.abs (the floor of the language), the
-/// KeraLua-style hand-written function and NLua are there for scale.
+/// instance method, a property read against a property read (its hand-written __index checks the key, as any must).
+/// The built-in math.abs (the floor of the language), the KeraLua-style hand-written function and NLua are there for
+/// scale.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
@@ -121,9 +122,16 @@ public unsafe class LuaCallBenchmarks
         return 1;
     }
 
+    // Any __index must find the member the key names: here a string compare, the least a hand-written one can do.
     [UnmanagedCallersOnly]
     private static int HandIndex(nint L)
     {
+        nuint length;
+        if (LuaApi.lua_type(L, 2) != LuaApi.TString
+            || !new ReadOnlySpan<byte>(LuaApi.lua_tolstring_string(L, 2, &length), (int)length).SequenceEqual("Value"u8))
+        {
+            return 0;
+        }
         var calc = (BenchCalc)GCHandle.FromIntPtr(*(nint*)LuaApi.lua_touserdata(L, 1)).Target!;
         LuaApi.lua_pushinteger(L, calc.Value);
         return 1;
