@@ -1,5 +1,5 @@
--- The login window: a player name typed in, cleaned by the forbidden-word filter and sent to the game server; the
--- answer opens the lobby (which, being full-screen, closes this window for good).
+-- The login window: a player name typed in, cleaned by the forbidden-word filter, a last look for a new release, then
+-- the name sent to the game server; the answer opens the lobby (which, being full-screen, closes this window for good).
 local LoginFlow = require "LoginFlow"
 local WordFilter = require "WordFilter"
 local Windows = require "Windows"
@@ -16,8 +16,12 @@ return function()
     end
     input.Text = name
     button.Enabled = false
-    hint.Text = "[color=#9fb4e0]接続中…[/color]"
-    LoginFlow.Login(name)
+    -- A release published since the boot is taken first: the update restarts the client into it, else the login goes on.
+    hint.Text = "[color=#9fb4e0]更新を確認中…[/color]"
+    Launch.Singleton:DownloadWithLogin(function()
+      hint.Text = "[color=#9fb4e0]接続中…[/color]"
+      LoginFlow.Login(name)
+    end)
   end
 
   function self.OnInit(win)

@@ -123,6 +123,7 @@ public sealed partial class Launch : Behaviour
         AddService<LuaSocketManager>();
         AddService<RTManager>();
         AddService<LuaUpdateManager>();
+        Debugger.Log($"boot: per-frame services {ServiceCensus()}");
         // Our input layer polls after the frame forwarder; the capture service answers the scripts' screenshots.
         AddService<InputManagerDriver>();
         AddService<PolygonClickChecker>();
@@ -200,7 +201,16 @@ public sealed partial class Launch : Behaviour
     }
 
     /// <summary>Runs the update check again from the login screen; <paramref name="action"/> goes on when nothing is new.</summary>
-    public void DownloadWithLogin(Action? action) => ResVersionDownload.Singleton.Download(action);
+    /// <remarks>A client started without the hot update (<see cref="SkipUpdate"/>) goes on at once.</remarks>
+    public void DownloadWithLogin(Action? action)
+    {
+        if (SkipUpdate)
+        {
+            action?.Invoke();
+            return;
+        }
+        ResVersionDownload.Singleton.Download(action);
+    }
 
     /// <summary>True when the last start of the scripts failed ("Main" did not compile or raised an error).</summary>
     [LuaHide]
@@ -266,7 +276,32 @@ public sealed partial class Launch : Behaviour
         RemoveService<LuaSocketManager>();
         RemoveService<RTManager>();
         RemoveService<LuaUpdateManager>();
+        Debugger.Log($"restart: {UIManager.Singleton.GetAllOpenWindow().Count} windows open, per-frame services left {ServiceCensus()}; loading \"{BootSceneName}\"");
         RuntimeHost.Current.Scenes.LoadScene(BootSceneName, SceneLoadMode.Single);
+    }
+
+    // How many of the four per-frame services live in the loaded scenes, for the boot's and the restart's log lines.
+    private static string ServiceCensus()
+    {
+        var counts = new Dictionary<string, int>
+        {
+            [nameof(CoroutineManager)] = 0,
+            [nameof(LuaSocketManager)] = 0,
+            [nameof(RTManager)] = 0,
+            [nameof(LuaUpdateManager)] = 0,
+        };
+        foreach (var root in RuntimeHost.Current.Scenes.AllRoots())
+        {
+            foreach (var component in root.GetComponentsInChildren<Component>(includeInactive: true))
+            {
+                string name = component.GetType().Name;
+                if (counts.ContainsKey(name) && !component.IsDestroyRequested && !component.IsDestroyed)
+                {
+                    counts[name]++;
+                }
+            }
+        }
+        return counts.Values.Sum() == 0 ? "none" : string.Join(", ", counts.Select(c => $"{c.Key} {c.Value}"));
     }
 
     private void RemoveService<T>() where T : Component
