@@ -765,6 +765,19 @@ function AnimationClip:ToString() end
 ---@return AnimationClip
 function AnimationClip.New(name) end
 
+---@class AnimatorController
+---@field Name string
+---@field Clips any
+---@field DefaultClip string
+AnimatorController = {}
+---@return string
+function AnimatorController:ToString() end
+---@param name string
+---@param clips any
+---@param defaultClip? string
+---@return AnimatorController
+function AnimatorController.New(name, clips, defaultClip) end
+
 ---@class Material
 ---@field Name string
 ---@field Shader integer
@@ -1725,6 +1738,34 @@ function LuaUtil.SetSprite(go, sprite) end
 ---@param width number
 ---@param height number
 function LuaUtil.SetGOSizeDelta(go, width, height) end
+---@param go UiObject
+---@param minX number
+---@param minY number
+---@param maxX number
+---@param maxY number
+function LuaUtil.SetAnchor(go, minX, minY, maxX, maxY) end
+---@param go UiObject
+---@param x number
+---@param y number
+function LuaUtil.SetPivot(go, x, y) end
+---@param go UiObject
+---@param offx number
+---@param offy number
+---@param width number
+---@param height number
+function LuaUtil.SetRawImgRect(go, offx, offy, width, height) end
+---@param go UiObject
+---@return RectangleF
+function LuaUtil.GetRawImgUVRect(go) end
+---@param obj UiObject
+---@param top number
+---@param bottom number
+---@param left number
+---@param right number
+function LuaUtil.SetUINotch(obj, top, bottom, left, right) end
+---@param anim Animator
+---@param controllerPath string
+function LuaUtil.SetAnimatorController(anim, controllerPath) end
 ---@param go SceneObject
 ---@param sx number
 ---@param sy number
@@ -2664,6 +2705,13 @@ function UiController:remove_Changed(value) end
 ---@field Height number
 ---@field ScaleX number
 ---@field ScaleY number
+---@field Pivot Vector2
+---@field PlacedOrigin Vector2
+---@field IsAnchored boolean
+---@field AnchorMin Vector2
+---@field AnchorMax Vector2
+---@field OffsetMin Vector2
+---@field OffsetMax Vector2
 ---@field Alpha number
 ---@field Visible boolean
 ---@field Active boolean
@@ -2694,6 +2742,13 @@ UiObject = {}
 ---@param sx number
 ---@param sy number
 function UiObject:SetScale(sx, sy) end
+---@param min Vector2
+---@param max Vector2
+function UiObject:SetAnchors(min, max) end
+---@param offsetMin Vector2
+---@param offsetMax Vector2
+function UiObject:SetOffsets(offsetMin, offsetMax) end
+function UiObject:ClearAnchors() end
 ---@param value boolean
 function UiObject:SetActive(value) end
 ---@param controller UiController
@@ -5330,6 +5385,7 @@ function AudioSource.New() end
 ---@field IsPlaying boolean
 ---@field DefaultClip string
 ---@field Clips any
+---@field Controller AnimatorController
 Animator = {}
 ---@param clip AnimationClip
 function Animator:AddClip(clip) end
@@ -6193,6 +6249,7 @@ function UiList.New(context) end
 ---@field FitMode integer
 ---@field AutoSize boolean
 ---@field Color Color32
+---@field UvRect RectangleF
 ---@field LoadFailed boolean
 UiLoader = {}
 function UiLoader:Dispose() end

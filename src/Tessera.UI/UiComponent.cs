@@ -37,6 +37,15 @@ public class UiComponent : UiObject
 
     public UiObject AddChild(UiObject child) => AddChildAt(child, children.Count);
 
+    /// <summary>Lays out the anchored children against this component's size (called when it changes).</summary>
+    internal void FollowChildAnchors()
+    {
+        foreach (var child in children)
+        {
+            child.FollowAnchors();
+        }
+    }
+
     public UiObject AddChildAt(UiObject child, int index)
     {
         ArgumentNullException.ThrowIfNull(child);
@@ -63,6 +72,7 @@ public class UiComponent : UiObject
         child.Parent?.RemoveChild(child);
         children.Insert(ClampIndex(child, Math.Clamp(index, 0, children.Count), children.Count), child);
         child.Parent = this;
+        child.FollowAnchors();
         if (Stage is not null)
         {
             child.SetStageRecursive(Stage);
@@ -196,7 +206,8 @@ public class UiComponent : UiObject
             {
                 continue;
             }
-            var childTransform = transform.Child(child.X + offset.X, child.Y + offset.Y, child.ScaleX, child.ScaleY);
+            var origin = child.PlacedOrigin;
+            var childTransform = transform.Child(origin.X + offset.X, origin.Y + offset.Y, child.ScaleX, child.ScaleY);
             if (clip)
             {
                 var a = childTransform.Apply(Vector2.Zero);
@@ -244,9 +255,10 @@ public class UiComponent : UiObject
             {
                 continue;
             }
+            var origin = child.PlacedOrigin;
             var childLocal = new Vector2(
-                (local.X - offset.X - child.X) / child.ScaleX,
-                (local.Y - offset.Y - child.Y) / child.ScaleY);
+                (local.X - offset.X - origin.X) / child.ScaleX,
+                (local.Y - offset.Y - origin.Y) / child.ScaleY);
             var hit = child.HitTest(childLocal);
             if (hit is not null)
             {

@@ -57,6 +57,8 @@ public class UiLoader : UiComponent
 
     public UiSprite? Sprite => sprite;
 
+    private static readonly System.Drawing.RectangleF FullImage = new(0, 0, 1, 1);
+
     /// <summary>The component shown when the address names a package component.</summary>
     public UiComponent? Component => content;
 
@@ -66,6 +68,10 @@ public class UiLoader : UiComponent
     public bool AutoSize { get; set; }
 
     public Color32 Color { get; set; } = Color32.White;
+
+    /// <summary>The part of the image shown, as fractions of it from its top left (x, y, width, height); the whole image,
+    /// (0, 0, 1, 1), by default. Values past 0-1 reach outside the image and repeat its edge. Nine-slice images ignore it.</summary>
+    public System.Drawing.RectangleF UvRect { get; set; } = new(0, 0, 1, 1);
 
     /// <summary>Set when the last load found nothing to show.</summary>
     public bool LoadFailed { get; private set; }
@@ -190,7 +196,19 @@ public class UiLoader : UiComponent
             var b = transform.Apply(new Vector2(Width, Height));
             painter.PushClip(a.X, a.Y, b.X, b.Y);
         }
-        UiDraw.Sprite(painter, transform, sprite, x, y, w, h, Color);
+        if (UvRect == FullImage || sprite.Borders is not null)
+        {
+            UiDraw.Sprite(painter, transform, sprite, x, y, w, h, Color);
+        }
+        else
+        {
+            var a = transform.Apply(new Vector2(x, y));
+            var b = transform.Apply(new Vector2(x + w, y + h));
+            float du = sprite.U1 - sprite.U0, dv = sprite.V1 - sprite.V0;
+            var r = UvRect;
+            painter.AddQuad(sprite.Texture, a.X, a.Y, b.X, b.Y,
+                sprite.U0 + r.Left * du, sprite.V0 + r.Top * dv, sprite.U0 + r.Right * du, sprite.V0 + r.Bottom * dv, Color);
+        }
         if (cut)
         {
             painter.PopClip();

@@ -18,6 +18,8 @@ public class UiObject
     private bool active = true;
     private int sortingOrder;
     private UiGroup? group;
+    private Vector2 pivot;
+    private (Vector2 Min, Vector2 Max, Vector2 OffsetMin, Vector2 OffsetMax)? anchors;
 
     protected UiObject(UiContext context)
     {
@@ -67,6 +69,75 @@ public class UiObject
         scaleX = sx;
         scaleY = sy;
     }
+
+    /// <summary>The point that stays put when the object scales, as fractions of its size from its top left
+    /// ((0, 0), the default: the top left; (0.5, 0.5): the centre). <see cref="X"/> and <see cref="Y"/> still place the
+    /// unscaled box.</summary>
+    public Vector2 Pivot
+    {
+        get => pivot;
+        set => pivot = value;
+    }
+
+    /// <summary>Where the object's local origin lands in its parent's content: its position, moved so that scaling
+    /// happens about <see cref="Pivot"/>.</summary>
+    public Vector2 PlacedOrigin => new(x + pivot.X * width * (1 - scaleX), y + pivot.Y * height * (1 - scaleY));
+
+    /// <summary>Whether the object follows its parent's size through anchors (see <see cref="SetAnchors"/>).</summary>
+    public bool IsAnchored => anchors is not null;
+
+    /// <summary>The anchor lines' left and top, as fractions of the parent's size from its top left; (0, 0) unanchored.</summary>
+    public Vector2 AnchorMin => anchors?.Min ?? Vector2.Zero;
+
+    /// <summary>The anchor lines' right and bottom, as fractions of the parent's size.</summary>
+    public Vector2 AnchorMax => anchors?.Max ?? Vector2.Zero;
+
+    /// <summary>The left and top edges' distances from the anchor lines, in the parent's units (down and right positive).</summary>
+    public Vector2 OffsetMin => anchors?.OffsetMin ?? Vector2.Zero;
+
+    /// <summary>The right and bottom edges' distances from the anchor lines.</summary>
+    public Vector2 OffsetMax => anchors?.OffsetMax ?? Vector2.Zero;
+
+    /// <summary>Anchors the object to lines at fractions of its parent's size (left and top at <paramref name="min"/>,
+    /// right and bottom at <paramref name="max"/>); it keeps its current box now and moves and stretches with the parent
+    /// from then on.</summary>
+    public void SetAnchors(Vector2 min, Vector2 max)
+    {
+        if (!float.IsFinite(min.X) || !float.IsFinite(min.Y) || !float.IsFinite(max.X) || !float.IsFinite(max.Y))
+        {
+            throw new ArgumentOutOfRangeException(nameof(min), $"{this}: anchors must be finite numbers");
+        }
+        var (pw, ph) = ParentSize();
+        anchors = (min, max, new Vector2(x - min.X * pw, y - min.Y * ph), new Vector2(x + width - max.X * pw, y + height - max.Y * ph));
+    }
+
+    /// <summary>Places the edges at these distances from the anchor lines (anchoring to the parent's top left first when
+    /// the object has no anchors).</summary>
+    public void SetOffsets(Vector2 offsetMin, Vector2 offsetMax)
+    {
+        var (min, max, _, _) = anchors ?? (Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        anchors = (min, max, offsetMin, offsetMax);
+        FollowAnchors();
+    }
+
+    /// <summary>Stops following the parent's size; the box stays where it is.</summary>
+    public void ClearAnchors() => anchors = null;
+
+    /// <summary>Lays the box out from the anchors against the parent's size now; nothing for an unanchored object.</summary>
+    internal void FollowAnchors()
+    {
+        if (anchors is not { } a)
+        {
+            return;
+        }
+        var (pw, ph) = ParentSize();
+        float left = a.Min.X * pw + a.OffsetMin.X, top = a.Min.Y * ph + a.OffsetMin.Y;
+        float right = a.Max.X * pw + a.OffsetMax.X, bottom = a.Max.Y * ph + a.OffsetMax.Y;
+        SetPosition(left, top);
+        SetSize(right - left, bottom - top);
+    }
+
+    private (float Width, float Height) ParentSize() => Parent is { } p ? (p.Width, p.Height) : (0, 0);
 
     /// <summary>0 (transparent) to 1; multiplies the alpha of everything below.</summary>
     public float Alpha { get => alpha; set => alpha = Math.Clamp(value, 0f, 1f); }
@@ -191,6 +262,7 @@ public class UiObject
         width = newWidth;
         height = newHeight;
         OnSizeChangedInternal();
+        (this as UiComponent)?.FollowChildAnchors();
         ApplyOwnCentring();
         if (dependents is not null)
         {
@@ -243,11 +315,13 @@ public class UiObject
     {
         if (Parent is null || Parent is UiRoot)
         {
-            return new UiTransform(scaleX, scaleY, x, y);
+            var placed = PlacedOrigin;
+            return new UiTransform(scaleX, scaleY, placed.X, placed.Y);
         }
         var parentTransform = Parent.StageTransform();
         var offset = Parent.ContentOffset;
-        return parentTransform.Child(x + offset.X, y + offset.Y, scaleX, scaleY);
+        var origin = PlacedOrigin;
+        return parentTransform.Child(origin.X + offset.X, origin.Y + offset.Y, scaleX, scaleY);
     }
 
     public void RemoveFromParent() => Parent?.RemoveChild(this);

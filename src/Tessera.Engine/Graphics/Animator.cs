@@ -37,6 +37,35 @@ public sealed class Animator : Behaviour
 
     public void AddClip(AnimationClip clip) => clips[clip.Name] = clip;
 
+    /// <summary>The controller last given, or null. Giving one replaces the clips by its clips and plays its default clip
+    /// (or stops when it has none).</summary>
+    public AnimatorController? Controller
+    {
+        get => controller;
+        set
+        {
+            controller = value;
+            clips.Clear();
+            CurrentClip = null;
+            IsPlaying = false;
+            if (value is null)
+            {
+                return;
+            }
+            foreach (var clip in value.Clips)
+            {
+                AddClip(clip);
+            }
+            DefaultClip = value.DefaultClip;
+            if (value.DefaultClip is { } first)
+            {
+                Play(first);
+            }
+        }
+    }
+
+    private AnimatorController? controller;
+
     /// <summary>Plays a clip from its start.</summary>
     /// <exception cref="KeyNotFoundException">No clip of that name was added.</exception>
     public void Play(string clipName)

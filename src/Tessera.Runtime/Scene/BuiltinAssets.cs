@@ -16,12 +16,14 @@ public static class BuiltinAssets
     private static readonly Dictionary<string, Material> Materials = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Dictionary<string, Texture2D> Textures = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Dictionary<string, SkeletonDataAsset> Skeletons = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, AnimatorController> Controllers = new(StringComparer.OrdinalIgnoreCase);
 
     static BuiltinAssets() => SingletonResets.Register(static () =>
     {
         Materials.Clear();
         Textures.Clear();
         Skeletons.Clear();
+        Controllers.Clear();
     });
 
     /// <summary>A material: <c>{"shader": "UnlitTextured" | "UnlitColor" | "Lit", "texture": NAME, "color": "#rrggbb[aa]",
@@ -121,6 +123,123 @@ public static class BuiltinAssets
         Skeletons[path] = asset;
         return asset;
     }
+
+    /// <summary>An animator controller: <c>{"default": CLIP, "clips": [{"name", "loop", "length", "curves": [{"path",
+    /// "property", "keys": [[time, value], ...]}], "events": [{"time", "name"}]}]}</c>, found as NAME.controller or NAME.
+    /// Null when it is missing or bad (logged with file and JSON path), or is not a controller.</summary>
+    public static AnimatorController? LoadAnimatorController(string name)
+    {
+        if (Controllers.TryGetValue(name, out var cached))
+        {
+            return cached;
+        }
+        var resources = RuntimeHost.Current.BuiltinResources;
+        string file = resources.FindFile(name + ".controller") is not null ? name + ".controller" : name;
+        if (ReadJson(file) is not { } json)
+        {
+            return null;
+        }
+        using (json)
+        {
+            var root = json.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("clips", out var clipList) || clipList.ValueKind != JsonValueKind.Array)
+            {
+                return Fail<AnimatorController>(file, "$.clips", "not an animator controller: it needs a list of clips");
+            }
+            var clips = new List<AnimationClip>();
+            int index = 0;
+            foreach (var item in clipList.EnumerateArray())
+            {
+                if (ReadClip(file, $"$.clips[{index++}]", item) is not { } clip)
+                {
+                    return null;
+                }
+                clips.Add(clip);
+            }
+            string? first = null;
+            if (root.TryGetProperty("default", out var defaultClip))
+            {
+                first = defaultClip.ValueKind == JsonValueKind.String ? defaultClip.GetString() : null;
+                if (first is null || !clips.Any(c => c.Name == first))
+                {
+                    return Fail<AnimatorController>(file, "$.default", $"no clip {defaultClip.GetRawText()} in the list");
+                }
+            }
+            var controller = new AnimatorController(LeafName(name), clips, first);
+            Controllers[name] = controller;
+            return controller;
+        }
+    }
+
+    private static AnimationClip? ReadClip(string file, string path, JsonElement item)
+    {
+        if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(name.GetString()))
+        {
+            return Fail<AnimationClip>(file, path + ".name", "a clip needs a name");
+        }
+        var clip = new AnimationClip(name.GetString()!);
+        if (item.TryGetProperty("loop", out var loop))
+        {
+            if (loop.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+            {
+                return Fail<AnimationClip>(file, path + ".loop", "not true or false");
+            }
+            clip.Loop = loop.GetBoolean();
+        }
+        if (item.TryGetProperty("length", out var length))
+        {
+            if (!length.TryGetSingle(out float seconds) || !float.IsFinite(seconds) || seconds < 0)
+            {
+                return Fail<AnimationClip>(file, path + ".length", "not a number of seconds 0 or more");
+            }
+            clip.Length = seconds;
+        }
+        int c = 0;
+        foreach (var curve in Items(item, "curves"))
+        {
+            string at = $"{path}.curves[{c++}]";
+            string target = curve.TryGetProperty("path", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString()! : "";
+            if (!curve.TryGetProperty("property", out var property) || property.ValueKind != JsonValueKind.String
+                || !Enum.TryParse<AnimatedProperty>(property.GetString(), ignoreCase: true, out var animated) || !Enum.IsDefined(animated))
+            {
+                return Fail<AnimationClip>(file, at + ".property", $"not an animated property ({string.Join(", ", Enum.GetNames<AnimatedProperty>())})");
+            }
+            var keys = new List<(float, float)>();
+            int k = 0;
+            float last = float.NegativeInfinity;
+            foreach (var key in Items(curve, "keys"))
+            {
+                string keyAt = $"{at}.keys[{k++}]";
+                if (key.ValueKind != JsonValueKind.Array || key.GetArrayLength() != 2
+                    || !key[0].TryGetSingle(out float time) || !key[1].TryGetSingle(out float value) || !float.IsFinite(time) || !float.IsFinite(value))
+                {
+                    return Fail<AnimationClip>(file, keyAt, "a key is [time, value] with finite numbers");
+                }
+                if (time < last)
+                {
+                    return Fail<AnimationClip>(file, keyAt, "keys out of time order");
+                }
+                last = time;
+                keys.Add((time, value));
+            }
+            clip.Add(target, animated, new AnimationCurve(keys.ToArray()));
+        }
+        int e = 0;
+        foreach (var evt in Items(item, "events"))
+        {
+            string at = $"{path}.events[{e++}]";
+            if (!evt.TryGetProperty("time", out var time) || !time.TryGetSingle(out float t) || !float.IsFinite(t) || t < 0
+                || !evt.TryGetProperty("name", out var evtName) || evtName.ValueKind != JsonValueKind.String)
+            {
+                return Fail<AnimationClip>(file, at, "an event needs a time 0 or more and a name");
+            }
+            clip.AddEvent(t, evtName.GetString()!);
+        }
+        return clip;
+    }
+
+    private static IEnumerable<JsonElement> Items(JsonElement owner, string name) =>
+        owner.TryGetProperty(name, out var list) && list.ValueKind == JsonValueKind.Array ? list.EnumerateArray() : [];
 
     /// <summary>Parses a built-in JSON resource; null (logged with the file and position) when it is missing or not JSON.</summary>
     internal static JsonDocument? ReadJson(string name)

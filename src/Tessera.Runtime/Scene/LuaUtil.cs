@@ -18,7 +18,9 @@ namespace Tessera.Runtime.Scene;
 /// <remarks>
 /// <para>Main thread only. The only state is the colours remembered by <see cref="ChangeAllGraphicColor"/>. Operations that
 /// need a component return quietly (or 0, or an empty rectangle) when the object lacks it; the others expect a present
-/// object. UI operations take toolkit objects: a UI "graphic" is an image, a loader or a text field.</para>
+/// object. UI operations take toolkit objects: a UI "graphic" is an image, a loader or a text field, a raw image is a
+/// loader. They speak the toolkit's terms: y grows downwards, and anchors, pivots and image rectangles are fractions from
+/// the top left.</para>
 /// <para>Kept as given: the member names (<c>resetAllGraphicColor</c>, <c>getVector3List</c>, <c>isClickSceneObject</c>),
 /// the field <c>originGraphicColors</c> and the log line "Layer中不存在,请手动添加LayerName".</para>
 /// </remarks>
@@ -96,6 +98,57 @@ public static class LuaUtil
 
     /// <summary>The UI object's size.</summary>
     public static void SetGOSizeDelta(UiObject go, float width, float height) => go.SetSize(width, height);
+
+    /// <summary>Anchors the object's left and top edges to (<paramref name="minX"/>, <paramref name="minY"/>) and its right and
+    /// bottom edges to (<paramref name="maxX"/>, <paramref name="maxY"/>), fractions of its parent; it keeps its box now and
+    /// follows the parent's size after.</summary>
+    public static void SetAnchor(UiObject go, float minX, float minY, float maxX, float maxY) =>
+        go.SetAnchors(new Vector2(minX, minY), new Vector2(maxX, maxY));
+
+    /// <summary>The point the object scales about, as fractions of its size.</summary>
+    public static void SetPivot(UiObject go, float x, float y) => go.Pivot = new Vector2(x, y);
+
+    /// <summary>The part of a loader's image it shows, as fractions of the image; nothing for other objects.</summary>
+    public static void SetRawImgRect(UiObject? go, float offx, float offy, float width, float height)
+    {
+        if (go is UiLoader loader)
+        {
+            loader.UvRect = new RectangleF(offx, offy, width, height);
+        }
+    }
+
+    /// <summary>The part of a loader's image it shows; (0, 0, 0, 0) for other objects.</summary>
+    public static RectangleF GetRawImgUVRect(UiObject? go) => go is UiLoader loader ? loader.UvRect : RectangleF.Empty;
+
+    /// <summary>Insets a full-screen panel by the notch heights: its top edge <paramref name="top"/> below its anchors, its
+    /// bottom edge <paramref name="bottom"/> above them, its sides on them. A panel without anchors is first stretched over
+    /// its parent. <paramref name="left"/> and <paramref name="right"/> are not used.</summary>
+    public static void SetUINotch(UiObject? obj, float top, float bottom, float left, float right)
+    {
+        if (obj is null)
+        {
+            return;
+        }
+        if (!obj.IsAnchored)
+        {
+            obj.SetAnchors(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One);
+        }
+        obj.SetOffsets(new Vector2(0, top), new Vector2(0, -bottom));
+    }
+
+    /// <summary>Gives the animator the controller at <paramref name="controllerPath"/> in the built-in resources; nothing when
+    /// the animator or path is missing or the resource is not a controller (logged).</summary>
+    public static void SetAnimatorController(Animator? anim, string? controllerPath)
+    {
+        if (anim is null || string.IsNullOrEmpty(controllerPath))
+        {
+            return;
+        }
+        if (BuiltinAssets.LoadAnimatorController(controllerPath) is { } controller)
+        {
+            anim.Controller = controller;
+        }
+    }
 
     /// <summary>Local position from s to d, <paramref name="progress"/> clamped to 0-1.</summary>
     public static void LerpLocalPos(SceneObject go, float sx, float sy, float sz, float dx, float dy, float dz, float progress) =>

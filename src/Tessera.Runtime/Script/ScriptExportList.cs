@@ -258,6 +258,7 @@ public static class ScriptExportList
         typeof(Tessera.Skeleton.UI.UiSkeleton),
         typeof(Tessera.Skeleton.SkeletonDataAsset),
         typeof(Tessera.Skeleton.AnimatorSkeleton),
+        typeof(AnimatorController),
     ];
 
     /// <summary>

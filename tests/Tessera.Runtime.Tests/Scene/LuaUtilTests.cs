@@ -241,4 +241,67 @@ public sealed class LuaUtilTests : IDisposable
         f.Runtime.Host.Input.SetTouch(new Touch(0, new Vector2(20, 130), Vector2.Zero, TouchPhase.Moved));
         Assert.Equal(false, Lua("return U.isClickSceneObject(button)")[0]);
     }
+    [Fact]
+    public void Anchors_pivot_notch_and_image_rectangle_reach_the_toolkit_object()
+    {
+        var ui = RuntimeHost.Ui;
+        var screen = new UiComponent(ui);
+        screen.SetSize(400, 800);
+        var panel = new UiComponent(ui);
+        panel.SetSize(400, 800);
+        screen.AddChild(panel);
+        var badge = new UiComponent(ui);
+        badge.SetPosition(360, 0);
+        badge.SetSize(40, 40);
+        screen.AddChild(badge);
+        var loader = new UiLoader(ui);
+        Set("panel", panel);
+        Set("badge", badge);
+        Set("loader", loader);
+        Set("screen", screen);
+
+        var results = Lua("""
+            U.SetUINotch(panel, 44, 34, 5, 5)
+            U.SetAnchor(badge, 1, 0, 1, 0)
+            U.SetPivot(badge, 0.5, 0.5)
+            U.SetRawImgRect(loader, 0.25, 0, 0.5, 1)
+            screen:SetSize(500, 900)
+            local r = U.GetRawImgUVRect(loader)
+            local none = U.GetRawImgUVRect(screen)
+            U.SetRawImgRect(screen, 0, 0, 1, 1)
+            return U.GetRectX(r), U.GetRectWidth(r), U.GetRectWidth(none)
+            """);
+
+        Assert.Equal((0f, 44f, 500f, 822f), (panel.X, panel.Y, panel.Width, panel.Height)); // inset, and follows the screen
+        Assert.Equal((460f, 0f), (badge.X, badge.Y));                                       // stays at the top-right corner
+        Assert.Equal(new Vector2(0.5f, 0.5f), badge.Pivot);
+        Assert.Equal([0.25, 0.5, 0.0], results.Select(Convert.ToDouble));
+    }
+
+    [Fact]
+    public void SetAnimatorController_gives_the_animator_a_built_in_controller_and_ignores_bad_ones()
+    {
+        var builtin = Directory.CreateDirectory(Path.Combine(f.Root, "builtin", "anim")).FullName;
+        File.WriteAllText(Path.Combine(builtin, "spin.controller"), """
+            { "default": "turn", "clips": [ { "name": "turn", "loop": true, "curves": [ { "property": "RotationZ", "keys": [[0, 0], [1, 90]] } ] } ] }
+            """);
+        File.WriteAllText(Path.Combine(builtin, "broken.controller"), """
+            { "clips": [ { "name": "turn", "curves": [ { "property": "RotationZ", "keys": [[1, 0], [0, 90]] } ] } ] }
+            """);
+        File.WriteAllText(Path.Combine(builtin, "notes.txt"), "just text");
+        f.Runtime.Host.BuiltinResources.AddRoot(Path.Combine(f.Root, "builtin"));
+        var animator = root.AddComponent<Animator>();
+        Set("anim", animator);
+
+        Lua("U.SetAnimatorController(anim, 'anim/broken') U.SetAnimatorController(anim, 'anim/notes') U.SetAnimatorController(anim, 'anim/none') U.SetAnimatorController(nil, 'anim/spin')");
+        Assert.Null(animator.Controller);
+        Assert.Contains(f.Runtime.Log.Entries, e => e.Severity == LogSeverity.Error && e.Message.Contains("broken.controller") && e.Message.Contains("$.clips[0].curves[0].keys[1]"));
+        Assert.Contains(f.Runtime.Log.Entries, e => e.Severity == LogSeverity.Error && e.Message.Contains("notes") && e.Message.Contains("not JSON"));
+
+        Lua("U.SetAnimatorController(anim, 'anim/spin')");
+        f.Runtime.Host.StepFrames(20);
+
+        Assert.Equal("turn", animator.CurrentClip?.Name);
+        Assert.Equal(45, root.Transform.LocalEulerAngles.Z, 0);
+    }
 }
