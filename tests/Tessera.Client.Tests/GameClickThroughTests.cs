@@ -7,7 +7,8 @@ using Tessera.Tests.Shared;
 namespace Tessera.Client.Tests;
 
 /// <summary>The sample game in the windowed client, played with real clicks and keys through the X server: login, the
-/// lobby, the deck and back, the settings, a battle to its result. F12 on each screen saves the pictures of the README.</summary>
+/// lobby, the deck and back, the settings, a battle over its arena to its result and the result's capture. F12 on each
+/// screen saves the pictures of the README.</summary>
 [Collection(RealInputCollection.Name)]
 public sealed class GameClickThroughTests : IDisposable
 {
@@ -32,6 +33,7 @@ public sealed class GameClickThroughTests : IDisposable
         var start = display.Apply(ClientProcess.Start("--data", data, "--title", Title, "--frames", "20000", "--game-server", $"127.0.0.1:{FreePort()}"));
         using var client = new LogWatch(start);
         var shots = new Dictionary<string, string>();
+        string capture = "";
         try
         {
             client.WaitFor("window opened: LoginWindow");
@@ -89,7 +91,11 @@ public sealed class GameClickThroughTests : IDisposable
             client.WaitFor("window opened: ResultWindow");
             Thread.Sleep(400);
             shots["result"] = Screenshot(client, window);
-            Tap(window, 640, 442);
+            Tap(window, 745, 442); // "Share"
+            var captured = client.WaitFor("截屏了一张照片: ");
+            capture = captured[(captured.IndexOf("截屏了一张照片: ", StringComparison.Ordinal) + "截屏了一张照片: ".Length)..].Trim();
+            client.WaitFor("result: shared " + capture);
+            Tap(window, 535, 442); // "OK"
             client.WaitFor("window opened: HomeWindow");
         }
         finally
@@ -98,6 +104,18 @@ public sealed class GameClickThroughTests : IDisposable
             client.Stop();
         }
 
+        // The battle: the arena's sky and both fighters drawn by its own camera under the HUD, whose bar stays on top.
+        var battle = ImageCodec.Load(shots["battle"]);
+        Assert.True(Near(Pixel(battle, 640, 300), new Color32(26, 42, 64, 255), 10), $"the arena's sky between the HUD's parts, not the lobby's backdrop: {Pixel(battle, 640, 300)}");
+        Assert.True(Count(battle, 220, 460, 300, 560, c => c.R > c.G + 60 || c.B > c.R + 60) > 40, "the player's fighter on the left");
+        Assert.True(Count(battle, 820, 1060, 150, 560, c => c.R > c.G + 60 || c.B > c.R + 60) > 40, "the enemy's fighter on the right");
+        Assert.False(Near(Pixel(battle, 640, 20), new Color32(26, 42, 64, 255), 6), "the HUD's top bar is drawn over the arena");
+        var log = client.Seen;
+        Assert.Matches(@"battle: \S.* in\b", log);
+        Assert.Matches(@"battle: \S.* hit [1-9]", log);
+        Assert.Matches(@"battle: \S.* swung \d+ times, \d+ hits \(2 a swing\)", log);
+        Assert.Matches(@"battle: \S.* skin (red|blue)", log);
+        Assert.True(File.Exists(capture) && ImageCodec.Load(capture).Width == 1280, $"the shared capture {capture}");
         var lobby = ImageCodec.Load(shots["lobby"]);
         Assert.True(Red(Pixel(lobby, 1234, 42)), "the mail badge shows");
         Assert.False(Red(Pixel(lobby, 1234, 122)), "the shop badge waits for level 5");
@@ -141,22 +159,24 @@ public sealed class GameClickThroughTests : IDisposable
         return new Color32(image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2], image.Rgba[i + 3]);
     }
 
-    private static bool Red(Color32 c) => c.R > 180 && c.G < 110 && c.B < 110;
+    private static bool Near(Color32 a, Color32 b, int tolerance) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 
-    private static bool Blueish(ImageData image, int x0, int x1, int y0, int y1)
+    private static int Count(ImageData image, int x0, int x1, int y0, int y1, Func<Color32, bool> fits)
     {
         int count = 0;
         for (int y = y0; y < y1; y += 4)
         {
             for (int x = x0; x < x1; x += 4)
             {
-                var c = Pixel(image, x, y);
-                if (c.B > 180 && c.B > c.R + 60)
-                {
-                    count++;
-                }
+                count += fits(Pixel(image, x, y)) ? 1 : 0;
             }
         }
-        return count > 20;
+        return count;
     }
+
+    private static bool Red(Color32 c) => c.R > 180 && c.G < 110 && c.B < 110;
+
+    private static bool Blueish(ImageData image, int x0, int x1, int y0, int y1) =>
+        Count(image, x0, x1, y0, y1, c => c.B > 180 && c.B > c.R + 60) > 20;
 }

@@ -1,27 +1,94 @@
--- The battle's head-up display: both fighters with their hit points, the turn, the blows, and the player's two
--- moves. The end of the battle opens the result. The hit-point bars are grid meshes ("hpbar") filmed into their
--- loaders; each blow cuts the struck fighter's bar to what is left.
+-- The battle's head-up display over the arena: the arena is a stage of its own ("battle_stage": sky, drifting clouds
+-- and parallax layers, filmed by its "BattleCamera" that skips the UI and model layers), with both fighters on it
+-- ("card_fighter" skeletons that come in and then idle); the HUD above it shows hit points, the turn, the blows and
+-- the player's two moves. The hit-point bars are grid meshes ("hpbar") filmed into their loaders; each blow cuts the
+-- struck fighter's bar to what is left, the attacker swings ("hit" counted), and a fighter struck below half its
+-- hit points changes skin. The end of the battle opens the result.
 local LoginFlow = require "LoginFlow"
 local Windows = require "Windows"
+
+-- Skins of the two fighters, and the one a fighter takes when it falls below half its hit points.
+local Skins = { player = "blue", enemy = "red" }
+local OtherSkin = { blue = "red", red = "blue" }
 
 return function()
   local self = {}
   local pane, log, maxHp = nil, {}, {}
-  local shown = {}
   local bars, barObjects = {}, {}
+  local stage, camera = nil, nil
+  -- side ("player"/"enemy") -> { obj, name, skin, hits, swings, shifted }
+  local fighters = {}
 
-  -- The fighters: the hero and the crate, each filmed into its loader.
-  local function showFighters()
-    local rt = RTManager.Singleton
-    if rt == nil then return end
-    for loaderName, fighter in pairs({ PlayerLoader = { "hero", 1.5 }, EnemyLoader = { "crate", 2.4 } }) do
-      local obj = ResHelper.InstantiateModel(fighter[1])
-      if obj ~= nil then
-        local loader = pane:GetChild(loaderName)
-        rt:ShowModelToLoader(loader, obj, 0, -0.4, 3, fighter[2])
-        shown[#shown + 1] = loader
-      end
+  local function stageCamera()
+    local obj = stage ~= nil and stage:Find("BattleRig/BattleCamera") or nil
+    return obj ~= nil and obj:GetComponent(Camera) or nil
+  end
+
+  -- A fighter on its spot: the card skeleton scaled up from its pixels, facing the other side, coming in and idling.
+  local function showFighter(side, name, spotName, facesLeft)
+    local spot = stage:Find("Fighters/" .. spotName)
+    local obj = ResHelper.InstantiateModel("card_fighter")
+    if spot == nil or obj == nil then
+      Debugger.LogError("battle: no " .. side .. " fighter (card_fighter or " .. spotName .. " missing)")
+      return
     end
+    obj:SetParent(spot, false)
+    obj.Transform.LocalPosition = Vector3.Create(0, 0, 0)
+    obj.Transform.LocalScale = Vector3.Create(3, 3, 3)
+    local fighter = { obj = obj, name = name, skin = Skins[side], hits = 0, swings = 0, shifted = false }
+    fighters[side] = fighter
+    SkeletonAnimationUtil.SetSkin(obj, fighter.skin)
+    SkeletonAnimationUtil.SetFlip(obj, facesLeft, false)
+    local player = SkeletonAnimationUtil.GetSkeletonAnimation(obj)
+    player.State:add_Start(function(entry)
+      Debugger.Log(string.format("battle: %s %s", name, entry.Animation.Name))
+    end)
+    SkeletonAnimationUtil.AddEvent(obj, function(_, e)
+      if e.Data.Name == "hit" then
+        fighter.hits = fighter.hits + 1
+        Debugger.Log(string.format("battle: %s hit %d", name, fighter.hits))
+      end
+    end)
+    SceneObjectExtension.GetOrAddComponent(obj, ShowCGSkeleton)
+  end
+
+  local function showStage(start)
+    stage = ResHelper.InstantiateModel("battle_stage")
+    if stage == nil then
+      Debugger.LogError("battle: no battle_stage; the HUD shows without its arena")
+      return
+    end
+    camera = stageCamera()
+    showFighter("player", start.player.name, "PlayerSpot", false)
+    showFighter("enemy", start.enemy.name, "EnemySpot", true)
+  end
+
+  -- The attacker swings ("attack" fires "hit" twice), the camera leans towards the struck side and back.
+  local function swing(side, targetSide)
+    local fighter = fighters[side]
+    if fighter == nil then return end
+    fighter.swings = fighter.swings + 1
+    local expected = SkeletonAnimationUtil.GetEventCount(fighter.obj, "hit", "attack")
+    SkeletonAnimationUtil.SetAnimation(fighter.obj, 0, "attack", false, function()
+      Debugger.Log(string.format("battle: %s swung %d times, %d hits (%d a swing)", fighter.name, fighter.swings, fighter.hits, expected))
+      SkeletonAnimationUtil.SetAnimation(fighter.obj, 0, "idle", true, nil, false, nil, 1)
+    end, false, nil, 1)
+    if camera ~= nil then
+      local lean = targetSide == "enemy" and 0.8 or -0.8
+      LuaUtil.CameraMove(camera, Vector3.Create(lean, 0, 0), 0.25, Ease.OutQuad, function()
+        LuaUtil.CameraMove(camera, Vector3.Create(0, 0, -10), 0.4, Ease.InOutQuad, nil, false)
+      end, false)
+    end
+  end
+
+  local function struck(side, hp, max)
+    local fighter = fighters[side]
+    if fighter == nil or fighter.shifted or hp * 2 >= max then return end
+    fighter.shifted = true
+    fighter.skin = OtherSkin[fighter.skin]
+    SkeletonAnimationUtil.SetSkin(fighter.obj, fighter.skin)
+    SkeletonAnimationUtil.SetExpression(fighter.obj, "angry")
+    Debugger.Log(string.format("battle: %s skin %s", fighter.name, fighter.skin))
   end
 
   -- A mesh bar per loader; the enemy's sits on the right and drains towards it.
@@ -67,7 +134,7 @@ return function()
     pane:GetChild("PlayerTxt").Text = string.format("%s  %d", start.player.name, start.player.hp)
     pane:GetChild("EnemyTxt").Text = string.format("%d  %s", start.enemy.hp, start.enemy.name)
     pane:GetChild("TurnTxt").Text = "Turn 1"
-    showFighters()
+    showStage(start)
     showBars()
     local function move(skill)
       return function()
@@ -80,6 +147,10 @@ return function()
       pane:GetChild("TurnTxt").Text = "Turn " .. blow.turn
       local who = blow.attacker == start.player.id and start.player.name or start.enemy.name
       line(string.format("%s: %d (%s)", who, blow.damage, table.concat(blow.effects, "+")))
+      local attacker = blow.attacker == start.player.id and "player" or "enemy"
+      local target = blow.target == start.player.id and "player" or "enemy"
+      swing(attacker, target)
+      struck(target, blow.target_hp, maxHp[blow.target] or blow.target_hp)
       if blow.target == start.player.id then
         setHp("PlayerHp", blow.target, blow.target_hp)
         pane:GetChild("PlayerTxt").Text = string.format("%s  %d", start.player.name, blow.target_hp)
@@ -94,8 +165,13 @@ return function()
   end
 
   function self.OnClose()
-    for _, loader in ipairs(shown) do
-      RTManager.Singleton:ReleaseModelFromLoader(loader)
+    for _, fighter in pairs(fighters) do
+      ResHelper.DestroySceneObject(fighter.obj, false)
+    end
+    fighters = {}
+    if stage ~= nil then
+      ResHelper.DestroySceneObject(stage, false)
+      stage, camera = nil, nil
     end
     -- The bars' meshes were edited: they are destroyed, not parked for the next battle.
     for _, shownBar in ipairs(barObjects) do

@@ -1,4 +1,4 @@
--- The battle's result; its button goes back to the lobby (closing the battle reopens it from the history).
+-- The battle's result; "OK" goes back to the lobby (closing the battle reopens it from the history), "Share" captures the screen.
 local Windows = require "Windows"
 
 return function()
@@ -13,6 +13,18 @@ return function()
     pane:GetChild("OkBtn").OnClick:Add(function()
       Windows.Close("ResultWindow")
       Windows.Close("BattleUIWindow")
+    end)
+    -- "Share": the whole screen as it stands, written to the update root (the capture logs its path).
+    pane:GetChild("ShareBtn").OnClick:Add(function()
+      local shots = ScreenShotManager.Instance
+      if shots == nil then
+        Debugger.LogError("result: no screenshot manager to share with")
+        return
+      end
+      local screen = RuntimeHost.Current.Screen
+      shots:StartScreenShoot(screen.Width, screen.Height, function()
+        Debugger.Log("result: shared " .. shots:GetPhotoPath())
+      end)
     end)
   end
 

@@ -61,6 +61,7 @@ internal static class EngineObjects
         Input.InputTemplateReaders.RegisterCopiers();
         Media.MediaTemplateReaders.Register();
         Scene.SkeletonTemplateReaders.Register();
+        Scene.StageTemplateReaders.Register();
         // The engine's mesh renderer holds its mesh itself; the mesh pass fills it through the renderer.
         TemplateBuilder.Register("MeshFilter", static (_, _) => null);
         TemplateBuilder.Register("SpriteRenderer", (data, _) => new SpriteRenderer { SortingOrder = Int(data, "sortingOrder") });
@@ -107,11 +108,9 @@ internal static class EngineObjects
                 }
             }
         }
-        if (Text(data, "color") is { Length: 7 or 9 } hex && hex[0] == '#')
+        if (Color(data, "color") is { } color)
         {
-            renderer.Material.Color = new Color32(
-                Convert.ToByte(hex[1..3], 16), Convert.ToByte(hex[3..5], 16), Convert.ToByte(hex[5..7], 16),
-                hex.Length == 9 ? Convert.ToByte(hex[7..9], 16) : (byte)255);
+            renderer.Material.Color = color;
         }
         float size = Float(data, "size", 1f);
         renderer.Mesh = Text(data, "builtinMesh") switch
@@ -179,6 +178,12 @@ internal static class EngineObjects
 
     internal static string? Text(JsonElement? data, string name) =>
         data is { ValueKind: JsonValueKind.Object } json && json.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    /// <summary>A colour written "#rrggbb" or "#rrggbbaa"; null when missing or written otherwise.</summary>
+    internal static Color32? Color(JsonElement? data, string name) =>
+        Text(data, name) is { Length: 7 or 9 } hex && hex[0] == '#' && hex.Skip(1).All(Uri.IsHexDigit)
+            ? new Color32(Convert.ToByte(hex[1..3], 16), Convert.ToByte(hex[3..5], 16), Convert.ToByte(hex[5..7], 16), hex.Length == 9 ? Convert.ToByte(hex[7..9], 16) : (byte)255)
+            : null;
 
     internal static float Float(JsonElement? data, string name, float fallback) =>
         data is { ValueKind: JsonValueKind.Object } json && json.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : fallback;

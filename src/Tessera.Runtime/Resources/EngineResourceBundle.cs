@@ -83,14 +83,19 @@ internal sealed class EngineResourceBundle : IResourceBundle
         }
         if (!built.TryGetValue(data, out var template) || template.IsDestroyed)
         {
-            template = TemplateBuilder.BuildTemplate(RuntimeHost.Current, data, MaterialNamed);
+            template = TemplateBuilder.BuildTemplate(RuntimeHost.Current, data, ObjectNamed);
             built[data] = template;
         }
         return template;
     }
 
-    private object? MaterialNamed(string objectName) =>
-        bundle.LoadAsset<MaterialData>(objectName) is { } material ? EngineObjects.ToEngineObject(material) : null;
+    // What a template's components name in their own bundle: materials, a skeleton's text and its page images (as
+    // textures); never another template.
+    private object? ObjectNamed(string objectName)
+    {
+        ContentObject? found = bundle.LoadAsset<MaterialData>(objectName) ?? bundle.LoadAsset<TextData>(objectName) ?? (ContentObject?)bundle.LoadAsset<ImageData>(objectName);
+        return found is null ? null : EngineObjects.ToEngineObject(found);
+    }
 
     /// <summary>Reads on the worker; the template objects are built on the main thread when the routine picks the result up.</summary>
     private sealed class Request(EngineResourceBundle owner, BundleLoadRequest inner) : IObjectReadRequest

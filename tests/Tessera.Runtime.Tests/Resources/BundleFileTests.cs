@@ -295,4 +295,34 @@ public sealed class BundleFileTests : IDisposable
         Assert.True(second.IsDestroyed);
         Assert.Equal(1, ModelAssetManager.Singleton.GetRefCount("hero"));
     }
+
+    // A skeleton model as the bundle tool writes one: the template, the skeleton package beside it, its page image.
+    [Fact]
+    public void A_skeleton_model_finds_its_skeleton_and_page_in_its_own_bundle()
+    {
+        const string skeleton = """
+            { "bones": [ { "name": "root" } ], "slots": [ { "name": "body", "bone": "root", "attachment": "body" } ],
+              "skins": { "default": { "body": { "body": {} } }, "red": { "body": { "body": { "region": "body_red" } } } },
+              "animations": { "idle": { "bones": { "root": { "rotate": [ { "time": 0, "angle": 0 }, { "time": 1, "angle": 90 } ] } } } } }
+            """;
+        var template = new SceneObjectTemplate
+        {
+            Name = "fighter",
+            Components = { new ComponentTemplate { Type = "SkeletonPlayer", Data = JsonDocument.Parse("""{ "skeleton": "fighter_skeleton", "skin": "red", "animation": "idle" }""").RootElement } },
+        };
+        var writer = new BundleWriter();
+        writer.Add("fighter", BundleEntryType.Template, BundlePayloads.EncodeTemplate(template));
+        writer.Add("fighter_skeleton", BundleEntryType.Text, Tessera.Skeleton.SkeletonPackage.Encode(skeleton, "page fighter.png 8 8\nregion body 0 0 4 4\nregion body_red 4 0 4 4"));
+        writer.Add("fighter.png", BundleEntryType.Texture, BundlePayloads.EncodeTextureRaw(new ImageData(8, 8, new byte[8 * 8 * 4])));
+        writer.WriteFile(Path.Combine(PackageRoot, "m_fighter.aab"));
+
+        var player = ResHelper.InstantiateModel("fighter")?.GetComponent<Tessera.Skeleton.SkeletonPlayer>();
+        storage.Host.StepFrames(2);
+
+        Assert.NotNull(player);
+        Assert.True(player.IsValid);
+        Assert.Equal("body_red", player.Skeleton.Slots[0].Attachment!.Region.Name);
+        Assert.NotNull(Assert.Single(ResHelper.LoadModel("fighter")!.GetComponent<Tessera.Skeleton.SkeletonPlayer>()!.Pending!.Value.Pages));
+        Assert.False(storage.Log.Contains("no skeleton", LogSeverity.Error));
+    }
 }
