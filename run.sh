@@ -1,6 +1,17 @@
 #!/usr/bin/env bash
-# Runs the game client on the sample content; extra arguments go to the client (try --help).
+# Runs the game client: ./run.sh runs the sample game; ./run.sh GAME_DIR builds and runs that game folder (made with
+# `tessera new GAME_DIR`, or content/sample). Further arguments go to the client (try ./run.sh --help).
 set -euo pipefail
+# A first argument that is not an option is a game folder, taken from the caller's folder.
+if [[ $# -gt 0 && "$1" != -* ]]; then
+    if [[ ! -d "$1" ]]; then
+        echo "run.sh: '$1' is not a folder; give a game folder (tessera new DIR makes one) or client options." >&2
+        exit 2
+    fi
+    game="$(cd "$1" && pwd)"
+    shift
+    set -- --game "$game" "$@"
+fi
 cd "$(dirname "$0")"
 # Progress goes to stderr, so the client's own output can still be piped on its own.
 echo "run.sh: checking the system packages the client needs..." >&2

@@ -21,6 +21,17 @@ public static class ClientApp
 
     public static int Run(ClientOptions options)
     {
+        if (options.GameDirectory is not null)
+        {
+            // Built before the host exists: the package root it makes is the host's install folder.
+            var buildLog = new EngineLog();
+            buildLog.AddSink(new ConsoleLogSink());
+            if (GameFolderLaunch.Prepare(options, buildLog) is not { } prepared)
+            {
+                return GameFolderLaunch.BuildFailedExitCode;
+            }
+            options = prepared;
+        }
         using var host = CreateHost(options);
         host.Log.AddSink(new ConsoleLogSink());
         if (options.InputScriptPath is { } inputPath)
@@ -38,7 +49,14 @@ public static class ClientApp
         RuntimeHost.Attach(host);
         // Lua errors no script caught go on screen as well as to the log.
         host.Log.AddSink(new ScriptErrorOverlay(host));
-        host.BuiltinResources.AddRoot(options.ContentDirectory);
+        if (options.GameDirectory is not null)
+        {
+            GameFolderLaunch.AddBuiltinResources(host, options);
+        }
+        else
+        {
+            host.BuiltinResources.AddRoot(options.ContentDirectory);
+        }
         // What the build adds to the built-in resources: the update key of the sample's release tree.
         host.BuiltinResources.AddRoot(Path.Combine(AppContext.BaseDirectory, "builtin"));
         host.Reachability = options.Network;
@@ -52,8 +70,8 @@ public static class ClientApp
             launch = boot.AddComponent(new Launch { SkipUpdate = options.NoUpdate, ShowWindows = options.Scene is null, QuitWhenScriptsFail = options.Headless });
             boot.AddComponent(new ClientBootstrap { LogLevel = options.LogLevel, GameServerAddress = options.GameServer, CdnAddress = options.Cdn });
         });
-        var font = Path.Combine(options.ContentDirectory, "fonts", SampleFontFile);
-        if (File.Exists(font))
+        var font = GameFolderLaunch.FontFile(options, SampleFontFile, host.Log);
+        if (font is not null && File.Exists(font))
         {
             host.Graphics.DefaultFont = host.Graphics.LoadFont(font);
         }

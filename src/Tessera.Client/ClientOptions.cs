@@ -11,6 +11,12 @@ public sealed record ClientOptions
     /// <summary>Stop after this many frames; null runs until the window closes or the game quits.</summary>
     public long? Frames { get; init; }
 
+    /// <summary>A game folder to build and run (config/, scripts/, logic/, ui/, bundle sources); null runs the installed package.</summary>
+    public string? GameDirectory { get; init; }
+
+    /// <summary>Watch the game folder and restart the scripts when a file is saved; plain scripts win over packed ones.</summary>
+    public bool Dev { get; init; }
+
     /// <summary>The content folder (the sample game by default).</summary>
     public required string ContentDirectory { get; init; }
 

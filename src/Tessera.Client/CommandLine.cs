@@ -19,6 +19,12 @@ public static class CommandLine
         var headless = new Option<bool>("--headless") { Description = "Run without a window: nothing is drawn. With --frames, time moves one frame step per frame as fast as it can; without, frames run at the target rate on the real clock." };
         var frames = new Option<long?>("--frames") { Description = "Stop after this many frames." };
         var content = new Option<DirectoryInfo?>("--content") { Description = "The content folder to run (default: the sample game)." };
+        var game = new Option<DirectoryInfo?>("--game")
+        {
+            Description = "A game folder to build and run: config/, scripts/ and logic/ (plain .lua), ui/ (UI package sources) and *.bundle.json sources; what changed is built into a cache in the game's data folder. Without it the client runs its installed package (the sample game).",
+            HelpName = "DIR",
+        };
+        var dev = new Option<bool>("--dev") { Description = "With --game: read the game folder's plain .lua ahead of the packed scripts and restart the scripts when a file of the folder is saved." };
         var data = new Option<DirectoryInfo?>("--data") { Description = "The writable data folder (default: the XDG data folder)." };
         var install = new Option<DirectoryInfo?>("--install") { Description = "The folder that holds the package root ResEx/ or ResEx.zip (default: the program's folder)." };
         var logLevel = new Option<DebugLevel>("--log-level")
@@ -91,10 +97,14 @@ public static class CommandLine
 
         var root = new RootCommand("Tessera game client")
         {
-            headless, frames, content, data, install, logLevel, scene, windowSize, title, screenshot, gameServer, cdn, inputScript, noUpdate, network, config,
+            headless, frames, game, dev, content, data, install, logLevel, scene, windowSize, title, screenshot, gameServer, cdn, inputScript, noUpdate, network, config,
         };
         root.Validators.Add(result =>
         {
+            if (result.GetValue(dev) && result.GetValue(game) is null)
+            {
+                result.AddError("--dev needs --game DIR: it watches that folder.");
+            }
             if (result.GetValue(screenshot) is null)
             {
                 return;
@@ -110,7 +120,13 @@ public static class CommandLine
         });
         root.SetAction(parse =>
         {
-            var contentDirectory = parse.GetValue(content)?.FullName ?? ContentLocator.FindSample();
+            var gameDirectory = parse.GetValue(game)?.FullName;
+            if (gameDirectory is not null && !Directory.Exists(gameDirectory))
+            {
+                Console.Error.WriteLine($"Game folder '{gameDirectory}' does not exist.");
+                return 2;
+            }
+            var contentDirectory = gameDirectory ?? parse.GetValue(content)?.FullName ?? ContentLocator.FindSample();
             if (contentDirectory is null || !Directory.Exists(contentDirectory))
             {
                 Console.Error.WriteLine(contentDirectory is null
@@ -124,6 +140,8 @@ public static class CommandLine
             return run(new ClientOptions
             {
                 Headless = isHeadless,
+                GameDirectory = gameDirectory,
+                Dev = parse.GetValue(dev),
                 Scene = string.Equals(sceneName, "none", StringComparison.OrdinalIgnoreCase) ? null : sceneName,
                 WindowWidth = size.Width,
                 WindowHeight = size.Height,
