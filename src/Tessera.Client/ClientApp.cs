@@ -48,7 +48,9 @@ public static class ClientApp
         }
         RuntimeHost.Attach(host);
         // Lua errors no script caught go on screen as well as to the log.
-        host.Log.AddSink(new ScriptErrorOverlay(host));
+        var overlay = new ScriptErrorOverlay(host);
+        host.Log.AddSink(overlay);
+        using var dev = options is { Dev: true, GameDirectory: { } devGame } ? StartDev(host, options, devGame, overlay) : null;
         if (options.GameDirectory is not null)
         {
             GameFolderLaunch.AddBuiltinResources(host, options);
@@ -130,6 +132,14 @@ public static class ClientApp
             return ScriptsFailedExitCode;
         }
         return 0;
+    }
+
+    // Plain scripts of the game folder ahead of the packed ones, and the watcher that restarts them on a save.
+    private static DevReloader StartDev(GameHost host, ClientOptions options, string game, ScriptErrorOverlay overlay)
+    {
+        Runtime.Script.LuaResLoader.PlainScriptFolders = DevReloader.PlainScriptFolders(game);
+        var builder = new GameFolderBuilder(game, Path.Combine(options.DataDirectory!, GameFolderLaunch.CacheFolderName), message => host.Log.Info(message));
+        return new DevReloader(host, game, builder, overlay);
     }
 
     /// <summary>F12 saves the screen as "screenshots/screen-FRAME.png" under the data folder; the log says where.</summary>

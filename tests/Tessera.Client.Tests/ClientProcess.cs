@@ -40,4 +40,12 @@ internal static class ClientProcess
         }
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
+
+    /// <summary>A "--game-server" address on a free loopback port, so a run never meets the server of another test on the default port.</summary>
+    public static string FreeGameServer()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return $"127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}";
+    }
 }

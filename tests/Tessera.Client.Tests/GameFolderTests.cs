@@ -23,7 +23,7 @@ public sealed class GameFolderTests : IDisposable
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
-    private (int Code, string Output) Run(params string[] args) => ClientProcess.Run(["--game", game, "--data", data, .. args]);
+    private (int Code, string Output) Run(params string[] args) => ClientProcess.Run(["--game", game, "--data", data, "--game-server", ClientProcess.FreeGameServer(), .. args]);
 
     [Fact]
     public void A_new_game_runs_headless_its_button_logs_and_a_second_run_builds_nothing()
@@ -39,6 +39,7 @@ public sealed class GameFolderTests : IDisposable
         Assert.DoesNotContain("Main: scripts started", output);
         Assert.DoesNotContain("LoginWindow", output);
         Assert.DoesNotContain("EXCEP", output);
+        Assert.DoesNotContain("dev: watching", output); // nothing is watched without --dev
         var package = Path.Combine(data, GameFolderLaunch.CacheFolderName, "ResEx");
         Assert.Equal(["common.aab", "fui_base.aab", "fui_base_etc.aab", "main.script", "mainwindow.script"],
             Directory.GetFiles(package).Select(Path.GetFileName).Order(StringComparer.Ordinal));
@@ -54,7 +55,7 @@ public sealed class GameFolderTests : IDisposable
     {
         var shot = Path.Combine(root, "shot.png");
         using var display = new PrivateDisplay();
-        var (code, output) = ClientProcess.Run(display.Apply(ClientProcess.Start("--game", game, "--data", data, "--frames", "12", "--screenshot", shot)));
+        var (code, output) = ClientProcess.Run(display.Apply(ClientProcess.Start("--game", game, "--data", data, "--game-server", ClientProcess.FreeGameServer(), "--frames", "12", "--screenshot", shot)));
         Assert.True(code == 0, output);
         var image = ImageCodec.Load(shot);
         var button = At(image, 560, 410);

@@ -230,12 +230,14 @@ public sealed partial class Launch : Behaviour
         ResHelper.ClearEffect(true);
         ResHelper.LoadCommon();
         // The update may have replaced scripts that the loader read before it: read them again from the storage roots.
+        var started = System.Diagnostics.Stopwatch.StartNew();
         LuaResLoader.Singleton.Dispose();
         LuaResLoader.Singleton.InitData();
         try
         {
             ScriptManager.Singleton.Init();
             ScriptsFailed = false;
+            Debugger.Log($"the scripts started in {started.Elapsed.TotalMilliseconds:0.0} ms (scripts read, Main run)");
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -268,6 +270,9 @@ public sealed partial class Launch : Behaviour
             ui.DisposeStage();
             ui.StopRunningWork();
             ui.Packages.UnregisterAll();
+            // The window layers went with the stage: the next boot makes them again instead of opening windows into
+            // disposed layers, where they would never be shown or initialised.
+            UIManager.Singleton.layerRoots.Clear();
         }
         ResHelper.ClearAllCache();
         AssetManager.RemoveAllAsset();

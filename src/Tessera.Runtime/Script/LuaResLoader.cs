@@ -29,8 +29,17 @@ public sealed class LuaResLoader : SingletonTemplate<LuaResLoader>
 
     static LuaResLoader()
     {
-        SingletonResets.Register(static () => storage = null);
+        SingletonResets.Register(static () =>
+        {
+            storage = null;
+            PlainScriptFolders = [];
+        });
     }
+
+    /// <summary>Folders of plain ".lua" files read ahead of every packed script, searched below by file name: a game
+    /// folder's scripts/ and logic/ while the client runs it for development. Empty (the shipped case) unless set.</summary>
+    [Tessera.Lua.LuaHide]
+    public static IReadOnlyList<string> PlainScriptFolders { get; set; } = [];
 
     public LuaResLoader()
     {
@@ -50,9 +59,37 @@ public sealed class LuaResLoader : SingletonTemplate<LuaResLoader>
     public void InitData()
     {
         Debugger.LogError("LuaResLoader!!!");
+        ReadPlainScripts();
         foreach (var name in ScriptBundleNames)
         {
             LoadScriptBundle(name);
+        }
+    }
+
+    // Read whole at each start of the scripts, so a saved file is what the next start runs. The first folder holding a
+    // name wins, as the first bundle does.
+    private void ReadPlainScripts()
+    {
+        foreach (var folder in PlainScriptFolders)
+        {
+            if (!Directory.Exists(folder))
+            {
+                continue;
+            }
+            int count = 0;
+            foreach (var path in Directory.EnumerateFiles(folder, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                var key = StringExt.toLower(Path.GetFileName(path))!;
+                if (codeFileMap.TryAdd(key, File.ReadAllBytes(path)))
+                {
+                    count++;
+                }
+                else
+                {
+                    Debugger.LogWarning($"plain script {path} is not used: another plain script of the name {Path.GetFileName(path)} came first");
+                }
+            }
+            Debugger.Log($"scripts: {count} plain .lua file(s) from {folder}, read ahead of the packed scripts");
         }
     }
 
