@@ -543,6 +543,12 @@ public sealed unsafe class LuaHost : IDisposable
         public int SweepAt = 64;
     }
 
+    // Every callback made here from a Lua function; the generated wrappers' delegates do not say so themselves.
+    private readonly ConditionalWeakTable<Delegate, LuaFunction> madeCallbacks = new();
+
+    /// <summary>True when <paramref name="callback"/>, or a delegate it combines, was made by this host from a Lua function.</summary>
+    public bool IsScriptCallback(Delegate callback) => callback.GetInvocationList().Any(d => madeCallbacks.TryGetValue(d, out _));
+
     internal TDelegate DelegateFor<TDelegate>(nint state, int idx, Func<LuaFunction, TDelegate> wrap) where TDelegate : Delegate
     {
         int slot = DelegateSlot<TDelegate>.Index;
@@ -557,7 +563,9 @@ public sealed unsafe class LuaHost : IDisposable
             return known;
         }
         LuaApi.lua_pushvalue(state, idx);
-        var made = wrap(new LuaFunction(this, TakeReference(state)));
+        var function = new LuaFunction(this, TakeReference(state));
+        var made = wrap(function);
+        madeCallbacks.AddOrUpdate(made, function);
         if (weak is not null)
         {
             weak.SetTarget(made);

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Tessera.Tests.Shared;
 
 namespace Tessera.Client.Tests;
@@ -14,17 +12,11 @@ public sealed class ClientRestartTests : IDisposable
     [Fact]
     public async Task Release_3_published_while_the_client_runs_is_taken_at_login_and_the_client_restarts_into_it()
     {
-        int gamePort = FreePort();
-        // The build's tree (releases 1 and 2), and the same tree with release 3 published on top: release 2's files with
-        // the sample's third ReleaseInfo.
-        string built = Path.Combine(AppContext.BaseDirectory, "cdn");
-        string tree2 = CopyFolder(built, Path.Combine(root, "tree2"));
-        string tree3 = CopyFolder(built, Path.Combine(root, "tree3"));
-        string repository = ClientWindowTests.RepositoryRoot();
-        string release3 = CopyFolder(Path.Combine(repository, "src", "Tessera.Client", "obj", "releases", "2"), Path.Combine(root, "release3"));
-        Tool("script", "pack", Path.Combine(repository, "content", "sample", "updates", "3"), release3);
-        Tool("release", "publish", release3, tree3, "--res-version", "3", "--app-version", "1.0.0",
-            "--key", Path.Combine(repository, "src", "Tessera.Client", "obj", "update-keys", "update_key.pem"), "--auth-server-url", $"127.0.0.1:{gamePort}");
+        int gamePort = SampleReleases.FreePort();
+        // The build's tree (releases 1 and 2), and the same tree with release 3 published on top.
+        string tree2 = SampleReleases.CopyBuiltTree(Path.Combine(root, "tree2"));
+        string tree3 = SampleReleases.CopyBuiltTree(Path.Combine(root, "tree3"));
+        SampleReleases.PublishRelease3(tree3, root, gamePort);
 
         // The CDN switches to release 3 when the version document is asked for the second time: the boot asks first, the
         // login next, so the release appears after the client entered the game on release 2 and before its login looks.
@@ -60,12 +52,6 @@ public sealed class ClientRestartTests : IDisposable
         Assert.Equal("3", File.ReadAllText(Path.Combine(root, "data", "Config", "res", "resversion")));
     }
 
-    private static void Tool(params string[] args)
-    {
-        var (code, output) = ClientProcess.Run(ClientProcess.StartOf("tessera.dll", args));
-        Assert.True(code == 0, output);
-    }
-
     // A file of the tree by its request path; paths that climb out are not served.
     private static string? Resolve(string tree, string path)
     {
@@ -76,23 +62,5 @@ public sealed class ClientRestartTests : IDisposable
         }
         string file = Path.Combine([tree, .. parts]);
         return File.Exists(file) ? file : null;
-    }
-
-    private static string CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        return to;
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -30,14 +30,19 @@ public sealed class ClientUpdateBootTests : IDisposable
         Assert.Contains("Main: content release 2", output);
     }
 
-    [Fact]
-    public void Without_a_network_the_update_waits_after_the_list()
+    // Without a network the update waits; on mobile data it asks first (the update window with the total size).
+    [Theory]
+    [InlineData("none", "no network: the update waits until the device is reachable again")]
+    [InlineData("mobile", "CSUpdateWindow")]
+    public void Off_the_local_network_the_update_downloads_nothing_after_the_list(string network, string said)
     {
-        var (code, output) = ClientProcess.Run("--headless", "--frames", "120", "--data", data, "--cdn", $"http://127.0.0.1:{FreePort()}", "--network", "none");
+        var (code, output) = ClientProcess.Run("--headless", "--frames", "120", "--data", data, "--cdn", $"http://127.0.0.1:{FreePort()}", "--network", network);
         Assert.True(code == 0, output);
-        Assert.Contains("no network: the update waits until the device is reachable again", output);
+        Assert.Contains("资源需要更新，新版本号：2", output);
+        Assert.Contains(said, output);
         Assert.DoesNotContain("开始下载：", output);
         Assert.DoesNotContain("Main: content release", output);
+        Assert.False(File.Exists(Path.Combine(data, "Config", "res", "resversion")));
     }
 
     [Fact]

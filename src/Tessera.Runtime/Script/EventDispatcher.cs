@@ -105,12 +105,15 @@ public sealed class EventDispatcher : SingletonTemplate<EventDispatcher>
         DropScriptHandlers(mEventOnceHandlers);
     }
 
+    // A script's handler is a delegate the Lua host made from a Lua function (its target is generated wrapper code, not
+    // the binding itself), so the host that made it is asked.
     private static void DropScriptHandlers(Dictionary<int, EventAction> map)
     {
         var luaAssembly = typeof(LuaHost).Assembly;
+        var scripts = ScriptManager.Singleton.luaenv;
         foreach (var id in map.Keys.ToList())
         {
-            var kept = map[id].GetInvocationList().Where(d => d.Target?.GetType().Assembly != luaAssembly).ToArray();
+            var kept = map[id].GetInvocationList().Where(d => d.Target?.GetType().Assembly != luaAssembly && scripts?.IsScriptCallback(d) != true).ToArray();
             if (kept.Length == 0)
             {
                 map.Remove(id);

@@ -160,4 +160,32 @@ public sealed class EventDispatcherTests
         events.DispatchEvent(7);
         Assert.Equal(1L, scripts.luaenv!.GetGlobal("N"));
     }
+
+    // ClearLuaListeners tells a script's handler from the runtime's by the binding's delegate: this holds it to that.
+    [Fact]
+    public void Clearing_the_lua_listeners_drops_handlers_passed_from_lua_and_keeps_the_runtimes()
+    {
+        using var f = new ScriptFixture();
+        f.AddBundle("assets_logic_1", ("Main.lua", """
+            N, Once = 0, 0
+            EventHelper = { CSCallLuaDispatch = function() N = N + 100 end }
+            local events = EventDispatcher.Singleton
+            events:AddListener(7, function() N = N + 1 end)
+            events:AddListenerOnce(7, function() Once = Once + 1 end)
+            events:AddLuaListener(7)
+            """));
+        var scripts = ScriptManager.Singleton;
+        scripts.Init();
+        var events = EventDispatcher.Singleton;
+        int runtimeCalls = 0;
+        events.AddListener(7, (_, _) => runtimeCalls++);
+
+        events.ClearLuaListeners();
+        events.DispatchEvent(7, null);
+
+        Assert.Equal(1, runtimeCalls);
+        Assert.Equal(0L, scripts.luaenv!.GetGlobal("N"));
+        Assert.Equal(0L, scripts.luaenv!.GetGlobal("Once"));
+        Assert.False(events.HasLuaInterest(7, 0));
+    }
 }
