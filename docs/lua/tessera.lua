@@ -5085,6 +5085,10 @@ function UIManager:LoadLanguageText(languageText) end
 ---@param language string
 ---@return boolean
 function UIManager:UseLanguage(language) end
+---@param packageName string
+---@param key string
+---@return string
+function UIManager:GetText(packageName, key) end
 ---@return string
 function UIManager:GetLanguage() end
 ---@param name string

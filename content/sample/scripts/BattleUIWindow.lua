@@ -133,7 +133,7 @@ return function()
     maxHp[start.enemy.id] = start.enemy.hp
     pane:GetChild("PlayerTxt").Text = string.format("%s  %d", start.player.name, start.player.hp)
     pane:GetChild("EnemyTxt").Text = string.format("%d  %s", start.enemy.hp, start.enemy.name)
-    pane:GetChild("TurnTxt").Text = "Turn 1"
+    pane:GetChild("TurnTxt").Text = string.format(UIManager.Singleton:GetText("Battle", "turn"), 1)
     showStage(start)
     showBars()
     local function move(skill)
@@ -144,7 +144,7 @@ return function()
     pane:GetChild("AttackBtn").OnClick:Add(move(0))
     pane:GetChild("HeavyBtn").OnClick:Add(move(1))
     LoginFlow.listen("turn", function(blow)
-      pane:GetChild("TurnTxt").Text = "Turn " .. blow.turn
+      pane:GetChild("TurnTxt").Text = string.format(UIManager.Singleton:GetText("Battle", "turn"), blow.turn)
       local who = blow.attacker == start.player.id and start.player.name or start.enemy.name
       line(string.format("%s: %d (%s)", who, blow.damage, table.concat(blow.effects, "+")))
       local attacker = blow.attacker == start.player.id and "player" or "enemy"

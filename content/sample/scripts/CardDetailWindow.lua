@@ -36,7 +36,9 @@ return function()
     local pane = win.contentPane
     local card = win.argTable and win.argTable.card or {}
     pane:GetChild("NameTxt").Text = card.name or ""
-    pane:GetChild("InfoTxt").Text = string.format("コスト %d\n攻撃 %d / 体力 %d", card.cost or 0, card.attack or 0, card.health or 0)
+    local manager = UIManager.Singleton
+    pane:GetChild("InfoTxt").Text = string.format(manager:GetText("Deck", "cost"), card.cost or 0) .. "\n"
+      .. string.format(manager:GetText("Deck", "stats"), card.attack or 0, card.health or 0)
     pane:GetChild("CloseBtn").OnClick:Add(function() Windows.Close("CardDetailWindow") end)
     showCard(pane)
     showFighter(pane)

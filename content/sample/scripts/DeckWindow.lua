@@ -19,7 +19,7 @@ return function()
       local card = cards[index + 1]
       if card == nil then return end
       item:GetChild("title").Text = card.name
-      item:GetChild("cost").Text = "コスト " .. card.cost
+      item:GetChild("cost").Text = string.format(UIManager.Singleton:GetText("Deck", "cost"), card.cost)
       item:GetChild("power").Value = math.min(100, card.attack * 10)
     end
     list.ItemCount = #cards

@@ -7,19 +7,20 @@ local Windows = require "Windows"
 return function()
   local self = {}
   local input, hint, button
+  local function text(key) return UIManager.Singleton:GetText("Login", key) end
 
   local function submit()
     local name = WordFilter.Clean(input.Text) or ""
     if string.match(name, "^%s*$") then
-      hint.Text = "[color=#ff9080]名前を入力してください[/color]"
+      hint.Text = "[color=#ff9080]" .. text("need_name") .. "[/color]"
       return
     end
     input.Text = name
     button.Enabled = false
     -- A release published since the boot is taken first: the update restarts the client into it, else the login goes on.
-    hint.Text = "[color=#9fb4e0]更新を確認中…[/color]"
+    hint.Text = "[color=#9fb4e0]" .. text("checking") .. "[/color]"
     Launch.Singleton:DownloadWithLogin(function()
-      hint.Text = "[color=#9fb4e0]接続中…[/color]"
+      hint.Text = "[color=#9fb4e0]" .. text("connecting") .. "[/color]"
       LoginFlow.Login(name)
     end)
   end

@@ -8,8 +8,9 @@ return function()
     win:SetView("Battle", "ResultWindow")
     local pane = win.contentPane
     local result = win.argTable or {}
-    pane:GetChild("ResultTxt").Text = result.victory and "勝利！" or "敗北…"
-    pane:GetChild("InfoTxt").Text = string.format("%d ターン  Lv. %d", result.turns or 0, result.level or ActorData.GetLevel())
+    local function text(key) return UIManager.Singleton:GetText("Battle", key) end
+    pane:GetChild("ResultTxt").Text = text(result.victory and "victory" or "defeat")
+    pane:GetChild("InfoTxt").Text = string.format(text("result_info"), result.turns or 0, result.level or ActorData.GetLevel())
     pane:GetChild("OkBtn").OnClick:Add(function()
       Windows.Close("ResultWindow")
       Windows.Close("BattleUIWindow")

@@ -257,6 +257,10 @@ public sealed class UIManager : SingletonTemplate<UIManager>
         return true;
     }
 
+    /// <summary>A package's string in the UI's language (the language text's, once <see cref="UseLanguage"/> took it),
+    /// for the texts the scripts set themselves; the key itself when the package or the string is missing.</summary>
+    public string GetText(string packageName, string key) => Ui.Packages.GetString(packageName, key) ?? key;
+
     /// <summary>The UI's language ("" for the source texts).</summary>
     public string GetLanguage() => Ui.Language;
 

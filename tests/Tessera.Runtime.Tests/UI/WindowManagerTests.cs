@@ -253,4 +253,20 @@ public sealed class WindowLanguageTests
         Assert.Equal("zh", f.Manager.GetLanguage());
         Assert.Contains(f.Log.Entries, e => e.Message.Contains("fui_xx.aab"));
     }
+
+    // The texts scripts set themselves follow the switch too; a missing string or package shows its key.
+    [Fact]
+    public void Script_texts_come_from_the_language_in_use()
+    {
+        using var f = new WindowFixture();
+        f.Manager.UseLanguage("ja");
+        f.Manager.LoadPackage("Test");
+        Assert.Equal("こんにちは", f.Eval("UIManager.Singleton:GetText('Test', 'hello')"));
+
+        Assert.True(f.Manager.UseLanguage("zh"));
+
+        Assert.Equal("你好", f.Eval("UIManager.Singleton:GetText('Test', 'hello')"));
+        Assert.Equal("bye", f.Eval("UIManager.Singleton:GetText('Test', 'bye')"));
+        Assert.Equal("hello", f.Eval("UIManager.Singleton:GetText('Nowhere', 'hello')"));
+    }
 }
