@@ -1250,6 +1250,20 @@ function Transform:TransformPoint(local_) end
 ---@return Vector3
 function Transform:InverseTransformPoint(world) end
 
+---@class TimelineTrack
+---@field Name string
+---@field Kind integer
+---@field Clips any
+TimelineTrack = {}
+---@param time number
+---@return any
+function TimelineTrack:ClipAt(time) end
+---@param name string
+---@param kind integer
+---@param clips any
+---@return TimelineTrack
+function TimelineTrack.New(name, kind, clips) end
+
 ---@class FrameTime
 ---@field DeltaTime number
 ---@field UnscaledDeltaTime number
@@ -2037,6 +2051,13 @@ function SkeletonGraphicUtil.BuildSkeletonDataAsset(skeletonPath) end
 ---@param is_loop boolean
 ---@return UiSkeleton
 function SkeletonGraphicUtil.CreateSkeleton(skeletonPath, startingAnimation, is_loop) end
+
+---@class TimelineHelper
+TimelineHelper = {}
+---@param timelineObject SceneObject
+---@param trackName string
+---@param bindObject SceneObject
+function TimelineHelper.SetBinding(timelineObject, trackName, bindObject) end
 
 ---@class TransformExtensionOrigin
 TransformExtensionOrigin = {}
@@ -5460,6 +5481,7 @@ function Camera.New() end
 ---@field Color integer
 ---@field DepthOnly integer
 ---@field Nothing integer
+---@field Skybox integer
 CameraClearMode = {}
 
 ---@class RenderTextureFormat
@@ -5626,6 +5648,35 @@ RuntimePlatform = {}
 ---@field Single integer
 ---@field Additive integer
 SceneLoadMode = {}
+
+---@class TimelinePlayer : Behaviour
+---@field Timeline any
+---@field PlayOnAwake boolean
+---@field IsPlaying boolean
+---@field Time number
+---@field Outputs any
+TimelinePlayer = {}
+---@param track TimelineTrack
+---@param target SceneObject
+function TimelinePlayer:SetBinding(track, target) end
+---@param track TimelineTrack
+---@return SceneObject
+function TimelinePlayer:GetBinding(track) end
+function TimelinePlayer:Play() end
+function TimelinePlayer:Pause() end
+function TimelinePlayer:Stop() end
+function TimelinePlayer:Evaluate() end
+---@return TimelinePlayer
+function TimelinePlayer.New() end
+---@param value fun(obj: TimelinePlayer)
+function TimelinePlayer:add_Stopped(value) end
+---@param value fun(obj: TimelinePlayer)
+function TimelinePlayer:remove_Stopped(value) end
+
+---@class TimelineTrackKind
+---@field Activation integer
+---@field Animation integer
+TimelineTrackKind = {}
 
 ---@class VideoPlayer : Behaviour
 ---@field Clip VideoClip
@@ -5971,6 +6022,25 @@ function VideoAsset:Unload() end
 ---@param name string
 ---@return VideoAsset
 function VideoAsset.New(resMgr, name) end
+
+---@class PostManager : Behaviour
+---@field Instance PostManager
+---@field ProfileName string
+---@field SkyMaterialName string
+---@field LotteryTemplateName string
+---@field lotteryScene SceneObject
+PostManager = {}
+---@param obj SceneObject
+function PostManager:AddPostProcess(obj) end
+function PostManager:ClearSkyBoxMaterial() end
+function PostManager:SetLotteryUseSkybox() end
+---@return SceneObject
+function PostManager:LoadLotteryTemplate() end
+---@return SceneObject
+function PostManager:ReturnLotteryTemplate() end
+---@param color Color32
+---@param particleSystem ParticleSystem
+function PostManager:SetParticleStartColor(color, particleSystem) end
 
 ---@class ScreenShotManager : Behaviour
 ---@field Instance ScreenShotManager
@@ -6468,3 +6538,4 @@ function BaseWindowLuaBridge:Dispose() end
 ---@alias CheckAction fun(name: string): boolean
 ---@alias Action_TrackEntry fun(obj: TrackEntry)
 ---@alias Action_TrackEntry_SkeletonEvent fun(arg1: TrackEntry, arg2: SkeletonEvent)
+---@alias Action_TimelinePlayer fun(obj: TimelinePlayer)

@@ -96,6 +96,7 @@ public sealed class HeadlessBackend : IBackend
                 Effects = pass.Effects.Count == 0 ? [] : pass.Effects.Select(e => e.GetType().Name).ToArray(),
                 EffectBlits = pass.EffectSteps.Count == 0 ? [] : pass.EffectSteps.Select(b => BlitRecord.Of(b)).ToArray(),
                 Shown = pass.Shown?.Name,
+                Sky = pass.Sky?.Name,
                 InvertCulling = frame.InvertCulling,
                 Projection = pass.Projection,
             });

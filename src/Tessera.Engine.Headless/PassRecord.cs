@@ -21,6 +21,9 @@ public sealed record PassRecord(string Camera, string? Target, CameraClearMode C
     /// <summary>The picture the viewport shows: the offscreen picture or the last texture the effects drew into.</summary>
     public string? Shown { get; init; }
 
+    /// <summary>The sky material drawn after the clear, if any.</summary>
+    public string? Sky { get; init; }
+
     /// <summary>True when the frame's faces were culled the other way round (the invert-culling flag).</summary>
     public bool InvertCulling { get; init; }
 

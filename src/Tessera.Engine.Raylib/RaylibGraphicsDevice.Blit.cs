@@ -139,6 +139,16 @@ public sealed unsafe partial class RaylibGraphicsDevice
         RL.Raylib.EndShaderMode();
     }
 
+    // The sky picture stretched over the pass's rectangle right after its clear, writing no depth.
+    private void DrawSky(Material sky)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        var c = sky.Color;
+        RL.Raylib.SetShaderValue(blitCopy, copyTint, new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, 1), RL.ShaderUniformDataType.Vec4);
+        DrawBlitQuad(blitCopy, sky.MainTexture ?? host!.Graphics.WhiteTexture, passFramebuffer, passTargetHeight, passRect, GlOne, GlZero);
+        BindPassRect();
+    }
+
     // The pass's target so far, inside its rectangle, copied into a pooled picture, blurred there and drawn over the
     // item's rectangle.
     private void DrawBackdrop(in DrawItem item)

@@ -255,6 +255,10 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
                 RL.Rlgl.ColorMask(true, true, true, true);
                 break;
         }
+        if (pass.Sky is { } sky)
+        {
+            DrawSky(sky);
+        }
         SetBlend(RL.BlendMode.Alpha, force: true);
         SetDepthWrites(true, force: true);
         // Opaque items come first; until one has written depth, testing against it cannot hide anything, and

@@ -11,4 +11,7 @@ public enum CameraClearMode
 
     /// <summary>Nothing.</summary>
     Nothing,
+
+    /// <summary>Colour and depth, then the host's sky material over the viewport (the background colour while there is none).</summary>
+    Skybox,
 }

@@ -66,6 +66,9 @@ public sealed class GraphicsSystem
 
     public Color32 AmbientColor { get; set; } = new(70, 70, 80, 255);
 
+    /// <summary>What cameras clearing to the sky draw behind everything: its main texture (white when none) times its colour.</summary>
+    public Material? SkyMaterial { get; set; }
+
     /// <summary>Swaps the faces every mesh leaves out, for views drawn through a mirrored projection; false at start.</summary>
     public bool InvertCulling { get; set; }
 
@@ -432,7 +435,9 @@ public sealed class GraphicsSystem
         int w = viewport.Width, h = viewport.Height;
         pass.Viewport = viewport;
         SetOffscreen(pass, camera, w, h);
-        pass.ClearMode = camera.ClearMode;
+        // The sky is a clear followed by the sky picture; backends only see the clear and the material.
+        pass.ClearMode = camera.ClearMode == CameraClearMode.Skybox ? CameraClearMode.Color : camera.ClearMode;
+        pass.Sky = camera.ClearMode == CameraClearMode.Skybox ? SkyMaterial : null;
         pass.ClearColor = camera.BackgroundColor;
         var view = camera.ViewMatrix;
         pass.View = view;

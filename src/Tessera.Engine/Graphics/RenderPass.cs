@@ -22,6 +22,9 @@ public sealed class RenderPass
 
     public CameraClearMode ClearMode { get; internal set; }
 
+    /// <summary>The sky drawn over the viewport after the clear, for cameras clearing to the sky; null otherwise.</summary>
+    public Material? Sky { get; internal set; }
+
     public Color32 ClearColor { get; internal set; }
 
     public Matrix4x4 View { get; internal set; }

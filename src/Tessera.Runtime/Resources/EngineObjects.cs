@@ -62,6 +62,7 @@ internal static class EngineObjects
         Media.MediaTemplateReaders.Register();
         Scene.SkeletonTemplateReaders.Register();
         Scene.StageTemplateReaders.Register();
+        Scene.SceneTemplateReaders.Register();
         // The engine's mesh renderer holds its mesh itself; the mesh pass fills it through the renderer.
         TemplateBuilder.Register("MeshFilter", static (_, _) => null);
         TemplateBuilder.Register("SpriteRenderer", (data, _) => new SpriteRenderer { SortingOrder = Int(data, "sortingOrder") });

@@ -1,14 +1,20 @@
 using System.Globalization;
 using System.Text.Json;
+using Tessera.Engine.Content.Bundles;
 using Tessera.Engine.Content.Data;
 using Tessera.Engine.Graphics;
+using Tessera.Engine.PostEffects;
+using Tessera.Engine.Scene;
+using Tessera.Engine.Timelines;
 using Tessera.Runtime.Core;
+using Tessera.Runtime.Resources;
 using Tessera.Skeleton;
 
 namespace Tessera.Runtime.Scene;
 
-/// <summary>Typed objects read from the build's built-in resources by name: materials (".mat" JSON) and skeletons
-/// (JSON, atlas text and one material side by side); each read once and kept for the process.</summary>
+/// <summary>Typed objects read from the build's built-in resources by name: materials (".mat" JSON), skeletons
+/// (JSON, atlas text and one material side by side), object templates, post-effect profiles and timelines; each read
+/// once and kept for the process (templates are instantiated from the kept copy).</summary>
 /// <remarks>A file that is missing or does not read is logged as an error naming the file, the JSON path and the cause,
 /// and gives null; nothing half-read is kept, so a mended file is read on the next load after a restart.</remarks>
 public static class BuiltinAssets
@@ -17,6 +23,7 @@ public static class BuiltinAssets
     private static readonly Dictionary<string, Texture2D> Textures = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Dictionary<string, SkeletonDataAsset> Skeletons = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Dictionary<string, AnimatorController> Controllers = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, SceneObject> Templates = new(StringComparer.OrdinalIgnoreCase);
 
     static BuiltinAssets() => SingletonResets.Register(static () =>
     {
@@ -24,7 +31,46 @@ public static class BuiltinAssets
         Textures.Clear();
         Skeletons.Clear();
         Controllers.Clear();
+        Templates.Clear();
     });
+
+    /// <summary>A new active instance of the object template at <paramref name="name"/> (JSON in the bundle entries' own
+    /// form), or null.</summary>
+    public static SceneObject? InstantiateTemplate(string name)
+    {
+        if (!Templates.TryGetValue(name, out var template) || template.IsDestroyed)
+        {
+            if (RuntimeHost.Current.BuiltinResources.LoadText(name) is not { } text)
+            {
+                return Fail<SceneObject>(name, "$", "no such built-in resource");
+            }
+            SceneObjectTemplate? data;
+            try
+            {
+                data = JsonSerializer.Deserialize<SceneObjectTemplate>(text, BundlePayloads.JsonOptions);
+            }
+            catch (JsonException ex)
+            {
+                return Fail<SceneObject>(name, ex.Path ?? "$", $"not an object template (line {ex.LineNumber + 1}): {ex.Message}");
+            }
+            if (data is null)
+            {
+                return Fail<SceneObject>(name, "$", "not an object template");
+            }
+            EngineObjects.RegisterEngineComponents();
+            template = TemplateBuilder.BuildTemplate(RuntimeHost.Current, data);
+            Templates[name] = template;
+        }
+        return TemplateInstantiator.Instantiate(template);
+    }
+
+    /// <summary>The post-effect profile at <paramref name="name"/>; null, logged with the file and JSON path, when missing or bad.</summary>
+    public static PostEffectProfile? LoadProfile(string name) =>
+        PostEffectProfile.Load(RuntimeHost.Current.BuiltinResources, name, RuntimeHost.Log);
+
+    /// <summary>The timeline at <paramref name="name"/>; null, logged with the file and JSON path, when missing or bad.</summary>
+    public static TimelineAsset? LoadTimeline(string name) =>
+        TimelineAsset.Load(RuntimeHost.Current.BuiltinResources, name, RuntimeHost.Log);
 
     /// <summary>A material: <c>{"shader": "UnlitTextured" | "UnlitColor" | "Lit", "texture": NAME, "color": "#rrggbb[aa]",
     /// "transparent": BOOL}</c>, every field optional; the texture name is taken from the material's own folder.</summary>

@@ -245,6 +245,11 @@ public static class ScriptExportList
         typeof(Tessera.Runtime.Scene.SkeletonAnimationUtil),
         typeof(Tessera.Runtime.Scene.ShowCGSkeleton),
         typeof(Tessera.Runtime.Scene.ScreenShotManager),
+        typeof(Tessera.Runtime.Scene.PostManager),
+        typeof(Tessera.Runtime.Scene.TimelineHelper),
+        typeof(Tessera.Engine.Timelines.TimelinePlayer),
+        typeof(Tessera.Engine.Timelines.TimelineTrack),
+        typeof(Tessera.Engine.Timelines.TimelineTrackKind),
         typeof(Tessera.Skeleton.SkeletonPlayer),
         typeof(Tessera.Skeleton.SkeletonMeshRenderer),
         typeof(Tessera.Skeleton.Skeleton),
@@ -299,6 +304,7 @@ public static class ScriptExportList
         typeof(ResHelper.CheckAction),              // (name) -> bool, ResHelper's keep-loading check
         typeof(Action<Tessera.Skeleton.TrackEntry?>),   // a skeleton track entry's completion (nil for an unknown animation)
         typeof(Action<Tessera.Skeleton.TrackEntry, Tessera.Skeleton.SkeletonEvent>), // a skeleton's animation event
+        typeof(Action<Tessera.Engine.Timelines.TimelinePlayer>), // a timeline's end
     ];
 
     /// <summary>Members kept out of Lua: a type's full name, a member name and, for one overload only, its parameter types' full names.</summary>

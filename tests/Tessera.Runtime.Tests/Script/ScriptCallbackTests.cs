@@ -71,6 +71,7 @@ public sealed class ScriptCallbackTests : IDisposable
         if (type == typeof(Texture2D)) return (new Texture2D("white", new ImageData(1, 1, new byte[4])), "userdata");
         if (type == typeof(BaseWindowLuaBridge)) return (new BaseWindowLuaBridge("LuaWin"), "userdata");
         if (type == typeof(Tessera.Skeleton.TrackEntry)) return (SampleTrackEntry(), "userdata");
+        if (type == typeof(Tessera.Engine.Timelines.TimelinePlayer)) return (fixture.Host.Scenes.Active.CreateObject("d").AddComponent<Tessera.Engine.Timelines.TimelinePlayer>(), "userdata");
         if (type == typeof(Tessera.Skeleton.SkeletonEvent)) return (new Tessera.Skeleton.SkeletonEvent(SampleTrackEntry().State.Data.Events["hit"], 0.5f, 1, 2, "s"), "userdata");
         if (type == typeof(UiEvent))
         {
