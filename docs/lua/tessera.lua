@@ -5760,8 +5760,12 @@ DebugLevel = {}
 DebugMethod = {}
 
 ---@class Launch : Behaviour
+---@field SkillEffectCamera Camera
+---@field TimelineCamera Camera
+---@field mirrorCamera boolean
 ---@field Singleton Launch
 ---@field resVersion string
+---@field lotteryCarmera SceneObject
 ---@field isHighQuality boolean
 ---@field vexaGame SceneObject
 ---@field effectGo SceneObject
@@ -5769,6 +5773,12 @@ DebugMethod = {}
 ---@field isIOSReview boolean
 ---@field BootSceneName string
 Launch = {}
+---@return Camera
+function Launch:GetClickCamera() end
+---@param ratio integer
+function Launch:SetHResolution(ratio) end
+function Launch:SetQuality() end
+function Launch:SetCameraGrabBloom() end
 function Launch:StartUpdate() end
 function Launch:ContinueAfterLogo() end
 ---@param msg string
@@ -5779,6 +5789,10 @@ function Launch:PlayVexaLogo(onComplete) end
 function Launch:DownloadWithLogin(action) end
 function Launch:LoadAndEnterGame() end
 function Launch:Restart() end
+---@return number
+function Launch:GetBackWaitTime() end
+---@param winName string
+function Launch:CallLuaBackFunc(winName) end
 
 ---@class InputGyroscope : Behaviour
 ---@field Singleton InputGyroscope
