@@ -41,5 +41,8 @@ require("ResourceTour").Run()
 -- The game server at the configuration's AuthServerUrl; the login window logs in over it.
 require("NetStart").Start()
 
+-- The back key closes the top pop-up (MessageMgr is what the runtime calls).
+require "MessageMgr"
+
 -- The windows: the login window first, then the lobby and the rest.
 Windows.Start()

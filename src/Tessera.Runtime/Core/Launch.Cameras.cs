@@ -262,12 +262,23 @@ public sealed partial class Launch
         click.Orthographic = true;
         click.CullingMask = 1 << SceneLayers.ClickEffect;
         click.OrthographicSize = 25;
-        click.Depth = 10;
+        click.Depth = ClickCameraDepth();
         click.ClearMode = CameraClearMode.DepthOnly;
         click.AllowHDR = false;
         click.AllowMSAA = false;
         click.ForceIntoRenderTexture = false;
         camera = click;
+    }
+
+    // Depth 10, or just above the windows when the stage camera draws at 10 or later: the effect shows over every window.
+    private static float ClickCameraDepth()
+    {
+        float depth = 10;
+        if (RuntimeHost.IsAttached && RuntimeHost.HasUi && RuntimeHost.Ui.HasStage && RuntimeHost.Ui.Stage.Camera is { } stage && stage.Depth >= depth)
+        {
+            depth = stage.Depth + 1;
+        }
+        return depth;
     }
 
     // A destroyed object or component counts as none.

@@ -52,6 +52,7 @@ public sealed partial class Launch
             ResHelper.DestroySceneObject(ref effectModel, true);
             effectModel = null;
             waitTime = 0;
+            Debugger.Log("press effect put back");
         }
         HandleBackKey(unscaled);
     }
@@ -72,8 +73,7 @@ public sealed partial class Launch
         {
             if (input.GetMouseButtonDown(0))
             {
-                effectModel ??= CreatePressEffect();
-                MoveEffectTo(input.PointerPosition);
+                ShowPressEffect(input.PointerPosition);
             }
             else if (input.GetMouseButton(0))
             {
@@ -94,8 +94,7 @@ public sealed partial class Launch
         switch (touch.Phase)
         {
             case TouchPhase.Began when effectModel is null:
-                effectModel = CreatePressEffect();
-                MoveEffectTo(touch.Position);
+                ShowPressEffect(touch.Position);
                 break;
             case TouchPhase.Moved:
                 MoveEffectTo(touch.Position);
@@ -130,6 +129,17 @@ public sealed partial class Launch
         }
         point = camera.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, PressDepth));
         effectModel.Transform.Position = point;
+    }
+
+    private void ShowPressEffect(Vector2 screen)
+    {
+        bool created = effectModel is null;
+        effectModel ??= CreatePressEffect();
+        MoveEffectTo(screen);
+        if (created)
+        {
+            Debugger.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"press effect shown at ({point.X:0.00}, {point.Y:0.00}, {point.Z:0.00})"));
+        }
     }
 
     private void HandleBackKey(float unscaled)

@@ -109,6 +109,7 @@ public sealed partial class Launch : Behaviour
         ResHelper.InitObjectCache();
         CreateBootSceneObjects();
         instance = this;
+        mirrorCamera = false;
         Host.Log.Enabled = false;
         Debugger.SetDebugLevel(DebugLevel.NoOutput, Array.Empty<DebugMethod>());
         platform?.LoggingSwitchedOff();

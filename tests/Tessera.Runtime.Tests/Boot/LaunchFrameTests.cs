@@ -55,7 +55,7 @@ public sealed class LaunchFrameTests
         var skills = new[] { Launch.SkillRoleCameraName, Launch.SkillCameraName, Launch.SkillBgCameraName }
             .Select(name => AddCamera(f, name, sameSize ? 5 : 3)).ToArray();
         var timelineCamera = AddCamera(f, "Timeline", 4);
-        var launch = f.Host.CreateObject("Launch").AddComponent<Launch>();
+        var launch = f.Host.CreateObject("Launch").AddComponent(new Launch { BootOnStart = false });
         launch.FindSceneCameras();
         Assert.False(battle.Enabled);
         battle.Enabled = battleOn;
@@ -103,7 +103,7 @@ public sealed class LaunchFrameTests
         using var f = new RuntimeFixture();
         var effect = AddCamera(f, Launch.SkillCameraName, 5);
         var role = AddCamera(f, Launch.SkillRoleCameraName, 5);
-        var launch = f.Host.CreateObject("Launch").AddComponent<Launch>();
+        var launch = f.Host.CreateObject("Launch").AddComponent(new Launch { BootOnStart = false });
         launch.FindSceneCameras();
         effect.SceneObject.SetActive(false);
 
@@ -118,7 +118,7 @@ public sealed class LaunchFrameTests
     public void The_click_screen_camera_is_made_once_and_films_only_the_press_effect_layer()
     {
         using var f = new RuntimeFixture();
-        var launch = f.Host.CreateObject("Launch").AddComponent<Launch>();
+        var launch = f.Host.CreateObject("Launch").AddComponent(new Launch { BootOnStart = false });
         Assert.Null(launch.GetClickCamera());
 
         f.Host.StepFrames(3);
@@ -127,8 +127,19 @@ public sealed class LaunchFrameTests
         Assert.Equal(Launch.ClickScreenCameraName, click.SceneObject.Name);
         Assert.Single(f.Host.Graphics.Cameras, c => c.SceneObject.Name == Launch.ClickScreenCameraName);
         Assert.Equal(new Vector3(0, 0, -10), click.Transform.Position);
-        Assert.Equal((true, 1 << SceneLayers.ClickEffect, 25f, 10f, CameraClearMode.DepthOnly), (click.Orthographic, click.CullingMask, click.OrthographicSize, click.Depth, click.ClearMode));
+        Assert.Equal((true, 1 << SceneLayers.ClickEffect, 25f, CameraClearMode.DepthOnly), (click.Orthographic, click.CullingMask, click.OrthographicSize, click.ClearMode));
+        Assert.True(click.Depth >= 10);
         Assert.False(click.AllowHDR || click.AllowMSAA || click.ForceIntoRenderTexture);
+    }
+
+    [Fact]
+    public void The_click_screen_camera_draws_after_the_windows()
+    {
+        using var f = new WindowFixture();
+        var launch = f.Host.CreateObject("Launch").AddComponent(new Launch { BootOnStart = false });
+        f.Host.StepFrames(1);
+        Assert.True(launch.GetClickCamera()!.Depth > f.Ui.Stage.Camera!.Depth);
+        Assert.Equal(Launch.ClickScreenCameraName, f.Host.Graphics.Cameras[^1].SceneObject.Name);
     }
 
     // A press effect with a child, parked in the effect cache as a finished earlier press leaves it.
@@ -152,7 +163,7 @@ public sealed class LaunchFrameTests
     {
         using var f = new RuntimeFixture();
         PressEffect(f);
-        var launch = f.Host.CreateObject("Launch").AddComponent<Launch>();
+        var launch = f.Host.CreateObject("Launch").AddComponent(new Launch { BootOnStart = false });
         var backend = f.Host.HeadlessBackend;
         f.Host.StepFrames(1);
         long frame = f.Host.Time.FrameCount;
@@ -219,7 +230,7 @@ public sealed class LaunchFrameTests
         f.Run(MessageMgr);
         f.Manager.RegisterLuaWindowType("A", false, false);
         f.Manager.OpenWindow("A", UILayer.MainUI, null);
-        var launch = f.Host.CreateObject("Launch").AddComponent<Launch>();
+        var launch = f.Host.CreateObject("Launch").AddComponent(new Launch { BootOnStart = false });
 
         PressEscape(f);
         Assert.Equal("wait,back A", Calls(f));
@@ -256,7 +267,7 @@ public sealed class LaunchFrameTests
         f.Run(change);
         f.Manager.RegisterLuaWindowType("A", false, false);
         f.Manager.OpenWindow("A", UILayer.MainUI, null);
-        var launch = f.Host.CreateObject("Launch").AddComponent<Launch>();
+        var launch = f.Host.CreateObject("Launch").AddComponent(new Launch { BootOnStart = false });
 
         PressEscape(f);
 
@@ -270,7 +281,7 @@ public sealed class LaunchFrameTests
     public void A_back_key_before_any_script_environment_is_ignored_and_logged()
     {
         using var f = new RuntimeFixture();
-        var launch = f.Host.CreateObject("Launch").AddComponent<Launch>();
+        var launch = f.Host.CreateObject("Launch").AddComponent(new Launch { BootOnStart = false });
         f.Host.StepFrames(1);
         f.Host.HeadlessBackend.QueueInput(f.Host.Time.FrameCount + 1, i => i.PressKey(KeyCode.Escape));
 
@@ -287,7 +298,7 @@ public sealed class LaunchFrameTests
     public void SetHResolution_switches_high_quality_the_backdrop_and_the_lottery_camera(int ratio, bool high)
     {
         using var f = new WindowFixture();
-        var launch = f.Host.CreateObject("Launch").AddComponent<Launch>();
+        var launch = f.Host.CreateObject("Launch").AddComponent(new Launch { BootOnStart = false });
         var grab = GrabBloomBackdrop.Create(f.Ui.Stage.Camera!);
         grab.Renderer!.Material!.SetFloat("_Size", 3);
         launch.lotteryCarmera = f.Host.CreateObject("lottery");
@@ -313,7 +324,7 @@ public sealed class LaunchFrameTests
     public void A_resume_logs_the_resume_line_and_a_pause_nothing()
     {
         using var f = new RuntimeFixture();
-        f.Host.CreateObject("Launch").AddComponent<Launch>();
+        f.Host.CreateObject("Launch").AddComponent(new Launch { BootOnStart = false });
         f.Host.StepFrames(1);
         f.Host.SetApplicationPaused(true);
         Assert.False(f.Log.Contains("锁屏恢复"));
@@ -326,7 +337,7 @@ public sealed class LaunchFrameTests
     {
         using var f = new WindowFixture();
         f.Run(MessageMgr);
-        var launch = f.Host.CreateObject("Launch").AddComponent<Launch>();
+        var launch = f.Host.CreateObject("Launch").AddComponent(new Launch { BootOnStart = false });
         var timeline = f.Host.CreateObject("Timeline").AddComponent<Camera>();
         f.Lua.SetGlobal("timeline", timeline);
         f.Lua.SetGlobal("lottery", f.Host.CreateObject("lottery"));
