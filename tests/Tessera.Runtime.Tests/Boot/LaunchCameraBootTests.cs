@@ -34,12 +34,11 @@ public sealed class LaunchCameraBootTests
 
         int own = SceneLayers.GetMask("UI", "Model", "ClickEffect");
         Assert.All(boot.GetComponentsInChildren<Camera>(includeInactive: true), c => Assert.Equal(0, c.CullingMask & own));
-        // Drawn: the background, the world, the press effect over it and the windows; the battle cameras wait.
+        // Drawn: the background, the world, the windows and the press effect over them; the battle cameras wait.
         var drawn = chain.Host.HeadlessBackend.LastFrame.Passes.Select(p => p.Camera.Split('/')[^1]).ToList();
-        Assert.Equal([Launch.BackgroundCameraName, Launch.MainCameraName, Launch.ClickScreenCameraName], drawn.Take(3));
+        Assert.Equal([Launch.BackgroundCameraName, Launch.MainCameraName], drawn.Take(2));
+        Assert.Equal(Launch.ClickScreenCameraName, drawn[^1]);
         Assert.DoesNotContain(Launch.BattleCameraName, drawn);
-        Assert.True(launch.GetClickCamera()!.Depth > chain.Host.Graphics.Cameras.Where(c => c != launch.GetClickCamera()).Max(c => c.Depth),
-            "the press effect is drawn over everything, the windows included");
     }
 
     [Fact]
