@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessera.Engine.Content.Data;
 using Tessera.Engine.Graphics;
+using Tessera.Engine.PostEffects;
 using Tessera.Engine.Scene;
 using Tessera.Lua;
 using Tessera.Runtime.Media;
@@ -65,6 +66,8 @@ public sealed partial class Launch
             var lottery = AddSceneCamera(LotteryCameraName, 6, WorldLayers);
             lottery.Enabled = false; // the draw-lottery scene switches it on
             lotteryCarmera = lottery.SceneObject;
+            lotteryCarmera.AddComponent<BloomEffect>().Enabled = isHighQuality; // SetQuality keeps it in step
+
         }
     }
 

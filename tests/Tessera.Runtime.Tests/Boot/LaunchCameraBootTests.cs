@@ -1,4 +1,5 @@
 using Tessera.Engine.Graphics;
+using Tessera.Engine.PostEffects;
 using Tessera.Engine.Scene;
 using Tessera.Runtime.Core;
 using Tessera.Runtime.Tests.Update;
@@ -29,6 +30,7 @@ public sealed class LaunchCameraBootTests
         Assert.Equal([launch.battleRightCameraObj, launch.skillRoleCameraObj, launch.skillEffectCameraObj, launch.skillBgCameraObj],
             new[] { launch.battleRightCamera, launch.skillRoleCamera, launch.skillEffectCamera, launch.skillBgCamera }.Select(c => c!.SceneObject));
         Assert.NotNull(launch.lotteryCarmera?.GetComponent<Camera>());
+        Assert.False(launch.lotteryCarmera!.GetComponent<BloomEffect>()!.Enabled); // high quality is off at the start
         Assert.False(launch.mirrorCamera);
         Assert.False(chain.Host.Graphics.InvertCulling);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessera.Engine.Graphics;
 using Tessera.Engine.Input;
+using Tessera.Engine.PostEffects;
 using Tessera.Engine.Scene;
 using Tessera.Runtime.Core;
 using Tessera.Runtime.Resources;
@@ -305,7 +306,7 @@ public sealed class LaunchFrameTests
         var lottery = launch.lotteryCarmera.AddComponent<Camera>();
         lottery.AllowMSAA = true;
         lottery.AllowHDR = !high;
-        var bloom = launch.lotteryCarmera.AddComponent<Bloom>();
+        var bloom = launch.lotteryCarmera.AddComponent<BloomEffect>();
         bloom.Enabled = !high;
         launch.isHighQuality = !high;
 
@@ -359,12 +360,5 @@ public sealed class LaunchFrameTests
         Assert.Same(timeline, launch.timelineCamera);
         Assert.Equal(9000, launch.saveRatio);
         Assert.Equal("back Lobby,wait", Calls(f));
-    }
-
-    private sealed class Bloom : PostEffect
-    {
-        protected override void Process(PostEffectImage image)
-        {
-        }
     }
 }
