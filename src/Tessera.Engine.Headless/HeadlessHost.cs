@@ -10,6 +10,11 @@ public sealed class HeadlessHost : GameHost
     {
     }
 
+    /// <summary>A host over a backend set up by the caller (another platform, a screen size), on a manual clock.</summary>
+    public HeadlessHost(HeadlessBackend backend, HostSettings? settings = null) : this(backend, new ManualClock(), settings)
+    {
+    }
+
     private HeadlessHost(HeadlessBackend backend, ManualClock clock, HostSettings? settings) : base(backend, clock, settings)
     {
         HeadlessBackend = backend;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera.Engine.Graphics;
+using Tessera.Engine.Headless;
 using Tessera.Engine.Input;
+using Tessera.Engine.Platform;
 using Tessera.Engine.PostEffects;
 using Tessera.Engine.Scene;
 using Tessera.Runtime.Core;
@@ -203,6 +205,35 @@ public sealed class LaunchFrameTests
         Assert.Equal(1, ResHelper.effectPools!.GetCurCount(Launch.PressEffectName.ToLowerInvariant()));
 
         f.Host.StepFrames(3); // still held: holding alone makes no new effect
+        Assert.Null(launch.effectModel);
+    }
+
+    [Fact]
+    public void On_a_phone_touch_zero_places_the_press_effect_and_a_new_touch_over_a_shown_one_changes_nothing()
+    {
+        using var f = new RuntimeFixture(backend: new HeadlessBackend { Platform = RuntimePlatform.Android });
+        PressEffect(f);
+        var launch = f.Host.CreateObject("Launch").AddComponent(new Launch { BootOnStart = false });
+        var backend = f.Host.HeadlessBackend;
+        f.Host.StepFrames(1);
+        long frame = f.Host.Time.FrameCount;
+        backend.QueueInput(frame + 1, i => i.SetTouch(new Touch(0, new Vector2(640, 360), Vector2.Zero, TouchPhase.Began)));
+        backend.QueueInput(frame + 2, i => i.SetTouch(new Touch(0, Vector2.Zero, new Vector2(-640, -360), TouchPhase.Moved)));
+        backend.QueueInput(frame + 3, i => i.SetTouch(new Touch(0, Vector2.Zero, Vector2.Zero, TouchPhase.Ended)));
+        backend.QueueInput(frame + 5, i => i.SetTouch(new Touch(0, new Vector2(1280, 720), Vector2.Zero, TouchPhase.Began)));
+
+        f.Host.StepFrames(1);
+        var shown = launch.effectModel!;
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -6), shown.Transform.Position) < 1e-3f, $"touched at {shown.Transform.Position}");
+        f.Host.StepFrames(1);
+        var corner = new Vector3(-25 * 16f / 9, 25, -6);
+        Assert.True(Vector3.Distance(corner, shown.Transform.Position) < 1e-3f, $"moved to {shown.Transform.Position}");
+        f.Host.StepFrames(1);
+        Assert.Equal(Launch.PressEffectLinger, launch.waitTime);
+        f.Host.StepFrames(2); // a new touch while the effect is up neither moves it nor makes another
+        Assert.Same(shown, launch.effectModel);
+        Assert.True(Vector3.Distance(corner, shown.Transform.Position) < 1e-3f);
+        f.Host.StepFrames(10);
         Assert.Null(launch.effectModel);
     }
 
