@@ -16,6 +16,9 @@ public static class ClientApp
     /// <summary>The object of the first scene, which loads the boot scene.</summary>
     public const string FirstSceneObjectName = "LoadLuanchScene";
 
+    /// <summary>The scenes <c>--scene</c> can show beside the boot scene, as the help and its error list them.</summary>
+    public static readonly IReadOnlyList<string> DemoScenes = [GraphicsDemo.SceneName, ResourceDemo.SceneName, LoginDemo.SceneName, MediaDemo.SceneName];
+
     /// <summary>The exit code of a run whose scripts did not start ("Main" failed to compile or raised an error).</summary>
     public const int ScriptsFailedExitCode = 4;
 
@@ -90,7 +93,7 @@ public static class ClientApp
         {
             if (!host.Scenes.CanLoad(options.Scene))
             {
-                Console.Error.WriteLine($"There is no scene '{options.Scene}'; try {GraphicsDemo.SceneName}, {ResourceDemo.SceneName}, {LoginDemo.SceneName} or {MediaDemo.SceneName}.");
+                Console.Error.WriteLine($"There is no scene '{options.Scene}'; try {string.Join(", ", DemoScenes)} or none.");
                 return 2;
             }
             // The boot scene loads in single mode and would drop a demo loaded before it.

@@ -17,33 +17,37 @@ public static class CommandLine
     public static RootCommand Build(Func<ClientOptions, int> run)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window: nothing is drawn. With --frames, time moves one frame step per frame as fast as it can; without, frames run at the target rate on the real clock." };
-        var frames = new Option<long?>("--frames") { Description = "Stop after this many frames." };
-        var content = new Option<DirectoryInfo?>("--content") { Description = "The content folder to run (default: the sample game)." };
+        var frames = new Option<long?>("--frames") { Description = "Stop after this many frames (default: run until the window closes or the game quits).", HelpName = "N" };
+        var content = new Option<DirectoryInfo?>("--content") { Description = "The content folder the demo scenes and fonts come from (default: content/sample above the current or the program's folder).", HelpName = "DIR" };
         var game = new Option<DirectoryInfo?>("--game")
         {
             Description = "A game folder to build and run: config/, scripts/ and logic/ (plain .lua), ui/ (UI package sources) and *.bundle.json sources; what changed is built into a cache in the game's data folder. Without it the client runs its installed package (the sample game).",
             HelpName = "DIR",
         };
         var dev = new Option<bool>("--dev") { Description = "With --game: read the game folder's plain .lua ahead of the packed scripts and restart the scripts when a file of the folder is saved." };
-        var data = new Option<DirectoryInfo?>("--data") { Description = "The writable data folder (default: the XDG data folder)." };
-        var install = new Option<DirectoryInfo?>("--install") { Description = "The folder that holds the package root ResEx/ or ResEx.zip (default: the program's folder)." };
+        var data = new Option<DirectoryInfo?>("--data") { Description = "The writable data folder: update root, player settings, screenshots (default: the XDG data folder + /Tessera; with --game, + /Tessera/games/NAME-HASH).", HelpName = "DIR" };
+        var install = new Option<DirectoryInfo?>("--install") { Description = "The folder that holds the package root ResEx/ or ResEx.zip (default: the program's folder).", HelpName = "DIR" };
         var logLevel = new Option<DebugLevel>("--log-level")
         {
-            Description = "Log level to start with: NoOutput, OnlyError, AboveLog or All.",
+            Description = "Log level to start with: NoOutput (nothing), OnlyError (errors only), AboveLog (errors, warnings and exceptions, no plain lines) or All (everything).",
+            HelpName = "LEVEL",
             DefaultValueFactory = _ => DebugLevel.All,
         };
         var scene = new Option<string?>("--scene")
         {
-            Description = $"A demo scene to show beside the boot scene: {GraphicsDemo.SceneName}, {ResourceDemo.SceneName}, {LoginDemo.SceneName} or {MediaDemo.SceneName}; without one the client is the sample game.",
+            Description = $"A demo scene to show beside the boot scene: {string.Join(", ", ClientApp.DemoScenes)}, or none (the default: the client is the game).",
+            HelpName = "SCENE",
         };
         var windowSize = new Option<string>("--window-size")
         {
-            Description = "The window's size as WIDTHxHEIGHT.",
+            Description = "The window's size in pixels.",
+            HelpName = "WxH",
             DefaultValueFactory = _ => "1280x720",
         };
         var gameServer = new Option<string?>("--game-server")
         {
-            Description = "The game server as HOST:PORT, instead of the build configuration's AuthServerUrl; on this machine the client runs the sample server there unless one already listens.",
+            HelpName = "HOST:PORT",
+            Description = "The game server, instead of the build configuration's AuthServerUrl; on this machine the client runs the sample server there unless one already listens.",
         };
         gameServer.Validators.Add(result =>
         {
@@ -55,7 +59,8 @@ public static class CommandLine
         });
         var cdn = new Option<string?>("--cdn")
         {
-            Description = "The CDN base address as http://HOST:PORT, instead of the build configuration's; on this machine the client serves the sample's release tree there unless something already listens.",
+            HelpName = "http://HOST:PORT",
+            Description = "The CDN base address, instead of the build configuration's; on this machine the client serves the sample's release tree there unless something already listens.",
         };
         cdn.Validators.Add(result =>
         {
@@ -72,11 +77,12 @@ public static class CommandLine
             DefaultValueFactory = _ => "local",
         };
         network.AcceptOnlyFromAmong("local", "mobile", "none");
-        var config = new Option<FileInfo>("--config") { Description = "A build configuration file (JSON with the keys of Config/android_cfg) read in place of the built-in one." };
+        var config = new Option<FileInfo>("--config") { Description = "A build configuration file (JSON with the keys of Config/android_cfg) read in place of the built-in one.", HelpName = "FILE" };
         config.AcceptExistingOnly();
-        var title = new Option<string>("--title") { Description = "The window's title.", DefaultValueFactory = _ => "Tessera" };
-        var inputScript = new Option<FileInfo?>("--input") { Description = "Play a script of input frames (pointer, buttons, keys, wheel, touches, tilt); see InputScript." };
-        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "With --frames N, in a window: save the screen of frame N as a PNG file (refused with --headless, which draws nothing)." };
+        var title = new Option<string>("--title") { Description = "The window's title.", DefaultValueFactory = _ => "Tessera", HelpName = "TEXT" };
+        var inputScript = new Option<FileInfo?>("--input") { Description = "Play a script of input frames (pointer, buttons, keys, wheel, touches, tilt); see InputScript.", HelpName = "FILE" };
+        // "--png" is the same option under the name the tool's previews use.
+        var screenshot = new Option<FileInfo?>("--screenshot", "--png") { Description = "With --frames N, in a window: save the screen of frame N as a PNG file (refused with --headless, which draws nothing).", HelpName = "FILE" };
         windowSize.Validators.Add(result =>
         {
             if (ParseSize(result.GetValueOrDefault<string>()) is null)

@@ -32,6 +32,7 @@ public sealed class DevReloadTests : IDisposable
 
     private static void Edit(LogWatch client, string game, string window)
     {
+        client.WaitFor("plain .lua file(s) from " + Path.Combine(game, "scripts"));
         client.WaitFor(GameTemplate.StartedLine);
 
         File.WriteAllText(window, File.ReadAllText(window).Replace("local clicks = 0", "local clicks = 0\n  Debugger.Log('the edited window script runs')"));
@@ -46,6 +47,15 @@ public sealed class DevReloadTests : IDisposable
         // The next save that compiles starts the scripts again.
         File.Delete(Path.Combine(game, "scripts", "Broken.lua"));
         client.WaitFor("dev: restarting the scripts");
+        client.WaitFor("the edited window script runs");
+        client.WaitFor("dev: restarted in");
+
+        // A saved UI source is built (only its step) before the restart, which registers the packages again.
+        var ui = Path.Combine(game, "ui", "Base.xml");
+        File.WriteAllText(ui, File.ReadAllText(ui).Replace("title=\"Click me\"", "title=\"Press me\""));
+        client.WaitFor("game folder: building UI packages (ui/)");
+        client.WaitFor("game folder: built "); // the scripts step too: they changed since the last build
+        client.WaitFor("UI package Base from the package root");
         client.WaitFor("the edited window script runs");
     }
 }

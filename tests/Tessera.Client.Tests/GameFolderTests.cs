@@ -40,6 +40,9 @@ public sealed class GameFolderTests : IDisposable
         Assert.DoesNotContain("LoginWindow", output);
         Assert.DoesNotContain("EXCEP", output);
         Assert.DoesNotContain("dev: watching", output); // nothing is watched without --dev
+        // Where each script and UI package came from.
+        Assert.Contains("script Main.lua from the package root (", output);
+        Assert.Contains("UI package Base from the package root (", output);
         var package = Path.Combine(data, GameFolderLaunch.CacheFolderName, "ResEx");
         Assert.Equal(["common.aab", "fui_base.aab", "fui_base_etc.aab", "main.script", "mainwindow.script"],
             Directory.GetFiles(package).Select(Path.GetFileName).Order(StringComparer.Ordinal));

@@ -85,6 +85,23 @@ public sealed class UiCommandTests : IDisposable
     }
 
     [Fact]
+    public void PreviewTakesTheClientsOptionNamesAndRefusesALanguageNoPackageHas()
+    {
+        var png = Path.Combine(folder, "login-ja.png");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        string[] args = ["ui", "preview", Path.Combine(SampleUi(), "Login.xml"), "LoginWindow", "--screenshot", png, "--window-size", "640x360"];
+        Assert.Equal(2, ToolCommandLine.Run([.. args, "--lang", "xx"], output, error));
+        Assert.Contains("--lang xx: no package of", error.ToString());
+        Assert.Contains("they have ja, zh", error.ToString());
+        Assert.False(File.Exists(png));
+
+        Assert.True(ToolCommandLine.Run([.. args, "--lang", "ja"], output, error) == 0, error.ToString());
+        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(png));
+        Assert.Equal((640, 360), (image.Width, image.Height));
+    }
+
+    [Fact]
     public void PreviewWithoutADisplaySaysSoInOneLineAndStillWritesAPng()
     {
         var source = Path.Combine(SampleUi(), "Login.xml");

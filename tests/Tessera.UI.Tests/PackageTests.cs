@@ -117,6 +117,7 @@ public sealed class PackageTests
         { "transition target", "<package name=\"P\">\n<component name=\"A\">\n<transition name=\"in\">\n<tween target=\"ghost\" property=\"x\" to=\"1\"/>\n</transition>\n</component>\n</package>", 4, "'ghost', which is no child" },
         { "image escapes folder", "<package name=\"P\">\n<image name=\"x\" file=\"../../etc/passwd\"/>\n</package>", 2, "outside the source's folder" },
         { "duplicate item", "<package name=\"P\">\n<component name=\"A\"/>\n<component name=\"A\"/>\n</package>", 3, "second item is named 'A'" },
+        { "string missing in a language", "<package name=\"P\">\n<strings lang=\"ja\"><string key=\"ok\">了解</string><string key=\"bye\">またね</string></strings>\n<strings lang=\"en\"><string key=\"ok\">OK</string></strings>\n</package>", 0, "string 'bye' is given for ja but not for en" },
     };
 
     [Theory]

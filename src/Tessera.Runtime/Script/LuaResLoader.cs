@@ -101,6 +101,7 @@ public sealed class LuaResLoader : SingletonTemplate<LuaResLoader>
         {
             return;
         }
+        int taken = 0, replaced = 0;
         try
         {
             foreach (var asset in bundle.ReadAllObjects())
@@ -116,12 +117,15 @@ public sealed class LuaResLoader : SingletonTemplate<LuaResLoader>
                 }
                 var overridePath = UpdateScriptPath(storage, text.Name);
                 codeFileMap[key] = overridePath is not null ? ReadFileBytes(overridePath, true) : text.Bytes;
+                taken++;
+                replaced += overridePath is null ? 0 : 1;
             }
         }
         finally
         {
             bundle.Close(false);
         }
+        Debugger.Log($"scripts: {taken} from the script bundle {name}{storage.BundleSuffix}{(replaced > 0 ? $", {replaced} of them replaced by update-root .script files" : "")}");
     }
 
     /// <summary>The script of a requested name (directories dropped, case ignored, ".lua" optional), or null when no source holds it.</summary>
@@ -150,6 +154,7 @@ public sealed class LuaResLoader : SingletonTemplate<LuaResLoader>
             if (updatePath is not null)
             {
                 bytes = ReadFileBytes(updatePath, true);
+                Debugger.Log($"script {name} from the update root ({updatePath})");
             }
             else
             {
@@ -157,6 +162,7 @@ public sealed class LuaResLoader : SingletonTemplate<LuaResLoader>
                 if (storage.PackageFileExists(packagePath))
                 {
                     bytes = ReadFileBytesFromAssets(packagePath, true);
+                    Debugger.Log($"script {name} from the package root ({packagePath})");
                 }
             }
         }

@@ -129,6 +129,11 @@ public sealed class UIManager : SingletonTemplate<UIManager>
             if (bundle is EngineResourceBundle engineBundle)
             {
                 var package = UiPackageBundles.Register(Ui.Packages, engineBundle.Bundle);
+                if (Debugger.CheckNeedDebug(DebugMethod.Log))
+                {
+                    var (path, inUpdateRoot) = ResourceServices.Bundles!.ResolvePath(bundleName);
+                    Debugger.Log($"UI package {packageName} from {(inUpdateRoot ? "the update root" : "the package root")} ({path})");
+                }
                 foreach (var (language, table) in languageTables)
                 {
                     if (table.TryGetValue(packageName, out var strings))

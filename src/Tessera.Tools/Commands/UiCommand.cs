@@ -62,23 +62,35 @@ public sealed class UiCommand : IToolCommand
     {
         var package = new Argument<string>("PACKAGE") { Description = "A package source (.xml), a folder of sources, or a package bundle (.aab)." };
         var component = new Argument<string>("COMPONENT") { Description = "The component to show." };
-        var png = new Option<string?>("--png") { Description = "Write the picture to this PNG file instead of opening a window." };
+        // "--screenshot" is the same option under the name the client uses.
+        var png = new Option<string?>("--png", "--screenshot") { Description = "Write the picture to this PNG file instead of opening a window.", HelpName = "FILE" };
         var width = new Option<int>("--width") { Description = "Window or picture width.", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window or picture height.", DefaultValueFactory = _ => 720 };
-        var font = new Option<string?>("--font") { Description = "The TrueType font for text (default: the sample's CJK font)." };
-        var frames = new Option<long?>("--frames") { Description = "Close the window after this many frames (default: when it is closed)." };
-        var language = new Option<string>("--lang") { Description = "The language of the package strings to show.", DefaultValueFactory = _ => "" };
-        var preview = new Command("preview", "Show a component of a package in a window, or write it to a PNG.") { package, component, png, width, height, font, language, frames };
+        var font = new Option<string?>("--font") { Description = "The TrueType font for text (default: the sample's CJK font).", HelpName = "FILE" };
+        var frames = new Option<long?>("--frames") { Description = "Close the window after this many frames (default: when it is closed).", HelpName = "N" };
+        var language = new Option<string?>("--lang") { Description = "The language of the package strings to show (default: the texts as written in the components); one no package has is refused.", HelpName = "LANG" };
+        var size = new Option<string?>("--window-size") { Description = "The window or picture size in pixels, as the client's option (in place of --width and --height).", HelpName = "WxH" };
+        var preview = new Command("preview", "Show a component of a package in a window, or write it to a PNG.") { package, component, png, size, width, height, font, language, frames };
         preview.SetAction(parse =>
         {
-            if (parse.GetValue(width) is < 16 or > 8192 || parse.GetValue(height) is < 16 or > 8192)
+            int w = parse.GetValue(width), h = parse.GetValue(height);
+            if (parse.GetValue(size) is { } text)
             {
-                parse.InvocationConfiguration.Error.WriteLine("--width and --height must be from 16 to 8192.");
+                var parts = text.Split('x', 'X');
+                if (parts.Length != 2 || !int.TryParse(parts[0], out w) || !int.TryParse(parts[1], out h))
+                {
+                    parse.InvocationConfiguration.Error.WriteLine($"--window-size must be WIDTHxHEIGHT, like 1280x720, not '{text}'.");
+                    return 2;
+                }
+            }
+            if (w is < 16 or > 8192 || h is < 16 or > 8192)
+            {
+                parse.InvocationConfiguration.Error.WriteLine("The width and height must be from 16 to 8192.");
                 return 2;
             }
             return UiPreview.Run(new UiPreview.Options(
-            parse.GetValue(package)!, parse.GetValue(component)!, parse.GetValue(png), parse.GetValue(width), parse.GetValue(height),
-            parse.GetValue(font), parse.GetValue(language)!, parse.GetValue(frames), parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+            parse.GetValue(package)!, parse.GetValue(component)!, parse.GetValue(png), w, h,
+            parse.GetValue(font), parse.GetValue(language) ?? "", parse.GetValue(frames), parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
         });
         return preview;
     }

@@ -56,6 +56,14 @@ public static class UiPreview
         {
             return 1;
         }
+        // A language no package has would show every text as its key.
+        var languages = packages.SelectMany(p => p.Description.Strings.Keys).Distinct().Order(StringComparer.Ordinal).ToList();
+        if (o.Language.Length > 0 && !languages.Contains(o.Language, StringComparer.Ordinal))
+        {
+            o.Error.WriteLine($"--lang {o.Language}: no package of '{o.Package}' has strings in that language; "
+                + (languages.Count == 0 ? "they have no strings at all." : $"they have {string.Join(", ", languages)}."));
+            return 2;
+        }
         var owner = packages.FirstOrDefault(p => p.GetItem(o.Component)?.IsComponent == true);
         if (owner is null)
         {

@@ -22,6 +22,10 @@ public static class UiPackageCompiler
                 errors.Add(new UiPackageException(source.Path, 0, $"package '{source.Description.Name}' is also defined in {byName[source.Description.Name].Path}"));
             }
         }
+        foreach (var source in sources)
+        {
+            CheckLanguages(source, errors);
+        }
         UiItemKind Resolve(string package, string item)
         {
             if (!byName.TryGetValue(package, out var other))
@@ -119,6 +123,26 @@ public static class UiPackageCompiler
         }
         var built = Compile(sources, errors);
         return errors.Count == 0 ? built : new();
+    }
+
+    // A string given in one language and not in another would show its key to the players of that language.
+    private static void CheckLanguages(UiPackageSource source, List<UiPackageException> errors)
+    {
+        var strings = source.Description.Strings;
+        if (strings.Count < 2)
+        {
+            return;
+        }
+        var languages = strings.Keys.Order(StringComparer.Ordinal).ToList();
+        foreach (var key in strings.Values.SelectMany(table => table.Keys).Distinct().Order(StringComparer.Ordinal))
+        {
+            var missing = languages.Where(language => !strings[language].ContainsKey(key)).ToList();
+            if (missing.Count > 0)
+            {
+                errors.Add(new UiPackageException(source.Path, 0,
+                    $"string '{key}' is given for {string.Join(", ", languages.Except(missing))} but not for {string.Join(", ", missing)}"));
+            }
+        }
     }
 
     /// <summary>The largest image file a package source may name.</summary>
