@@ -5492,6 +5492,7 @@ RenderTextureFormat = {}
 
 ---@class Renderer : Behaviour
 ---@field SortingOrder integer
+---@field SortingLayerName string
 ---@field Material Material
 Renderer = {}
 
@@ -6086,6 +6087,8 @@ function ScreenShotManager:funcIEnumerator(func, callback) end
 
 ---@class ShowCGSkeleton : Behaviour
 ShowCGSkeleton = {}
+---@return Component
+function ShowCGSkeleton:CopyForInstance() end
 ---@return ShowCGSkeleton
 function ShowCGSkeleton.New() end
 
@@ -6188,7 +6191,12 @@ WrappedEffectTools = {}
 ---@field MeshRenderer SkeletonMeshRenderer
 ---@field IsValid boolean
 ---@field AnimationName string
+---@field StartSkin string
+---@field Pending any?
 AnimatorSkeleton = {}
+---@param data any
+---@param pageTextures any
+function AnimatorSkeleton:Setup(data, pageTextures) end
 ---@param data any
 ---@param pageTextures any
 function AnimatorSkeleton:Initialize(data, pageTextures) end

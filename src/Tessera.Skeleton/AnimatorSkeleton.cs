@@ -20,6 +20,28 @@ public sealed class AnimatorSkeleton : Behaviour
     /// <summary>The skeleton animation now followed, or null.</summary>
     public string? AnimationName { get; private set; }
 
+    /// <summary>The skin set when the skeleton starts from <see cref="Setup"/>, or null.</summary>
+    public string? StartSkin { get; set; }
+
+    /// <summary>What <see cref="Setup"/> left for the first wake: the data and its page textures.</summary>
+    public (SkeletonData Data, IReadOnlyList<Texture?> Pages)? Pending { get; private set; }
+
+    /// <summary>Keeps data and pages for when the component wakes (a template's never does; its instances' do).</summary>
+    public void Setup(SkeletonData data, IReadOnlyList<Texture?> pageTextures) => Pending = (data, pageTextures);
+
+    protected override void Awake()
+    {
+        if (Pending is { } pending && Data is null)
+        {
+            Initialize(pending.Data, pending.Pages);
+            if (StartSkin is { } skin && Skeleton.SetSkin(skin))
+            {
+                Skeleton.SetSlotsToSetupPose();
+                Follow();
+            }
+        }
+    }
+
     public void Initialize(SkeletonData data, IReadOnlyList<Texture?> pageTextures)
     {
         ArgumentNullException.ThrowIfNull(data);

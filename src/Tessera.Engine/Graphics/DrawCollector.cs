@@ -9,6 +9,7 @@ public sealed class DrawCollector
 {
     private readonly List<DrawItem> items;
     private Renderer current = null!;
+    private int currentLayer;
 
     internal DrawCollector(List<DrawItem> items)
     {
@@ -18,30 +19,34 @@ public sealed class DrawCollector
     /// <summary>The camera being drawn for.</summary>
     public Camera Camera { get; internal set; } = null!;
 
-    internal void Begin(Renderer renderer) => current = renderer;
+    internal void Begin(Renderer renderer)
+    {
+        current = renderer;
+        currentLayer = Math.Max(0, renderer.Host.Graphics.SortingLayers.IndexOf(renderer.SortingLayerName));
+    }
 
     public void AddMesh(Mesh mesh, Material material, Matrix4x4 world, int sortingOrder = 0) => items.Add(new DrawItem
     {
         Kind = DrawKind.Mesh, Renderer = current, Mesh = mesh, Material = material, World = world,
-        Color = Color32.White, SortingOrder = sortingOrder, Sequence = items.Count,
+        Color = Color32.White, SortingOrder = sortingOrder, SortingLayer = currentLayer, Sequence = items.Count,
     });
 
     public void AddQuad(Texture? texture, RectangleF uv, Vector2 size, Vector2 pivot, Color32 color, Material material, Matrix4x4 world, int sortingOrder = 0) => items.Add(new DrawItem
     {
         Kind = DrawKind.Quad, Renderer = current, Texture = texture, Uv = uv, Size = size, Pivot = pivot, Color = color,
-        Material = material, World = world, SortingOrder = sortingOrder, Sequence = items.Count,
+        Material = material, World = world, SortingOrder = sortingOrder, SortingLayer = currentLayer, Sequence = items.Count,
     });
 
     /// <summary>A backdrop: at this point of the order, what was drawn so far, blurred by <paramref name="blur"/> pixels, over the quad's rectangle.</summary>
     public void AddBackdrop(Vector2 size, Material material, Matrix4x4 world, float blur, int sortingOrder = 0) => items.Add(new DrawItem
     {
         Kind = DrawKind.Backdrop, Renderer = current, Size = size, Uv = new RectangleF(0, 0, 1, 1), Color = Color32.White,
-        Material = material, World = world, Amount = blur, SortingOrder = sortingOrder, Sequence = items.Count,
+        Material = material, World = world, Amount = blur, SortingOrder = sortingOrder, SortingLayer = currentLayer, Sequence = items.Count,
     });
 
     public void AddText(Font font, string text, float fontSize, TextAlignment alignment, Color32 color, Material material, Matrix4x4 world, int sortingOrder = 0) => items.Add(new DrawItem
     {
         Kind = DrawKind.Text, Renderer = current, Font = font, Text = text, FontSize = fontSize, Alignment = alignment,
-        Color = color, Material = material, World = world, SortingOrder = sortingOrder, Sequence = items.Count,
+        Color = color, Material = material, World = world, SortingOrder = sortingOrder, SortingLayer = currentLayer, Sequence = items.Count,
     });
 }

@@ -45,6 +45,9 @@ public struct DrawItem
 
     public int SortingOrder;
 
+    /// <summary>The renderer's sorting layer, as its place from the back in <see cref="GraphicsSystem.SortingLayers"/>.</summary>
+    public int SortingLayer;
+
     /// <summary>The blur of a backdrop, in pixels.</summary>
     public float Amount;
 

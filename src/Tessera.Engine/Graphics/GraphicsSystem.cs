@@ -45,6 +45,9 @@ public sealed class GraphicsSystem
     /// <summary>Temporary render textures, lent by size and format.</summary>
     public RenderTexturePool TemporaryTextures { get; } = new();
 
+    /// <summary>The named sorting layers renderers draw in, back to front.</summary>
+    public SortingLayers SortingLayers { get; } = new();
+
     /// <summary>The resolution the game is laid out for; the window shows it scaled with bars to keep its shape.</summary>
     public int DesignWidth { get; set; }
 
@@ -479,6 +482,10 @@ public sealed class GraphicsSystem
             }
             if (at)
             {
+                if (a.SortingLayer != b.SortingLayer)
+                {
+                    return a.SortingLayer.CompareTo(b.SortingLayer);
+                }
                 if (a.SortingOrder != b.SortingOrder)
                 {
                     return a.SortingOrder.CompareTo(b.SortingOrder);

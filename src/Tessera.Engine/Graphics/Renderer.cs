@@ -6,8 +6,34 @@ namespace Tessera.Engine.Graphics;
 /// <remarks>Subclasses in other libraries (UI, skeletons) override <see cref="Collect"/>; it runs once per camera per frame, during drawing.</remarks>
 public abstract class Renderer : Behaviour
 {
-    /// <summary>Order among transparent items: lower draws first (further back).</summary>
+    private string sortingLayerName = SortingLayers.Default;
+
+    /// <summary>Order among transparent items of one sorting layer: lower draws first (further back).</summary>
     public int SortingOrder { get; set; }
+
+    /// <summary>The sorting layer by name: transparent items sort by layer first. A name that is not a layer (checked
+    /// when set on an object, and when the renderer is enabled) logs a warning and "Default" is used.</summary>
+    public string SortingLayerName
+    {
+        get => sortingLayerName;
+        set
+        {
+            sortingLayerName = value ?? SortingLayers.Default;
+            if (IsAttached)
+            {
+                CheckSortingLayer();
+            }
+        }
+    }
+
+    private void CheckSortingLayer()
+    {
+        if (!Host.Graphics.SortingLayers.Contains(sortingLayerName))
+        {
+            Host.Log.Warning($"{SceneObject.Path}: no sorting layer '{sortingLayerName}'; \"Default\" is used", this);
+            sortingLayerName = SortingLayers.Default;
+        }
+    }
 
     /// <summary>The material; renderers that need one make a default when this is null.</summary>
     public Material? Material { get; set; }
@@ -19,6 +45,7 @@ public abstract class Renderer : Behaviour
     protected internal sealed override void OnEnable()
     {
         Host.Graphics.Register(this);
+        CheckSortingLayer();
         OnRendererEnable();
     }
 

@@ -65,14 +65,14 @@ internal static class EngineObjects
         Scene.SceneTemplateReaders.Register();
         // The engine's mesh renderer holds its mesh itself; the mesh pass fills it through the renderer.
         TemplateBuilder.Register("MeshFilter", static (_, _) => null);
-        TemplateBuilder.Register("SpriteRenderer", (data, _) => new SpriteRenderer { SortingOrder = Int(data, "sortingOrder") });
+        TemplateBuilder.Register("SpriteRenderer", (data, _) => new SpriteRenderer { SortingOrder = Int(data, "sortingOrder"), SortingLayerName = Layer(data) });
         TemplateBuilder.Register("ParticleSystem", (data, _) => ReadParticles(data));
         TemplateBuilder.Register("Animator", (data, _) => new Animator { DefaultClip = Text(data, "defaultClip") });
-        TemplateInstantiator.RegisterCopier<MeshRenderer>(r => new MeshRenderer { Mesh = r.Mesh, Material = r.Material, SortingOrder = r.SortingOrder, Enabled = r.Enabled });
+        TemplateInstantiator.RegisterCopier<MeshRenderer>(r => new MeshRenderer { Mesh = r.Mesh, Material = r.Material, SortingOrder = r.SortingOrder, SortingLayerName = r.SortingLayerName, Enabled = r.Enabled });
         TemplateInstantiator.RegisterCopier<SpriteRenderer>(r => new SpriteRenderer
         {
             Texture = r.Texture, Region = r.Region, PixelsPerUnit = r.PixelsPerUnit, Size = r.Size, Pivot = r.Pivot, Color = r.Color,
-            Material = r.Material, SortingOrder = r.SortingOrder, Enabled = r.Enabled,
+            Material = r.Material, SortingOrder = r.SortingOrder, SortingLayerName = r.SortingLayerName, Enabled = r.Enabled,
         });
         TemplateInstantiator.RegisterCopier<ParticleSystem>(CopyParticles);
         TemplateInstantiator.RegisterCopier<Animator>(a =>
@@ -95,6 +95,7 @@ internal static class EngineObjects
         var renderer = new MeshRenderer
         {
             SortingOrder = Int(data, "sortingOrder"),
+            SortingLayerName = Layer(data),
             Material = new Material(Text(data, "material") ?? "material", ShaderOf(Text(data, "shader"))),
         };
         // A material named by the template comes out of the template's own bundle.
@@ -136,6 +137,7 @@ internal static class EngineObjects
             SpreadAngle = Float(data, "spreadAngle", 25f),
             MaxParticles = Int(data, "maxParticles", 1000),
             SortingOrder = Int(data, "sortingOrder"),
+            SortingLayerName = Layer(data),
         };
         if (Text(data, "color") is { Length: 7 } hex && hex[0] == '#')
         {
@@ -152,7 +154,7 @@ internal static class EngineObjects
             StartLifetime = p.StartLifetime, StartSpeed = p.StartSpeed, StartSize = p.StartSize, StartColor = p.StartColor,
             SpreadAngle = p.SpreadAngle, Gravity = p.Gravity, SizeOverLifetime = p.SizeOverLifetime, ColorOverLifetime = p.ColorOverLifetime,
             SimulationSpeed = p.SimulationSpeed, MaxParticles = p.MaxParticles, Texture = p.Texture,
-            Material = p.Material, SortingOrder = p.SortingOrder, Enabled = p.Enabled,
+            Material = p.Material, SortingOrder = p.SortingOrder, SortingLayerName = p.SortingLayerName, Enabled = p.Enabled,
         };
         copy.Bursts.AddRange(p.Bursts);
         return copy;
@@ -176,6 +178,9 @@ internal static class EngineObjects
         }
         return clip;
     }
+
+    // A template's "sortingLayer"; a name that is not a layer warns when the instance's renderer is enabled.
+    private static string Layer(JsonElement? data) => Text(data, "sortingLayer") ?? SortingLayers.Default;
 
     internal static string? Text(JsonElement? data, string name) =>
         data is { ValueKind: JsonValueKind.Object } json && json.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;

@@ -51,7 +51,7 @@ public sealed class SkillEffectsHelper : Behaviour, ICopyableComponent
         }
         else if (SceneObject.GetComponent<Renderer>() is { } renderer)
         {
-            // The engine's renderers have one sorting scale; the layer name has nothing to set there.
+            renderer.SortingLayerName = sortingLayerName; // a name that is not a layer warns; "Default" is used
             renderer.SortingOrder = sortingOrder;
         }
     }

@@ -13,8 +13,8 @@ using Tessera.Skeleton;
 namespace Tessera.Runtime.Scene;
 
 /// <summary>Typed objects read from the build's built-in resources by name: materials (".mat" JSON), skeletons
-/// (JSON, atlas text and one material side by side), object templates, post-effect profiles and timelines; each read
-/// once and kept for the process (templates are instantiated from the kept copy).</summary>
+/// (JSON, atlas text and one material side by side), animator controllers, object templates, post-effect profiles and
+/// timelines; each read once and kept for the process (templates are instantiated from the kept copy).</summary>
 /// <remarks>A file that is missing or does not read is logged as an error naming the file, the JSON path and the cause,
 /// and gives null; nothing half-read is kept, so a mended file is read on the next load after a restart.</remarks>
 public static class BuiltinAssets
@@ -34,34 +34,58 @@ public static class BuiltinAssets
         Templates.Clear();
     });
 
-    /// <summary>A new active instance of the object template at <paramref name="name"/> (JSON in the bundle entries' own
-    /// form), or null.</summary>
-    public static SceneObject? InstantiateTemplate(string name)
+    /// <summary>A new active instance of the object template at <paramref name="name"/> (see <see cref="LoadTemplate"/>), or null.</summary>
+    public static SceneObject? InstantiateTemplate(string name) =>
+        LoadTemplate(name) is { } template ? TemplateInstantiator.Instantiate(template) : null;
+
+    /// <summary>A scene-object template (the JSON of a bundle's template entry), kept inactive for
+    /// <see cref="InstantiateTemplate"/>. The names its components ask for (materials ".mat",
+    /// textures ".png", skeletons, texts) are built-in resources beside it. Null when missing or bad (logged).</summary>
+    public static SceneObject? LoadTemplate(string name)
     {
-        if (!Templates.TryGetValue(name, out var template) || template.IsDestroyed)
+        if (Templates.TryGetValue(name, out var cached) && !cached.IsDestroyed)
         {
-            if (RuntimeHost.Current.BuiltinResources.LoadText(name) is not { } text)
-            {
-                return Fail<SceneObject>(name, "$", "no such built-in resource");
-            }
-            SceneObjectTemplate? data;
-            try
-            {
-                data = JsonSerializer.Deserialize<SceneObjectTemplate>(text, BundlePayloads.JsonOptions);
-            }
-            catch (JsonException ex)
-            {
-                return Fail<SceneObject>(name, ex.Path ?? "$", $"not an object template (line {ex.LineNumber + 1}): {ex.Message}");
-            }
-            if (data is null)
-            {
-                return Fail<SceneObject>(name, "$", "not an object template");
-            }
-            EngineObjects.RegisterEngineComponents();
-            template = TemplateBuilder.BuildTemplate(RuntimeHost.Current, data);
-            Templates[name] = template;
+            return cached;
         }
-        return TemplateInstantiator.Instantiate(template);
+        var resources = RuntimeHost.Current.BuiltinResources;
+        if (resources.LoadBytes(name) is not { } bytes)
+        {
+            return Fail<SceneObject>(name, "$", "no such built-in resource");
+        }
+        SceneObjectTemplate data;
+        try
+        {
+            data = (SceneObjectTemplate)BundlePayloads.Decode(BundleEntryType.Template, bytes);
+        }
+        catch (InvalidDataException ex)
+        {
+            string path = ex.InnerException is JsonException { Path: { } at } ? at : "$";
+            return Fail<SceneObject>(name, path, ex.Message);
+        }
+        if (string.IsNullOrEmpty(data.Name))
+        {
+            data.Name = LeafName(name);
+        }
+        EngineObjects.RegisterEngineComponents();
+        var template = TemplateBuilder.BuildTemplate(RuntimeHost.Current, data, wanted => BuiltinObject(Sibling(name, wanted)));
+        Templates[name] = template;
+        return template;
+    }
+
+    // What a built-in template's component asks for by name: a material, a texture, or the bytes (a skeleton package, a text).
+    private static object? BuiltinObject(string name)
+    {
+        var resources = RuntimeHost.Current.BuiltinResources;
+        if (resources.FindFile(name) is not { } file)
+        {
+            return resources.LoadBytes(name) is { } memory ? new TextData(memory) : null;
+        }
+        return Path.GetExtension(file).ToLowerInvariant() switch
+        {
+            ".mat" => LoadMaterial(name),
+            ".png" or ".jpg" or ".jpeg" => LoadTexture(name, out _),
+            _ => new TextData(File.ReadAllBytes(file)),
+        };
     }
 
     /// <summary>The post-effect profile at <paramref name="name"/>; null, logged with the file and JSON path, when missing or bad.</summary>

@@ -1,16 +1,17 @@
 using Tessera.Engine.Graphics;
 using Tessera.Engine.Scene;
-using Tessera.Runtime.Core;
 
 namespace Tessera.Runtime.Scene;
 
-/// <summary>Gives its object's renderer a sorting order when it starts. The only sorting layer is "Default"; another name
-/// warns and is taken as "Default".</summary>
-public sealed class ModifySortingOrder : Behaviour
+/// <summary>Gives its object's renderer a sorting layer by name and a sorting order when it starts; a name that is not a
+/// sorting layer warns and "Default" is used.</summary>
+public sealed class ModifySortingOrder : Behaviour, Resources.ICopyableComponent
 {
     public const string DefaultLayer = "Default";
     public string sortingLayerName = DefaultLayer;
     public int sortingOrder;
+
+    public Component CopyForInstance() => new ModifySortingOrder { sortingLayerName = sortingLayerName, sortingOrder = sortingOrder };
 
     protected override void Start()
     {
@@ -18,10 +19,7 @@ public sealed class ModifySortingOrder : Behaviour
         {
             return;
         }
-        if (sortingLayerName != DefaultLayer)
-        {
-            RuntimeHost.Log.Warning($"ModifySortingOrder on '{SceneObject.Name}': no sorting layer '{sortingLayerName}'; \"Default\" is used");
-        }
+        renderer.SortingLayerName = sortingLayerName;
         renderer.SortingOrder = sortingOrder;
     }
 }

@@ -25,16 +25,39 @@ internal static class SkeletonTemplateReaders
             }
             return copy;
         });
+        TemplateBuilder.Register("AnimatorSkeleton", ReadFollower);
+        TemplateInstantiator.RegisterCopier<AnimatorSkeleton>(static a =>
+        {
+            var copy = new AnimatorSkeleton { StartSkin = a.StartSkin, Enabled = a.Enabled };
+            if (a.Pending is { } pending)
+            {
+                copy.Setup(pending.Data, pending.Pages);
+            }
+            return copy;
+        });
         // The player makes its own renderer when it wakes.
         TemplateInstantiator.RegisterCopier<SkeletonMeshRenderer>(static _ => null!);
     }
 
-    private static SkeletonPlayer? Read(JsonElement? data, TemplateLinks links)
+    private static AnimatorSkeleton? ReadFollower(JsonElement? data, TemplateLinks links)
+    {
+        if (ReadSkeleton("AnimatorSkeleton", data, links) is not { } found)
+        {
+            return null;
+        }
+        var (skeleton, pages) = found;
+        var follower = new AnimatorSkeleton { StartSkin = Text(data, "skin") };
+        follower.Setup(skeleton, pages);
+        return follower;
+    }
+
+    // The skeleton a template names ("skeleton", read at "scale") and its page textures, from the template's bundle.
+    private static (SkeletonData Data, Texture?[] Pages)? ReadSkeleton(string component, JsonElement? data, TemplateLinks links)
     {
         string? name = Text(data, "skeleton");
         if (name is null || links.BundleObject?.Invoke(name) is not TextData package)
         {
-            RuntimeHost.Log.Error($"SkeletonPlayer: no skeleton '{name}' in the template's bundle");
+            RuntimeHost.Log.Error($"{component}: no skeleton '{name}' in the template's bundle");
             return null;
         }
         SkeletonData skeleton;
@@ -45,10 +68,19 @@ internal static class SkeletonTemplateReaders
         }
         catch (SkeletonDataException ex)
         {
-            RuntimeHost.Log.Error($"SkeletonPlayer: {ex.Message}");
+            RuntimeHost.Log.Error($"{component}: {ex.Message}");
             return null;
         }
-        var pages = skeleton.Atlas.Pages.Select(p => links.BundleObject?.Invoke(p.File) as Texture).ToArray();
+        return (skeleton, skeleton.Atlas.Pages.Select(p => links.BundleObject?.Invoke(p.File) as Texture).ToArray());
+    }
+
+    private static SkeletonPlayer? Read(JsonElement? data, TemplateLinks links)
+    {
+        if (ReadSkeleton("SkeletonPlayer", data, links) is not { } found)
+        {
+            return null;
+        }
+        var (skeleton, pages) = found;
         var player = new SkeletonPlayer
         {
             StartSkin = Text(data, "skin"),

@@ -126,6 +126,27 @@ public sealed class CameraPassTests : IDisposable
     }
 
     [Fact]
+    public void Sorting_layers_come_before_sorting_orders_and_an_unknown_layer_is_Default_with_a_warning()
+    {
+        var log = new Tessera.Engine.Platform.MemoryLogSink();
+        host.Log.AddSink(log);
+        host.Graphics.SortingLayers.Add("Effects");
+        host.Graphics.SortingLayers.AddBehind("Default", "Background");
+        AddCamera("camera");
+        AddSprite("effect", order: -100).SortingLayerName = "Effects";
+        AddSprite("default", order: 0);
+        AddSprite("background", order: 100).SortingLayerName = "Background";
+        var stray = AddSprite("stray", order: 1);
+        stray.SortingLayerName = "Foreground";
+        host.StepFrames(1);
+
+        Assert.Equal(["background", "default", "stray", "effect"], Pass("camera").Items.Select(i => i.Object));
+        Assert.Equal("Default", stray.SortingLayerName);
+        Assert.Contains(log.Entries, e => e.Severity == Tessera.Engine.Platform.LogSeverity.Warning && e.Message.Contains("no sorting layer 'Foreground'"));
+        Assert.Equal(["Background", "Default", "Effects"], host.Graphics.SortingLayers.Names);
+    }
+
+    [Fact]
     public void Removing_renderers_keeps_the_others_and_their_collection_order()
     {
         AddCamera("camera");

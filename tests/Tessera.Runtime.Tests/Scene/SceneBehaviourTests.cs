@@ -106,16 +106,19 @@ public sealed class SceneBehaviourTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Default", false)]
-    [InlineData("Front", true)]
-    public void ModifySortingOrder_sets_the_order_and_warns_for_unknown_layers(string layer, bool warns)
+    [InlineData("Default", "Default", false)]
+    [InlineData("Effects", "Effects", false)]
+    [InlineData("Front", "Default", true)]
+    public void ModifySortingOrder_sets_the_layer_and_order_and_warns_for_unknown_layers(string layer, string expected, bool warns)
     {
+        f.Host.Graphics.SortingLayers.Add("Effects");
         var obj = f.Host.CreateObject("sprite");
         var renderer = obj.AddComponent<SpriteRenderer>();
         obj.AddComponent(new ModifySortingOrder { sortingLayerName = layer, sortingOrder = 9 });
         f.Host.StepFrames(1);
 
         Assert.Equal(9, renderer.SortingOrder);
+        Assert.Equal(expected, renderer.SortingLayerName);
         Assert.Equal(warns, Warned("no sorting layer 'Front'"));
     }
 }
