@@ -5645,6 +5645,18 @@ function Collider2D:OverlapPoint(point) end
 ---@field Headless integer
 RuntimePlatform = {}
 
+---@class PostEffectZone : Behaviour
+---@field IsGlobal boolean
+---@field Radius number
+---@field Priority number
+---@field Profile any
+PostEffectZone = {}
+---@param point Vector3
+---@return boolean
+function PostEffectZone:Reaches(point) end
+---@return PostEffectZone
+function PostEffectZone.New() end
+
 ---@class SceneLoadMode
 ---@field Single integer
 ---@field Additive integer
@@ -6460,6 +6472,25 @@ function BoxCollider2D.New() end
 PolygonCollider2D = {}
 ---@return PolygonCollider2D
 function PolygonCollider2D.New() end
+
+---@class BloomEffect : Behaviour
+---@field Settings any
+---@field Threshold number
+---@field Intensity number
+---@field Radius number
+---@field Tint Color32
+---@field IsActive boolean
+BloomEffect = {}
+---@return BloomEffect
+function BloomEffect.New() end
+
+---@class PostEffectStack : Behaviour
+---@field Trigger Transform
+---@field CurrentProfile any
+---@field IsActive boolean
+PostEffectStack = {}
+---@return PostEffectStack
+function PostEffectStack.New() end
 
 ---@class BaseWindow : UiWindow
 ---@field IsClose boolean

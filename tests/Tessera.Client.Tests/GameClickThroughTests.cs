@@ -69,6 +69,13 @@ public sealed class GameClickThroughTests : IDisposable
             Tap(window, 750, 484); // high quality: pop-ups blur what is under them
             Tap(window, 640, 578);
 
+            Tap(window, 750, 640); // the draw, in high quality with its bloom
+            client.WaitFor("draw: the lottery scene plays, bloom on");
+            client.WaitFor("draw: the card is revealed");
+            Thread.Sleep(700);
+            shots["draw"] = Screenshot(client, window);
+            client.WaitFor("draw: done");
+
             Tap(window, 1150, 640);
             client.WaitFor("window opened: BattleUIWindow");
             Thread.Sleep(300);
@@ -122,6 +129,9 @@ public sealed class GameClickThroughTests : IDisposable
         Assert.True(Blueish(lobby, 600, 680, 250, 450), "the hero turns in its loader");
         var deck = ImageCodec.Load(shots["deck"]);
         Assert.True(Blueish(deck, 120, 220, 250, 450) && Blueish(deck, 1060, 1160, 250, 450), "the hero in both loaders of the group");
+        var draw = ImageCodec.Load(shots["draw"]);
+        Assert.True(Near(Pixel(draw, 460, 112), new Color32(27, 35, 80, 255), 30), $"the draw's sky fills its corner of the view: {Pixel(draw, 460, 112)}");
+        Assert.True(Bright(draw, 560, 720, 200, 480), "the drawn card glows in the middle of the view");
         var card = ImageCodec.Load(shots["card"]);
         Assert.True(Blueish(card, 730, 810, 200, 290), "the card's face in the detail pop-up");
         Assert.True(Red(Pixel(card, 510, 260)), "the card's fighter, a UI skeleton, stands beside the picture");
@@ -179,4 +189,7 @@ public sealed class GameClickThroughTests : IDisposable
 
     private static bool Blueish(ImageData image, int x0, int x1, int y0, int y1) =>
         Count(image, x0, x1, y0, y1, c => c.B > 180 && c.B > c.R + 60) > 20;
+
+    private static bool Bright(ImageData image, int x0, int x1, int y0, int y1) =>
+        Count(image, x0, x1, y0, y1, c => c.R + c.G + c.B > 600) > 20;
 }

@@ -5,6 +5,7 @@ local WordFilter = require "WordFilter"
 local ActorData = require "ActorData"
 local Windows = require "Windows"
 local LobbyInput = require "LobbyInput"
+local Draw = require "Draw"
 
 
 return function()
@@ -69,6 +70,7 @@ return function()
     self.BindBadges()
     ctrl:GetChild("BattleBtn").OnClick:Add(function() LoginFlow.StartBattle() end)
     ctrl:GetChild("DeckBtn").OnClick:Add(function() Windows.Open("DeckWindow") end)
+    ctrl:GetChild("DrawBtn").OnClick:Add(function() Draw.Play() end)
     ctrl:GetChild("SettingsBtn").OnClick:Add(function() Windows.Open("SettingsWindow") end)
     -- The server's answer to the battle button opens the battle's display over everything.
     LoginFlow.listen("battleStart", function(start) Windows.Open("BattleUIWindow", start) end)

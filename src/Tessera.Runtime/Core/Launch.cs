@@ -130,6 +130,7 @@ public sealed partial class Launch : Behaviour
         AddService<PolygonClickChecker>();
         AddService<InputGyroscope>();
         AddService<ScreenShotManager>();
+        AddService<PostManager>();
         ActivateBootCameras();
         IOTools.Init();
         IOTools.ClearUpdateRes();

@@ -250,6 +250,9 @@ public static class ScriptExportList
         typeof(Tessera.Engine.Timelines.TimelinePlayer),
         typeof(Tessera.Engine.Timelines.TimelineTrack),
         typeof(Tessera.Engine.Timelines.TimelineTrackKind),
+        typeof(Tessera.Engine.PostEffects.BloomEffect),
+        typeof(Tessera.Engine.PostEffects.PostEffectStack),
+        typeof(Tessera.Engine.PostEffects.PostEffectZone),
         typeof(Tessera.Skeleton.SkeletonPlayer),
         typeof(Tessera.Skeleton.SkeletonMeshRenderer),
         typeof(Tessera.Skeleton.Skeleton),
@@ -320,5 +323,8 @@ public static class ScriptExportList
         ["Tessera.Engine.Hosting.GameHost", "Backend"],
         // The client attaches the engine host once at boot.
         ["Tessera.Runtime.Core.RuntimeHost", "Attach"],
+        // Whether an effect costs the camera an offscreen picture is the frame builder's question; scripts switch Enabled.
+        ["Tessera.Engine.PostEffects.BloomEffect", "IsActive"],
+        ["Tessera.Engine.PostEffects.PostEffectStack", "IsActive"],
     ];
 }
