@@ -78,10 +78,16 @@ public sealed class ClientUpdateKillTests : IDisposable
 
     private static string UpdateRoot(string data) => Path.Combine(data, "Config", "res");
 
+    // The sample's own scripts also write into the update root once they run ("tour_note.txt"); whether a run got
+    // that far before its kill is timing, and it is no part of the update, so only the update's files are compared.
+    private static readonly string[] WrittenByTheGame = ["tour_note.txt"];
+
     private static Dictionary<string, string> Snapshot(string? updateRoot) =>
         updateRoot is null || !Directory.Exists(updateRoot)
             ? new()
-            : Directory.GetFiles(updateRoot).ToDictionary(f => Path.GetFileName(f), f => Path.GetFileName(f) == "resversion" ? File.ReadAllText(f) : Md5(File.ReadAllBytes(f)));
+            : Directory.GetFiles(updateRoot)
+                .Where(f => !WrittenByTheGame.Contains(Path.GetFileName(f)))
+                .ToDictionary(f => Path.GetFileName(f), f => Path.GetFileName(f) == "resversion" ? File.ReadAllText(f) : Md5(File.ReadAllBytes(f)));
 
     private static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 }
