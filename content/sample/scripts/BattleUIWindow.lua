@@ -3,7 +3,7 @@
 -- ("card_fighter" skeletons that come in and then idle); the HUD above it shows hit points, the turn, the blows and
 -- the player's two moves. The hit-point bars are grid meshes ("hpbar") filmed into their loaders; each blow cuts the
 -- struck fighter's bar to what is left, the attacker swings ("hit" counted), and a fighter struck below half its
--- hit points changes skin. The end of the battle opens the result.
+-- hit points changes skin; in high quality the arena blooms. The end of the battle opens the result.
 local LoginFlow = require "LoginFlow"
 local Windows = require "Windows"
 
@@ -59,6 +59,16 @@ return function()
       return
     end
     camera = stageCamera()
+    -- In high quality the arena blooms: the post effects' stack and a global zone with the draw's profile on its camera.
+    local post = PostManager.Instance
+    if camera ~= nil and Launch.Singleton ~= nil and Launch.Singleton.isHighQuality then
+      if post ~= nil then
+        post:AddPostProcess(camera.SceneObject)
+        Debugger.Log("battle: bloom on " .. camera.SceneObject.Name)
+      else
+        Debugger.LogWarning("battle: no PostManager; the arena does not bloom")
+      end
+    end
     showFighter("player", start.player.name, "PlayerSpot", false)
     showFighter("enemy", start.enemy.name, "EnemySpot", true)
   end
