@@ -228,6 +228,7 @@ public sealed partial class Launch : Behaviour
         if (effectModel is not null)
         {
             ResHelper.DestroySceneObject(ref effectModel, false);
+            waitTime = 0; // a countdown left running would remove the next press's effect at once
         }
         ResHelper.ClearEffect(true);
         ResHelper.LoadCommon();

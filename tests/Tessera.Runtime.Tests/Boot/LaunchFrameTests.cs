@@ -237,6 +237,30 @@ public sealed class LaunchFrameTests
         Assert.Null(launch.effectModel);
     }
 
+    [Fact]
+    public void An_effect_dropped_when_the_game_starts_mid_countdown_leaves_no_countdown_behind()
+    {
+        using var f = new RuntimeFixture();
+        PressEffect(f);
+        var launch = f.Host.CreateObject("Launch").AddComponent(new Launch { BootOnStart = false });
+        var backend = f.Host.HeadlessBackend;
+        f.Host.StepFrames(1);
+        long frame = f.Host.Time.FrameCount;
+        backend.QueueInput(frame + 1, i => i.PressButton(0));
+        backend.QueueInput(frame + 2, i => i.ReleaseButton(0));
+        f.Host.StepFrames(2);
+        Assert.Equal(Launch.PressEffectLinger, launch.waitTime);
+
+        launch.LoadAndEnterGame(); // no scripts are installed: the start fails and is logged, the effect goes
+        Assert.Null(launch.effectModel);
+        f.Host.StepFrames(12);
+        backend.QueueInput(f.Host.Time.FrameCount + 1, i => i.PressButton(0));
+        f.Host.StepFrames(3);
+
+        Assert.NotNull(launch.effectModel); // held: a countdown left from before would have removed it at once
+        Assert.Equal(0, launch.waitTime);
+    }
+
     private const string MessageMgr = """
         calls = {}
         answer = 2
