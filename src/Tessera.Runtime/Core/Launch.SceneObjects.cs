@@ -21,7 +21,8 @@ public sealed partial class Launch
     /// click-screen camera draw those.</remarks>
     internal void CreateBootSceneObjects()
     {
-        if (ShowWindows && mainCamera is null && Host.Scenes.Find(MainCameraName) is null)
+        bool created = ShowWindows && mainCamera is null && Host.Scenes.Find(MainCameraName) is null;
+        if (created)
         {
             CreateSceneCameras();
         }
@@ -29,6 +30,15 @@ public sealed partial class Launch
         // Found active; StartGame switches them on again, the background first.
         backGroundCamera?.SetActive(false);
         mainCamera?.SetActive(false);
+        if (created)
+        {
+            // The battle's cameras wait with their objects off until the game switches them on, so a stage that brings
+            // its own "BattleCamera" (the sample's arena) is the one found by that name meanwhile.
+            foreach (var obj in (ReadOnlySpan<SceneObject?>)[battleCameraObj, battleRightCameraObj, skillRoleCameraObj, skillEffectCameraObj, skillBgCameraObj])
+            {
+                obj?.SetActive(false);
+            }
+        }
         var ui = RuntimeHost.Ui;
         // The scripts' event sounds are played by the component on the stage's camera object.
         if (ui.Stage.Camera?.SceneObject is { } stageCamera && stageCamera.GetComponent<EventAudioCom>() is null)

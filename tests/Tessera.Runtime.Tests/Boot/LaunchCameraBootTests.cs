@@ -24,6 +24,11 @@ public sealed class LaunchCameraBootTests
         Assert.True(launch.backGroundCamera!.ActiveSelf && launch.mainCamera!.ActiveSelf);
         Assert.Equal(Launch.BattleCameraName, launch.battleCameraObj?.Name);
         Assert.False(launch.battleCamera!.Enabled);
+        // Waiting with their objects off: a stage's own battle camera is the one found by name.
+        Assert.All(new[] { launch.battleCameraObj, launch.battleRightCameraObj, launch.skillRoleCameraObj, launch.skillEffectCameraObj, launch.skillBgCameraObj },
+            o => Assert.False(o!.ActiveSelf));
+        var stageCamera = chain.Host.CreateObject(Launch.BattleCameraName);
+        Assert.Same(stageCamera, chain.Host.Scenes.Find(Launch.BattleCameraName));
         Assert.Equal(
             [Launch.BattleRightCameraName, Launch.SkillRoleCameraName, Launch.SkillCameraName, Launch.SkillBgCameraName],
             new[] { launch.battleRightCamera, launch.skillRoleCamera, launch.skillEffectCamera, launch.skillBgCamera }.Select(c => c?.SceneObject.Name));
