@@ -23,6 +23,9 @@ public sealed class GraphicsSystem
     private readonly List<PostEffects.PostEffectZone> zones = new();
     private readonly List<RenderTexture> frameTextures = new();
     private readonly List<(Camera Camera, RenderTexture Target)> renderOnce = new();
+    private DrawOrderKey[] sortKeys = [];
+    private DrawItem[] sortScratch = [];
+    private readonly Comparison<Camera> cameraComparison;
     private float resolutionScale = 1;
     private long enableCounter;
 
@@ -30,6 +33,7 @@ public sealed class GraphicsSystem
     {
         this.host = host;
         Device = device;
+        cameraComparison = (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : cameraOrder[a].CompareTo(cameraOrder[b]);
         DesignWidth = host.Settings.DesignWidth ?? host.Settings.WindowWidth;
         DesignHeight = host.Settings.DesignHeight ?? host.Settings.WindowHeight;
         DefaultFont = Font.CreateBuiltin();
@@ -340,10 +344,11 @@ public sealed class GraphicsSystem
 
     internal void Unregister(DirectionalLight light) => lights.Remove(light);
 
-    // Depths may change at any time; a handful of cameras sorts in no time, so sort on every look.
+    // Depths may change at any time; a handful of cameras sorts in no time, so sort on every look (with one comparison
+    // made up front: a new one each frame would be garbage).
     private void SortCameras()
     {
-        cameras.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : cameraOrder[a].CompareTo(cameraOrder[b]));
+        cameras.Sort(cameraComparison);
     }
 
     // A camera draws offscreen when it is forced to, smooths edges (twice the size), draws at a lower resolution, or has
@@ -468,34 +473,37 @@ public sealed class GraphicsSystem
             }
         }
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        if (sortKeys.Length < span.Length)
+        {
+            sortKeys = new DrawOrderKey[Math.Max(span.Length, sortKeys.Length * 2)];
+        }
+        var keys = sortKeys.AsSpan(0, span.Length);
+        bool inOrder = true;
         for (int i = 0; i < span.Length; i++)
         {
-            span[i].Sequence = i;
-            span[i].Distance = -Vector3.Transform(span[i].World.Translation, view).Z;
+            ref var item = ref span[i];
+            item.Sequence = i;
+            item.Distance = -Vector3.Transform(item.World.Translation, view).Z;
+            keys[i] = DrawOrderKey.Of(item);
+            inOrder &= i == 0 || keys[i - 1].CompareTo(keys[i]) < 0;
         }
-        span.Sort(static (a, b) =>
+        // Items are large, so the small keys are sorted and the items moved once; a list already in order (a flat 2D
+        // scene) is left as it is.
+        if (inOrder)
         {
-            bool at = a.Material.Transparent, bt = b.Material.Transparent;
-            if (at != bt)
-            {
-                return at ? 1 : -1;
-            }
-            if (at)
-            {
-                if (a.SortingLayer != b.SortingLayer)
-                {
-                    return a.SortingLayer.CompareTo(b.SortingLayer);
-                }
-                if (a.SortingOrder != b.SortingOrder)
-                {
-                    return a.SortingOrder.CompareTo(b.SortingOrder);
-                }
-                if (a.Distance != b.Distance)
-                {
-                    return b.Distance.CompareTo(a.Distance);
-                }
-            }
-            return a.Sequence.CompareTo(b.Sequence);
-        });
+            return;
+        }
+        keys.Sort();
+        if (sortScratch.Length < span.Length)
+        {
+            sortScratch = new DrawItem[Math.Max(span.Length, sortScratch.Length * 2)];
+        }
+        for (int i = 0; i < keys.Length; i++)
+        {
+            sortScratch[i] = span[keys[i].Sequence];
+        }
+        sortScratch.AsSpan(0, span.Length).CopyTo(span);
+        // The scratch copies would keep renderers, textures and materials alive.
+        Array.Clear(sortScratch, 0, span.Length);
     }
 }

@@ -125,6 +125,38 @@ public sealed class CameraPassTests : IDisposable
         Assert.Equal(["solid", "nearest-order-1", "far-order0", "near-order0", "far-order2"], Pass("camera").Items.Select(i => i.Object));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_large_mixed_pass_follows_the_order_rules_exactly(int seed)
+    {
+        // Ties on purpose: few layers, depths (both zeros among them) and sorting orders, so the collection order
+        // decides often; a seed-1 scene whose items are already in order is one of the cases.
+        host.Graphics.SortingLayers.AddBehind("Default", "Background");
+        host.Graphics.SortingLayers.Add("Effects");
+        string[] layers = ["Background", "Default", "Effects"];
+        AddCamera("camera");
+        var opaque = new Material("solid", BuiltinShader.Lit);
+        var random = new Random(seed);
+        var expected = new List<(string Name, bool Transparent, int Layer, int Order, float Distance, int Sequence)>();
+        float[] depths = [-3, -0f, 0f, 2.5f, 7];
+        for (int i = 0; i < 300; i++)
+        {
+            bool transparent = seed == 1 || random.Next(3) > 0;
+            int layer = seed == 1 ? 1 : random.Next(layers.Length);
+            int order = seed == 1 ? 0 : random.Next(-2, 3);
+            float z = seed == 1 ? 0 : depths[random.Next(depths.Length)];
+            AddSprite($"s{i}", z: z, order: order, material: transparent ? null : opaque).SortingLayerName = layers[layer];
+            expected.Add(($"s{i}", transparent, layer, order, z + 10, i));
+        }
+        host.StepFrames(1);
+
+        var rule = expected.OrderBy(e => e.Transparent).ThenBy(e => e.Transparent ? e.Layer : 0).ThenBy(e => e.Transparent ? e.Order : 0)
+            .ThenByDescending(e => e.Transparent ? e.Distance : 0).ThenBy(e => e.Sequence).Select(e => e.Name);
+        Assert.Equal(rule, Pass("camera").Items.Select(i => i.Object));
+    }
+
     [Fact]
     public void Sorting_layers_come_before_sorting_orders_and_an_unknown_layer_is_Default_with_a_warning()
     {
