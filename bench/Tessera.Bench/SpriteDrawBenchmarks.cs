@@ -100,19 +100,25 @@ public class SpriteDrawBenchmarks
     }
 }
 
-/// <summary>The CPU side of a sprite frame alone: the frame's draw list built for 2,000 and 20,000 sprites (culling,
-/// sorting, items), against a hand-written loop over the same transforms that computes each on-screen rectangle,
-/// culls it, stores an item and sorts the items by a key.</summary>
-/// <remarks>Runs headless, no display needed; nothing reaches a GPU on either side.</remarks>
+/// <summary>The CPU side of a sprite frame alone: the frame's draw list built for 2,000 and 20,000 sprites, against a
+/// hand-written loop doing the same work over the same sprite renderers.</summary>
+/// <remarks>
+/// Both sides read what a draw needs from each renderer (layer, texture, region turned into texture coordinates, size,
+/// pivot, colour, material, world matrix, sorting order), store it as one record per sprite and order the records the
+/// way transparent sprites are drawn (sorting order, back to front, then in collection order). The hand-written loop
+/// knows every renderer is a sprite, so it makes no virtual call and writes a smaller record. Runs headless, no
+/// display needed; nothing reaches a GPU on either side.
+/// </remarks>
 [MemoryDiagnoser]
 public class SpriteSubmitBenchmarks
 {
     private const int Width = 1280;
     private const int Height = 720;
     private HeadlessHost host = null!;
-    private Transform[] transforms = null!;
-    private RectangleF[] regions = null!;
-    private (RectangleF Source, RectangleF Destination)[] items = null!;
+    private Camera camera = null!;
+    private SpriteRenderer[] sprites = null!;
+    private SpriteRecord[] records = null!;
+    private SpriteRecord[] sorted = null!;
     private long[] keys = null!;
 
     [Params(2000, 20000)]
@@ -123,15 +129,15 @@ public class SpriteSubmitBenchmarks
     {
         host = new HeadlessHost();
         var atlas = new Engine.Graphics.Texture2D("atlas", SpriteDrawBenchmarks.Atlas());
-        var camera = host.CreateObject("camera");
-        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
-        var cam = camera.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = Height / 2f;
+        var cameraObject = host.CreateObject("camera");
+        cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
+        camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = Height / 2f;
         var random = new Random(3);
-        transforms = new Transform[Count];
-        regions = new RectangleF[Count];
-        items = new (RectangleF, RectangleF)[Count];
+        sprites = new SpriteRenderer[Count];
+        records = new SpriteRecord[Count];
+        sorted = new SpriteRecord[Count];
         keys = new long[Count];
         for (int i = 0; i < Count; i++)
         {
@@ -140,9 +146,7 @@ public class SpriteSubmitBenchmarks
             float x = random.Next(Width - 32), y = random.Next(Height - 32);
             var obj = host.CreateObject("s" + i);
             obj.Transform.LocalPosition = new Vector3(x + 16 - Width / 2f, Height / 2f - y - 16, 0);
-            obj.AddComponent(new SpriteRenderer { Texture = atlas, Region = region, Size = new Vector2(32, 32) });
-            transforms[i] = obj.Transform;
-            regions[i] = region;
+            sprites[i] = obj.AddComponent(new SpriteRenderer { Texture = atlas, Region = region, Size = new Vector2(32, 32) });
         }
         host.StepFrames(2);
     }
@@ -153,24 +157,57 @@ public class SpriteSubmitBenchmarks
     [Benchmark(Baseline = true)]
     public int HandWrittenList()
     {
+        var view = camera.ViewMatrix;
+        var fallback = host.Graphics.DefaultSpriteMaterial;
         int n = 0;
-        for (int i = 0; i < transforms.Length; i++)
+        foreach (var sprite in sprites)
         {
-            var world = transforms[i].LocalToWorldMatrix;
-            var centre = world.Translation;
-            float left = centre.X - 16 + Width / 2f, top = Height / 2f - centre.Y - 16;
-            if (left > Width || top > Height || left + 32 < 0 || top + 32 < 0)
+            if (!camera.Sees(sprite.SceneObject) || sprite.Texture is not { } texture)
             {
                 continue;
             }
-            items[n] = (regions[i], new RectangleF(left, top, 32, 32));
-            keys[n] = ((long)BitConverter.SingleToInt32Bits(centre.Z) << 32) | (uint)i;
+            var r = sprite.Region ?? new RectangleF(0, 0, texture.Width, texture.Height);
+            ref var record = ref records[n];
+            record.Texture = texture;
+            record.Uv = new RectangleF(r.X / texture.Width, r.Y / texture.Height, r.Width / texture.Width, r.Height / texture.Height);
+            record.Size = sprite.Size ?? new Vector2(r.Width / sprite.PixelsPerUnit, r.Height / sprite.PixelsPerUnit);
+            record.Pivot = sprite.Pivot;
+            record.Color = sprite.Color;
+            record.Material = sprite.Material ?? fallback;
+            record.World = sprite.Transform.LocalToWorldMatrix;
+            float distance = -Vector3.Transform(record.World.Translation, view).Z;
+            keys[n] = SortKey(sprite.SortingOrder, distance, n);
             n++;
         }
-        Array.Sort(keys, items, 0, n);
+        Array.Sort(keys, 0, n);
+        for (int i = 0; i < n; i++)
+        {
+            sorted[i] = records[(int)(keys[i] & IndexMask)];
+        }
         return n;
     }
 
     [Benchmark]
     public int BuildFrame() => host.Graphics.BuildFrame(Width, Height).Passes.Count;
+
+    private const long IndexMask = (1 << 15) - 1;
+
+    // One primitive key a sprite, the fastest thing to sort: sorting order (16 bits), distance far to near (32), index (15).
+    private static long SortKey(int order, float distance, int index)
+    {
+        uint bits = BitConverter.SingleToUInt32Bits(distance);
+        uint ascending = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+        return (long)(ushort)(order + 32768) << 47 | (long)~ascending << 15 | (uint)index;
+    }
+
+    private struct SpriteRecord
+    {
+        public Engine.Graphics.Texture Texture;
+        public RectangleF Uv;
+        public Vector2 Size;
+        public Vector2 Pivot;
+        public Color32 Color;
+        public Material Material;
+        public Matrix4x4 World;
+    }
 }
