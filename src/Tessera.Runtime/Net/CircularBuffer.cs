@@ -79,6 +79,32 @@ public sealed class CircularBuffer
         }
     }
 
+    /// <summary>Removes exactly as many bytes as <paramref name="destination"/> holds, into it; false (nothing consumed) when fewer are held.</summary>
+    /// <remarks>One lock for the check and the copy, for a reader that polls.</remarks>
+    public bool TryTake(Span<byte> destination)
+    {
+        lock (lockObj)
+        {
+            if (size < destination.Length)
+            {
+                return false;
+            }
+            CopyOut(destination);
+            Advance(destination.Length);
+            return true;
+        }
+    }
+
+    /// <summary>Removes and returns <paramref name="count"/> bytes; null (nothing consumed, nothing logged) when fewer are held.</summary>
+    public byte[]? TryReadBytes(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        lock (lockObj)
+        {
+            return size < count ? null : ReadBytesUnlocked(count);
+        }
+    }
+
     /// <summary>Removes <paramref name="count"/> bytes without copying them out; false (nothing consumed) when fewer are held.</summary>
     public bool Skip(int count)
     {

@@ -539,12 +539,13 @@ public sealed class ClientSocket
 
     private bool ReadHeader(Link from)
     {
-        if (recvBuffer.Count < HeaderSize)
+        Span<byte> head = stackalloc byte[HeaderSize];
+        if (!recvBuffer.TryTake(head))
         {
             return false;
         }
-        int size = recvBuffer.ReadInt32();
-        short id = recvBuffer.ReadInt16();
+        int size = BinaryPrimitives.ReadInt32BigEndian(head);
+        short id = BinaryPrimitives.ReadInt16BigEndian(head[4..]);
         if (size < 0)
         {
             // Where the body ends cannot be known, so whatever follows is not framed: reading on would take bytes
@@ -610,18 +611,18 @@ public sealed class ClientSocket
     private bool ReadBody(Link from)
     {
         int size = curHeader.size;
-        if (recvBuffer.Count < size)
-        {
-            return false;
-        }
         if (skippingBody)
         {
-            recvBuffer.Skip(size);
+            if (!recvBuffer.Skip(size))
+            {
+                return false;
+            }
             skippingBody = false;
             isHandHeader = true;
             return true;
         }
-        var body = recvBuffer.ReadBytes(size, true);
+        // One lock for the check and the copy: the receive side takes the same lock for every chunk it appends.
+        var body = recvBuffer.TryReadBytes(size);
         if (body is null)
         {
             return false;

@@ -29,10 +29,31 @@ public sealed class CircularBufferTests
             }
             else
             {
-                int count = random.Next(0, Math.Max(1, model.Count + 1));
-                var read = ring.ReadBytes(count, true);
-                Assert.NotNull(read);
-                Assert.Equal(Enumerable.Range(0, count).Select(_ => model.Dequeue()), read);
+                // The polling reads may ask for more than is held: they then take nothing.
+                int kind = random.Next(3);
+                int count = random.Next(0, model.Count + (kind == 0 ? 1 : 8));
+                byte[]? read;
+                if (kind == 0)
+                {
+                    read = ring.ReadBytes(count, true);
+                }
+                else if (kind == 1)
+                {
+                    read = ring.TryReadBytes(count);
+                }
+                else
+                {
+                    read = new byte[count];
+                    read = ring.TryTake(read) ? read : null;
+                }
+                if (count > model.Count)
+                {
+                    Assert.Null(read);
+                }
+                else
+                {
+                    Assert.Equal(Enumerable.Range(0, count).Select(_ => model.Dequeue()), read);
+                }
             }
             Assert.Equal(model.Count, ring.Count);
             Assert.True(ring.Capacity >= ring.Count);
