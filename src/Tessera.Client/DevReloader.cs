@@ -100,7 +100,18 @@ public sealed class DevReloader : IDisposable
             host.Log.Info($"dev: {path} changed");
         }
         var scripts = paths.Where(IsPlainScript).ToList();
-        if (scripts.Count > 0 && FirstCompileError() is { } error)
+        LuaException? error;
+        try
+        {
+            error = scripts.Count > 0 ? FirstCompileError() : null;
+        }
+        catch (IOException ex)
+        {
+            // A file still being written: its own change event comes when the editor is done.
+            host.Log.Warning($"dev: a saved script cannot be read yet ({ex.Message}); waiting for the next save");
+            return;
+        }
+        if (error is not null)
         {
             // Logged with the error as the line's context: the overlay shows it; the running scripts go on.
             host.Log.Error($"dev: {error.Message}; the running scripts are kept until the next save", error);
@@ -150,32 +161,10 @@ public sealed class DevReloader : IDisposable
     // Every plain script is compiled (not run), so a syntax error is found before the running scripts are given up.
     private LuaException? FirstCompileError()
     {
-        using var lua = new LuaHost();
-        var state = lua.State;
-        foreach (var folder in PlainScriptFolders(game).Where(Directory.Exists))
-        {
-            foreach (var path in Directory.EnumerateFiles(folder, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-            {
-                int top = state.GetTop();
-                byte[] bytes;
-                try
-                {
-                    bytes = File.ReadAllBytes(path);
-                }
-                catch (IOException)
-                {
-                    continue; // still being written: its own change event comes next
-                }
-                var status = state.LoadBuffer(bytes, "@" + Path.GetRelativePath(game, path), "t");
-                var message = status == KeraLua.LuaStatus.OK ? null : state.ToString(-1);
-                state.SetTop(top);
-                if (message is not null)
-                {
-                    return new LuaException(message);
-                }
-            }
-        }
-        return null;
+        var scripts = PlainScriptFolders(game).Where(Directory.Exists)
+            .SelectMany(folder => Directory.EnumerateFiles(folder, "*.lua", SearchOption.AllDirectories).Order(StringComparer.Ordinal));
+        var errors = Tessera.Tools.Scripts.ScriptPacker.CompileErrors(game, scripts);
+        return errors.Count == 0 ? null : new LuaException(errors[0]);
     }
 
     public void Dispose()

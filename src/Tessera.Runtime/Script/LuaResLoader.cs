@@ -162,7 +162,7 @@ public sealed class LuaResLoader : SingletonTemplate<LuaResLoader>
                 if (storage.PackageFileExists(packagePath))
                 {
                     bytes = ReadFileBytesFromAssets(packagePath, true);
-                    Debugger.Log($"script {name} from the package root ({packagePath})");
+                    Debugger.Log($"script {name} from the package root ({(packagePath.StartsWith("file://", StringComparison.Ordinal) ? packagePath[7..] : packagePath)})");
                 }
             }
         }

@@ -84,21 +84,30 @@ public sealed class ScriptPacker
     // naming the file and line instead of failing in the client.
     private static void CheckSyntax(string source, List<string> scripts)
     {
+        var errors = CompileErrors(source, scripts);
+        if (errors.Count > 0)
+        {
+            throw new InvalidDataException($"{errors.Count} script(s) do not compile:{Environment.NewLine}  " + string.Join(Environment.NewLine + "  ", errors));
+        }
+    }
+
+    /// <summary>Compiles (does not run) each script as source text, the way the loader accepts it: the compiler's
+    /// "FILE:LINE: message" for each that does not compile, FILE relative to <paramref name="root"/>.</summary>
+    /// <exception cref="IOException">A script cannot be read.</exception>
+    public static IReadOnlyList<string> CompileErrors(string root, IEnumerable<string> scripts)
+    {
         using var lua = new Tessera.Lua.LuaHost();
         var state = lua.State;
         var errors = new List<string>();
         foreach (var path in scripts)
         {
             int top = state.GetTop();
-            if (state.LoadBuffer(File.ReadAllBytes(path), "@" + Path.GetRelativePath(source, path), "t") != KeraLua.LuaStatus.OK)
+            if (state.LoadBuffer(File.ReadAllBytes(path), "@" + Path.GetRelativePath(root, path), "t") != KeraLua.LuaStatus.OK)
             {
-                errors.Add(state.ToString(-1) ?? Path.GetRelativePath(source, path) + ": does not compile");
+                errors.Add(state.ToString(-1) ?? Path.GetRelativePath(root, path) + ": does not compile");
             }
             state.SetTop(top);
         }
-        if (errors.Count > 0)
-        {
-            throw new InvalidDataException($"{errors.Count} script(s) do not compile:{Environment.NewLine}  " + string.Join(Environment.NewLine + "  ", errors));
-        }
+        return errors;
     }
 }
