@@ -68,12 +68,17 @@ public static class ClientApp
         BaseConfig.Singleton.ConfigFile = options.ConfigFile;
         // The level holds until the boot switches logging off; the desktop pieces then apply it again.
         Debugger.SetDebugLevel(options.LogLevel, Array.Empty<DebugMethod>());
+        Runtime.Update.Windows.CSDownloadWindow.BackgroundSeed = options.Seed;
         Launch? launch = null;
         host.Scenes.Register(BootSceneName, scene =>
         {
             var boot = scene.CreateObject(BootSceneName);
             launch = boot.AddComponent(new Launch { SkipUpdate = options.NoUpdate, ShowWindows = options.Scene is null, QuitWhenScriptsFail = options.Headless });
             boot.AddComponent(new ClientBootstrap { LogLevel = options.LogLevel, GameServerAddress = options.GameServer, CdnAddress = options.Cdn });
+            if (options.ShowFps)
+            {
+                boot.AddComponent<Runtime.Update.Windows.GameInfoScreen>();
+            }
         });
         var font = GameFolderLaunch.FontFile(options, SampleFontFile, host.Log);
         if (font is not null && File.Exists(font))

@@ -57,6 +57,12 @@ public sealed record ClientOptions
     /// <summary>A script of input frames played into the input state; null for none.</summary>
     public string? InputScriptPath { get; init; }
 
+    /// <summary>Show the frame rate at the top of the screen (the diagnostic component, which also aims at 100 frames per second).</summary>
+    public bool ShowFps { get; init; }
+
+    /// <summary>The seed of the runtime's random picks (the download window's background); null picks freely.</summary>
+    public int? Seed { get; init; }
+
     /// <summary>Write a PNG of the screen to this path after the last frame of a <see cref="Frames"/>-limited run.</summary>
     public string? ScreenshotPath { get; init; }
 }

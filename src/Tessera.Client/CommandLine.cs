@@ -79,6 +79,8 @@ public static class CommandLine
         network.AcceptOnlyFromAmong("local", "mobile", "none");
         var config = new Option<FileInfo>("--config") { Description = "A build configuration file (JSON with the keys of Config/android_cfg) read in place of the built-in one.", HelpName = "FILE" };
         config.AcceptExistingOnly();
+        var fps = new Option<bool>("--fps") { Description = "Show the frame rate at the top of the screen; the client then aims at 100 frames per second." };
+        var seed = new Option<int?>("--seed") { Description = "A seed for the runtime's random picks (the download window's background), so screens can be compared.", HelpName = "N" };
         var title = new Option<string>("--title") { Description = "The window's title.", DefaultValueFactory = _ => "Tessera", HelpName = "TEXT" };
         var inputScript = new Option<FileInfo?>("--input") { Description = "Play a script of input frames (pointer, buttons, keys, wheel, touches, tilt); see InputScript.", HelpName = "FILE" };
         // "--png" is the same option under the name the tool's previews use.
@@ -103,7 +105,7 @@ public static class CommandLine
 
         var root = new RootCommand("Tessera game client")
         {
-            headless, frames, game, dev, content, data, install, logLevel, scene, windowSize, title, screenshot, gameServer, cdn, inputScript, noUpdate, network, config,
+            headless, frames, game, dev, content, data, install, logLevel, scene, windowSize, title, screenshot, gameServer, cdn, inputScript, noUpdate, network, config, fps, seed,
         };
         root.Validators.Add(result =>
         {
@@ -163,6 +165,8 @@ public static class CommandLine
                 Cdn = parse.GetValue(cdn),
                 NoUpdate = parse.GetValue(noUpdate),
                 ConfigFile = parse.GetValue(config)?.FullName,
+                ShowFps = parse.GetValue(fps),
+                Seed = parse.GetValue(seed),
                 Network = parse.GetValue(network) switch
                 {
                     "mobile" => Tessera.Engine.Platform.NetworkReachability.ReachableViaCarrierDataNetwork,

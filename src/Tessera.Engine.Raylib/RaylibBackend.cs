@@ -71,6 +71,8 @@ public sealed class RaylibBackend : IBackend
         graphics.Initialise(host);
         audio.Host = host;
         host.Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        // A desktop with a window opens addresses in its browser; a headless run only records them.
+        host.Application.UrlOpener ??= new DesktopUrlOpener(host.Log).Open;
     }
 
     public void PollEvents(GameHost host)

@@ -58,6 +58,18 @@ internal sealed class LogWatch : IDisposable
         }
     }
 
+    /// <summary>Waits for the program to end by itself (at most 20 seconds) and answers its exit code.</summary>
+    public int WaitForExit()
+    {
+        if (!process.WaitForExit(20_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new Xunit.Sdk.XunitException("the client did not end by itself; it wrote:\n" + string.Join("\n", seen.TakeLast(40)));
+        }
+        process.WaitForExit(); // the output read to its end
+        return process.ExitCode;
+    }
+
     public void Stop()
     {
         if (!process.WaitForExit(20_000))

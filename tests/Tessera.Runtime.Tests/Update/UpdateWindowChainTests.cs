@@ -77,4 +77,21 @@ public sealed class UpdateWindowChainTests
         Assert.Equal(new byte[7000], File.ReadAllBytes(chain.UpdateRoot + "b.txt"));
         Assert.False(chain.Host.Application.QuitRequested);
     }
+
+    [Fact]
+    public async Task ANewerApplicationOpensTheStoreWindowAndDownloadsNothing()
+    {
+        await using var chain = Chain();
+        var release = chain.Publish(1, 2, Files, appVersion: "1.1.0");
+        ServerListDownload.Singleton.ShowDownloadWindow();
+        ResVersionDownload.Singleton.Download(null);
+        chain.StepUntil(() => UIManager.Singleton.IsWindowOpen("CSAppDownloadWindow"), "the application-update window");
+        var download = (CSDownloadWindow)UIManager.Singleton.GetWindow("CSDownloadWindow")!;
+        Assert.Equal("リソースの更新を検出しています", download.uis!.SizeTxt!.Text);
+        var dialog = ((CSAppDownloadWindow)UIManager.Singleton.GetWindow("CSAppDownloadWindow")!).uis!.Update!;
+        dialog.ChallengeBtn!.Dispatch(UiEventType.Click);
+        Assert.Equal(["https://example.invalid/store"], chain.Host.Application.OpenedUrls);
+        Assert.True(chain.Host.Application.QuitRequested);
+        Assert.Equal(0, chain.First.Count(release.Paths["a.txt"]) + chain.Second.Count(release.Paths["a.txt"]));
+    }
 }

@@ -16,6 +16,7 @@ public sealed class UIExport_ResDownloadByName
     // binds: SizeTxt
     // binds: SpeedTxt
     // binds: PercentageTxt
+    // binds: TipTxt
     public const string PackageName = "ResDownload";
 
     public const string ComponentName = "ResDownload";
@@ -29,6 +30,7 @@ public sealed class UIExport_ResDownloadByName
         SizeTxt = root.GetChild("SizeTxt") as UiTextField;
         SpeedTxt = root.GetChild("SpeedTxt") as UiTextField;
         PercentageTxt = root.GetChild("PercentageTxt") as UiTextField;
+        TipTxt = root.GetChild("TipTxt") as UiTextField;
     }
 
     /// <summary>The component the children were found in; null once disposed.</summary>
@@ -46,6 +48,8 @@ public sealed class UIExport_ResDownloadByName
 
     public UiTextField? PercentageTxt { get; private set; }
 
+    public UiTextField? TipTxt { get; private set; }
+
     /// <summary>Disposes the bound children, then the root, and forgets them.</summary>
     public void Dispose()
     {
@@ -61,6 +65,8 @@ public sealed class UIExport_ResDownloadByName
         SpeedTxt = null;
         PercentageTxt?.Dispose();
         PercentageTxt = null;
+        TipTxt?.Dispose();
+        TipTxt = null;
         root?.Dispose();
         root = null;
     }
