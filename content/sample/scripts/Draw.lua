@@ -1,5 +1,5 @@
--- The lobby's draw: the lottery scene from the built-in resources, filmed by its own camera over the middle of the
--- lobby in front of the sky, with the draw's bloom in high quality. Its timeline brings the glow, then the burst and
+-- The lobby's draw: the lottery scene from the built-in resources, filmed by the lottery camera over the middle of the
+-- lobby in front of the sky, with the camera's bloom in high quality. Its timeline brings the glow, then the burst and
 -- the drawn card; a moment after it ends the scene goes again.
 local Windows = require "Windows"
 
@@ -10,6 +10,9 @@ local HoldAfterEnd = 1.5
 
 local function finish()
   Windows.OnTick("Draw", nil)
+  if eye ~= nil and not eye.IsDestroyed then
+    eye:GetComponent(Camera).Enabled = false
+  end
   if scene ~= nil then
     RuntimeHost.Current:Destroy(scene)
   end
@@ -34,8 +37,16 @@ function Draw.Play()
   end
   -- Far from the lobby's models, so the draw's camera sees only the draw.
   scene.Transform.LocalPosition = Vector3.New(0, -200, 0)
-  eye = RuntimeHost.Current:CreateObject("lotteryCarmera", scene)
-  eye.Transform.LocalPosition = Vector3.New(0, 0, -10)
+  -- The boot's lottery camera, whose bloom Launch.SetQuality keeps on in high quality only; one of its own when the
+  -- boot made none.
+  local launch = Launch.Singleton
+  eye = launch ~= nil and launch.lotteryCarmera or nil
+  if eye == nil then
+    eye = RuntimeHost.Current:CreateObject("lotteryCarmera", scene)
+    local own = SceneObjectExtension.GetOrAddComponent(eye, BloomEffect)
+    own.Enabled = launch ~= nil and launch.isHighQuality
+  end
+  eye.Transform.Position = Vector3.New(0, -200, -10)
   local camera = SceneObjectExtension.GetOrAddComponent(eye, Camera)
   camera.Orthographic = true
   camera.OrthographicSize = 2.2
@@ -43,13 +54,12 @@ function Draw.Play()
   camera.CullingMask = -33 -- everything but the UI layer
   camera.ClearMode = CameraClearMode.Skybox
   camera.Viewport = RectangleF.New(0.35, 0.14, 0.3, 0.66)
+  camera.Enabled = true
   post:SetLotteryUseSkybox()
-  -- The draw's bloom, on in high quality only (Launch.SetQuality switches it too).
-  local bloom = SceneObjectExtension.GetOrAddComponent(eye, BloomEffect)
+  local bloom = eye:GetComponent(BloomEffect)
   bloom.Threshold = 0.7
   bloom.Intensity = 1.2
   bloom.Radius = 12
-  bloom.Enabled = Launch.Singleton ~= nil and Launch.Singleton.isHighQuality
 
   card = ResHelper.InstantiateModel("cardface")
   if card ~= nil then
@@ -63,7 +73,7 @@ function Draw.Play()
   TimelineHelper.SetBinding(scene, "Card", card)
   local player = scene:GetComponent(TimelinePlayer)
   player:Play()
-  Debugger.Log("draw: the lottery scene plays, bloom " .. (bloom.Enabled and "on" or "off"))
+  Debugger.Log("draw: the lottery scene plays, bloom " .. ((bloom ~= nil and bloom.Enabled) and "on" or "off"))
 
   local revealed, after = false, 0
   Windows.OnTick("Draw", function(delta)

@@ -40,6 +40,7 @@ return function()
     local settings = RuntimeHost.Current.PlayerSettings
     pane:GetChild("QualityBtn").OnClick:Add(function()
       Launch.Singleton.isHighQuality = not Launch.Singleton.isHighQuality
+      Launch.Singleton:SetQuality() -- the lottery camera's high range and bloom follow
       settings:SetInt("HighQuality", Launch.Singleton.isHighQuality and 1 or 0)
       settings:Save()
       show()

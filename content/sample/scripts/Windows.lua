@@ -58,6 +58,7 @@ function Windows.Start()
   end
   if Launch.Singleton ~= nil then
     Launch.Singleton.isHighQuality = settings:GetInt("HighQuality", 0) == 1
+    Launch.Singleton:SetQuality()
   end
   for name, kind in pairs(Windows.kinds) do
     manager:RegisterLuaWindowType(name, kind.full, kind.notReopen)

@@ -2,13 +2,13 @@ using Tessera.Engine.Graphics;
 
 namespace Tessera.Engine.PostEffects;
 
-/// <summary>The one bloom chain: the bright part at half size, box-blurred (the same blur as the pop-up backdrop), added
+/// <summary>The one bloom chain: the bright part at a quarter of the size, box-blurred (the same blur as the pop-up backdrop), added
 /// back onto the picture.</summary>
 /// <remarks>Holds its three materials so a frame's steps allocate nothing but the chain's list entries.</remarks>
 internal sealed class BloomPass
 {
     /// <summary>The bright part is taken and blurred at this fraction of the picture's width and height.</summary>
-    public const int Downsample = 2;
+    public const int Downsample = 4;
 
     private readonly Material bright = new("bloom bright pass", BuiltinShader.BrightPass);
     private readonly Material blur = new("bloom blur", BuiltinShader.Blur);

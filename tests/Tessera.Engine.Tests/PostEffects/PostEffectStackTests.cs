@@ -28,7 +28,7 @@ public sealed class PostEffectStackTests : IDisposable
     [Theory]
     [InlineData(false, RenderTextureFormat.Rgba32)]
     [InlineData(true, RenderTextureFormat.RgbaHalf)]
-    public void Bloom_takes_the_bright_part_at_half_size_blurs_it_and_adds_it_back_onto_the_picture(bool hdr, RenderTextureFormat pictureFormat)
+    public void Bloom_takes_the_bright_part_at_a_quarter_size_blurs_it_and_adds_it_back_onto_the_picture(bool hdr, RenderTextureFormat pictureFormat)
     {
         var camera = AddCamera();
         camera.AllowHDR = hdr;
@@ -42,7 +42,7 @@ public sealed class PostEffectStackTests : IDisposable
         Assert.Equal([BuiltinShader.BrightPass, BuiltinShader.Blur, BuiltinShader.Additive], steps.Select(s => s.Shader));
         Assert.Equal(picture, steps[0].Source);
         var glow = steps[0].Destination!;
-        Assert.Equal(new System.Drawing.Rectangle(0, 0, 640, 360), steps[0].Rect);
+        Assert.Equal(new System.Drawing.Rectangle(0, 0, 320, 180), steps[0].Rect);
         Assert.Equal((glow, glow), (steps[1].Source, steps[1].Destination));
         Assert.Equal((glow, picture), (steps[2].Source, steps[2].Destination));
     }
