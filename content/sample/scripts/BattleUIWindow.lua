@@ -40,6 +40,10 @@ return function()
     SkeletonAnimationUtil.SetSkin(obj, fighter.skin)
     SkeletonAnimationUtil.SetFlip(obj, facesLeft, false)
     local player = SkeletonAnimationUtil.GetSkeletonAnimation(obj)
+    if player == nil then
+      Debugger.LogError("battle: the " .. side .. " fighter has no skeleton; it stands still")
+      return
+    end
     player.State:add_Start(function(entry)
       Debugger.Log(string.format("battle: %s %s", name, entry.Animation.Name))
     end)
