@@ -39,6 +39,8 @@ public class SkeletonPoseBenchmarks
         }
         world = new float[BoneCount * 6];
         corners = new float[BoneCount * 8];
+        // Reported with the results: one mesh a skeleton (one atlas page) is one draw call each.
+        Console.WriteLine($"// draw calls a frame: {PoseSkeletons()} for {Skeletons} skeletons");
     }
 
     [GlobalCleanup]

@@ -814,6 +814,7 @@ function Material.New(name, shader) end
 ---@field BoundsCenter Vector3
 ---@field DeviceHandle any
 Mesh = {}
+function Mesh:MarkVerticesChanged() end
 ---@param name? string
 ---@return Mesh
 function Mesh:Clone(name) end

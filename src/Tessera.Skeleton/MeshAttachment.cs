@@ -3,33 +3,29 @@ namespace Tessera.Skeleton;
 /// <summary>A triangle mesh over an atlas region; its vertices sit in the slot's bone space, or are weighted over several bones.</summary>
 public sealed class MeshAttachment : SkeletonAttachment
 {
-    private readonly float[] uvs;
-    private readonly int[] triangles;
     private readonly float[] vertices;
     private readonly MeshWeight[][]? weights;
 
     internal MeshAttachment(string name, AtlasRegion region, float[] regionUvs, int[] triangles, float[] vertices, MeshWeight[][]? weights)
-        : base(name, region)
+        : base(name, region, PageUvs(region, regionUvs), triangles)
     {
-        this.triangles = triangles;
         this.vertices = vertices;
         this.weights = weights;
-        // The file's uvs are 0-1 within the region; the page's are what the renderer needs.
-        uvs = new float[regionUvs.Length];
+    }
+
+    // The file's uvs are 0-1 within the region; the page's are what the renderer needs.
+    private static float[] PageUvs(AtlasRegion region, float[] regionUvs)
+    {
+        var uvs = new float[regionUvs.Length];
         for (int i = 0; i < regionUvs.Length; i += 2)
         {
             uvs[i] = region.U + regionUvs[i] * (region.U2 - region.U);
             uvs[i + 1] = region.V + regionUvs[i + 1] * (region.V2 - region.V);
         }
+        return uvs;
     }
 
     public bool IsWeighted => weights is not null;
-
-    public override int VertexCount => uvs.Length / 2;
-
-    public override ReadOnlySpan<float> Uvs => uvs;
-
-    public override ReadOnlySpan<int> Triangles => triangles;
 
     public override void ComputeWorldVertices(Slot slot, Span<float> output)
     {
@@ -44,7 +40,7 @@ public sealed class MeshAttachment : SkeletonAttachment
             }
             return;
         }
-        var bones = slot.Skeleton.Bones;
+        var bones = slot.Skeleton.BoneArray;
         for (int v = 0; v < weights.Length; v++)
         {
             float wx = 0, wy = 0;

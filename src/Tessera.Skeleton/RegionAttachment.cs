@@ -5,13 +5,13 @@ public sealed class RegionAttachment : SkeletonAttachment
 {
     private static readonly int[] QuadTriangles = [0, 1, 2, 2, 3, 0];
     private readonly float[] offsets = new float[8];
-    private readonly float[] uvs = new float[8];
 
     internal RegionAttachment(string name, AtlasRegion region, float x, float y, float rotation, float width, float height, float scaleX, float scaleY)
-        : base(name, region)
+        : base(name, region, [region.U, region.V2, region.U2, region.V2, region.U2, region.V, region.U, region.V], QuadTriangles)
     {
         X = x;
         Y = y;
+        Clockwise = scaleX * scaleY < 0;
         Rotation = rotation;
         Width = width;
         Height = height;
@@ -25,10 +25,13 @@ public sealed class RegionAttachment : SkeletonAttachment
             offsets[i * 2] = x + cx * cos - cy * sin;
             offsets[i * 2 + 1] = y + cx * sin + cy * cos;
         }
-        float u0 = region.U, v0 = region.V, u1 = region.U2, v1 = region.V2;
-        float[] uv = [u0, v1, u1, v1, u1, v0, u0, v0];
-        uv.CopyTo(uvs, 0);
     }
+
+    /// <summary>The four corners in bone space, x and y each, counter-clockwise from the bottom left.</summary>
+    internal float[] Offsets => offsets;
+
+    /// <summary>Whether a negative scale of the attachment's own turned its corners clockwise.</summary>
+    internal bool Clockwise { get; }
 
     public float X { get; }
 
@@ -39,12 +42,6 @@ public sealed class RegionAttachment : SkeletonAttachment
     public float Width { get; }
 
     public float Height { get; }
-
-    public override int VertexCount => 4;
-
-    public override ReadOnlySpan<float> Uvs => uvs;
-
-    public override ReadOnlySpan<int> Triangles => QuadTriangles;
 
     public override void ComputeWorldVertices(Slot slot, Span<float> output)
     {

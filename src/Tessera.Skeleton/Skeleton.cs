@@ -35,6 +35,13 @@ public sealed class Skeleton
 
     public IReadOnlyList<Bone> Bones => bones;
 
+    // The concrete collections, for the per-frame paths: no interface call per bone or slot.
+    internal Bone[] BoneArray => bones;
+
+    internal Slot[] SlotArray => slots;
+
+    internal List<Slot> DrawOrderList => drawOrder;
+
     public IReadOnlyList<Slot> Slots => slots;
 
     /// <summary>Slots from back to front.</summary>

@@ -3,10 +3,16 @@ namespace Tessera.Skeleton;
 /// <summary>Something a slot shows: a textured rectangle or a mesh, cut from one atlas region.</summary>
 public abstract class SkeletonAttachment
 {
-    private protected SkeletonAttachment(string name, AtlasRegion region)
+    // Uvs and triangles live here, read without a virtual call: the renderer asks for them for every slot every frame.
+    private readonly float[] uvs;
+    private readonly int[] triangles;
+
+    private protected SkeletonAttachment(string name, AtlasRegion region, float[] uvs, int[] triangles)
     {
         Name = name;
         Region = region;
+        this.uvs = uvs;
+        this.triangles = triangles;
     }
 
     public string Name { get; }
@@ -14,13 +20,13 @@ public abstract class SkeletonAttachment
     public AtlasRegion Region { get; }
 
     /// <summary>Number of vertices written by <see cref="ComputeWorldVertices"/>.</summary>
-    public abstract int VertexCount { get; }
+    public int VertexCount => uvs.Length / 2;
 
     /// <summary>Vertex texture coordinates on the atlas page, 0-1, top-left origin.</summary>
-    public abstract ReadOnlySpan<float> Uvs { get; }
+    public ReadOnlySpan<float> Uvs => uvs;
 
     /// <summary>Triangle corner indices into the vertices.</summary>
-    public abstract ReadOnlySpan<int> Triangles { get; }
+    public ReadOnlySpan<int> Triangles => triangles;
 
     /// <summary>Writes x, y pairs in skeleton space for the slot's bone pose into <paramref name="output"/>.</summary>
     public abstract void ComputeWorldVertices(Slot slot, Span<float> output);

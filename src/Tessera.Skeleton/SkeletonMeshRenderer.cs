@@ -12,6 +12,9 @@ public sealed class SkeletonMeshRenderer : Renderer
 {
     private Page[] pages = [];
     private float[] scratch = new float[8];
+    // Each slot's last tint and the colour bytes made from it: most slots keep their tint from frame to frame.
+    private Vector4[] tintSeen = [];
+    private Color32[] tintBytes = [];
 
     /// <summary>Number of meshes handed to each camera, one per page with something to show.</summary>
     public int DrawCalls { get; private set; }
@@ -44,6 +47,9 @@ public sealed class SkeletonMeshRenderer : Renderer
                 indexRoom[p] += slotIndices[p];
             }
         }
+        tintSeen = new Vector4[data.Slots.Count];
+        tintBytes = new Color32[data.Slots.Count];
+        Array.Fill(tintSeen, new Vector4(float.NaN));
         pages = new Page[pageCount];
         for (int p = 0; p < pageCount; p++)
         {
@@ -60,12 +66,26 @@ public sealed class SkeletonMeshRenderer : Renderer
             page.Begin();
         }
         var tint = skeleton.Color;
-        var order = skeleton.DrawOrder;
-        for (int s = 0; s < order.Count; s++) // by index: no enumerator is boxed each frame
+        var order = skeleton.DrawOrderList;
+        for (int s = 0; s < order.Count; s++)
         {
             var slot = order[s];
             if (slot.Attachment is not { } attachment || attachment.Region.Page.Index >= pages.Length)
             {
+                continue;
+            }
+            var c = tint * slot.Color;
+            int index = slot.Data.Index;
+            if (tintSeen[index] != c)
+            {
+                tintSeen[index] = c;
+                tintBytes[index] = new Color32(Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(c.W));
+            }
+            var color = tintBytes[index];
+            var page = pages[attachment.Region.Page.Index];
+            if (attachment is RegionAttachment region)
+            {
+                page.AddRegion(region, slot.Bone, color);
                 continue;
             }
             int count = attachment.VertexCount;
@@ -74,9 +94,7 @@ public sealed class SkeletonMeshRenderer : Renderer
                 scratch = new float[count * 2];
             }
             attachment.ComputeWorldVertices(slot, scratch);
-            var c = tint * slot.Color;
-            var color = new Color32(Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(c.W));
-            pages[attachment.Region.Page.Index].Add(scratch.AsSpan(0, count * 2), attachment.Uvs, attachment.Triangles, color);
+            page.Add(scratch.AsSpan(0, count * 2), attachment.Uvs, attachment.Triangles, color);
         }
         DrawCalls = 0;
         foreach (var page in pages)
@@ -106,6 +124,7 @@ public sealed class SkeletonMeshRenderer : Renderer
 
     private static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255), 0, 255);
 
+    // Writes straight into its mesh's arrays and tells the mesh once a frame.
     private sealed class Page
     {
         private readonly Vector3[] positions;
@@ -113,14 +132,13 @@ public sealed class SkeletonMeshRenderer : Renderer
         private readonly Color32[] colors;
         private int vertexCount;
         private int indexCount;
-        private bool uvsChanged = true;
 
         public Page(string name, int vertexRoom, int indexRoom, Texture? texture)
         {
-            positions = new Vector3[vertexRoom];
-            uvs = new Vector2[vertexRoom];
-            colors = new Color32[vertexRoom];
             Mesh = new Mesh(name, new MeshData(new Vector3[vertexRoom], new int[indexRoom], null, new Vector2[vertexRoom], new Color32[vertexRoom]));
+            positions = Mesh.Data.Positions;
+            uvs = Mesh.Data.Uvs;
+            colors = Mesh.Data.Colors;
             Material = new Material(name) { MainTexture = texture, Transparent = true };
         }
 
@@ -142,12 +160,7 @@ public sealed class SkeletonMeshRenderer : Renderer
             for (int i = 0; i < n; i++)
             {
                 positions[first + i] = new Vector3(xy[i * 2], xy[i * 2 + 1], 0);
-                var texel = new Vector2(uv[i * 2], uv[i * 2 + 1]);
-                if (uvs[first + i] != texel)
-                {
-                    uvs[first + i] = texel;
-                    uvsChanged = true;
-                }
+                uvs[first + i] = new Vector2(uv[i * 2], uv[i * 2 + 1]);
                 colors[first + i] = color;
             }
             vertexCount += n;
@@ -167,19 +180,40 @@ public sealed class SkeletonMeshRenderer : Renderer
             }
         }
 
+        // A rectangle: its corners straight from the bone's matrix, and its two triangles turned by the matrix's handedness.
+        public void AddRegion(RegionAttachment region, Bone bone, Color32 color)
+        {
+            int first = vertexCount;
+            var offsets = region.Offsets;
+            var uv = region.Uvs;
+            float a = bone.A, b = bone.B, c = bone.C, d = bone.D, x = bone.WorldX, y = bone.WorldY;
+            for (int i = 0; i < 4; i++)
+            {
+                float ox = offsets[i * 2], oy = offsets[i * 2 + 1];
+                positions[first + i] = new Vector3(a * ox + b * oy + x, c * ox + d * oy + y, 0);
+                uvs[first + i] = new Vector2(uv[i * 2], uv[i * 2 + 1]);
+                colors[first + i] = color;
+            }
+            vertexCount += 4;
+            var indices = Mesh.Data.Indices;
+            bool mirrored = (a * d - b * c < 0) != region.Clockwise;
+            int k = indexCount;
+            indices[k] = first;
+            indices[k + 1] = first + (mirrored ? 2 : 1);
+            indices[k + 2] = first + (mirrored ? 1 : 2);
+            indices[k + 3] = first + 2;
+            indices[k + 4] = first + (mirrored ? 0 : 3);
+            indices[k + 5] = first + (mirrored ? 3 : 0);
+            indexCount += 6;
+        }
+
         public void End()
         {
             // Unused room collapses onto the first vertex: triangles of no area draw nothing.
             var indices = Mesh.Data.Indices;
             Array.Clear(indices, indexCount, indices.Length - indexCount);
             Array.Clear(positions, vertexCount, positions.Length - vertexCount);
-            colors.AsSpan().CopyTo(Mesh.Data.Colors);
-            if (uvsChanged)
-            {
-                Mesh.SetUvs(uvs);
-                uvsChanged = false;
-            }
-            Mesh.SetVertices(positions);
+            Mesh.MarkVerticesChanged();
         }
     }
 }

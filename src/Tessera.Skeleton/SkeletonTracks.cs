@@ -16,7 +16,8 @@ public sealed class SkeletonTracks
 {
     private readonly List<TrackEntry?> tracks = new();
     private readonly Dictionary<(string From, string To), float> mixes = new();
-    private readonly Queue<Action> notices = new();
+    // Notices wait here until the step that caused them is done; plain values, so a frame's loop completions allocate nothing.
+    private readonly Queue<Notice> notices = new();
     private bool draining;
 
     public SkeletonTracks(SkeletonData data)
@@ -149,7 +150,7 @@ public sealed class SkeletonTracks
                 if (entry.MixTime >= entry.MixDuration)
                 {
                     entry.MixingFrom = null;
-                    Notify(from, static e => e.RaiseEnd(), e => End?.Invoke(e));
+                    Notify(from, NoticeKind.End);
                 }
             }
             // A queued entry may start (with the time left over), and so may its own successor, within one step.
@@ -219,7 +220,7 @@ public sealed class SkeletonTracks
             if (current.MixingFrom is { } older)
             {
                 current.MixingFrom = null;
-                Notify(older, static e => e.RaiseEnd(), e => End?.Invoke(e));
+                Notify(older, NoticeKind.End);
             }
             if (entry.MixDuration > 0 && current.TrackTime >= 0)
             {
@@ -227,7 +228,7 @@ public sealed class SkeletonTracks
             }
             else
             {
-                Notify(current, static e => e.RaiseEnd(), e => End?.Invoke(e));
+                Notify(current, NoticeKind.End);
             }
         }
         if (entry.TrackTime >= 0)
@@ -240,7 +241,7 @@ public sealed class SkeletonTracks
     {
         entry.Started = true;
         entry.LastTime = 0;
-        Notify(entry, static e => e.RaiseStart(), e => Start?.Invoke(e));
+        Notify(entry, NoticeKind.Start);
     }
 
     private void EndTrack(int track)
@@ -253,9 +254,9 @@ public sealed class SkeletonTracks
         if (entry.MixingFrom is { } from)
         {
             entry.MixingFrom = null;
-            Notify(from, static e => e.RaiseEnd(), e => End?.Invoke(e));
+            Notify(from, NoticeKind.End);
         }
-        Notify(entry, static e => e.RaiseEnd(), e => End?.Invoke(e));
+        Notify(entry, NoticeKind.End);
     }
 
     // Moves one entry on and queues its events and completions in time order.
@@ -286,7 +287,7 @@ public sealed class SkeletonTracks
             }
             if (before < duration && now >= duration || duration <= 0 && before == 0 && now > 0)
             {
-                Notify(entry, static e => e.RaiseComplete(), e => Complete?.Invoke(e));
+                Notify(entry, NoticeKind.Complete);
             }
             return;
         }
@@ -313,29 +314,17 @@ public sealed class SkeletonTracks
                         QueueEvent(entry, key);
                     }
                 }
-                Notify(entry, static e => e.RaiseComplete(), e => Complete?.Invoke(e));
+                Notify(entry, NoticeKind.Complete);
             }
         }
     }
 
     private void QueueEvent(TrackEntry entry, EventKey key)
     {
-        var e = new SkeletonEvent(key.Data, key.Time, key.Int, key.Float, key.String);
-        notices.Enqueue(() =>
-        {
-            entry.RaiseEvent(e);
-            Event?.Invoke(entry, e);
-        });
+        notices.Enqueue(new Notice(NoticeKind.Event, entry, new SkeletonEvent(key.Data, key.Time, key.Int, key.Float, key.String)));
     }
 
-    private void Notify(TrackEntry entry, Action<TrackEntry> own, Action<TrackEntry> shared)
-    {
-        notices.Enqueue(() =>
-        {
-            own(entry);
-            shared(entry);
-        });
-    }
+    private void Notify(TrackEntry entry, NoticeKind kind) => notices.Enqueue(new Notice(kind, entry, null));
 
     private void Drain()
     {
@@ -348,7 +337,27 @@ public sealed class SkeletonTracks
         {
             while (notices.TryDequeue(out var notice))
             {
-                notice();
+                // The entry's own handlers first, then the state's.
+                var entry = notice.Entry;
+                switch (notice.Kind)
+                {
+                    case NoticeKind.Start:
+                        entry.RaiseStart();
+                        Start?.Invoke(entry);
+                        break;
+                    case NoticeKind.End:
+                        entry.RaiseEnd();
+                        End?.Invoke(entry);
+                        break;
+                    case NoticeKind.Complete:
+                        entry.RaiseComplete();
+                        Complete?.Invoke(entry);
+                        break;
+                    case NoticeKind.Event:
+                        entry.RaiseEvent(notice.Event!);
+                        Event?.Invoke(entry, notice.Event!);
+                        break;
+                }
             }
         }
         finally
@@ -367,7 +376,7 @@ public sealed class SkeletonTracks
     {
         foreach (var timeline in clip.BoneTimelines)
         {
-            var bone = skeleton.Bones[timeline.Bone];
+            var bone = skeleton.BoneArray[timeline.Bone];
             var data = bone.Data;
             var value = timeline.Evaluate(time);
             switch (timeline.Kind)
@@ -403,13 +412,13 @@ public sealed class SkeletonTracks
                 continue;
             }
             int key = KeyIndex.Find(timeline.Times, time);
-            var slot = skeleton.Slots[timeline.Slot];
+            var slot = skeleton.SlotArray[timeline.Slot];
             string? name = key < 0 ? slot.Data.Attachment : timeline.Names[key];
             slot.Attachment = name is null ? null : skeleton.GetAttachment(timeline.Slot, name);
         }
         foreach (var timeline in clip.ColorTimelines)
         {
-            var slot = skeleton.Slots[timeline.Slot];
+            var slot = skeleton.SlotArray[timeline.Slot];
             slot.Color = Vector4.Lerp(slot.Color, timeline.Evaluate(time), alpha);
         }
         if (clip.DrawOrders.Length > 0)
@@ -421,4 +430,14 @@ public sealed class SkeletonTracks
             }
         }
     }
+
+    private enum NoticeKind : byte
+    {
+        Start,
+        End,
+        Complete,
+        Event,
+    }
+
+    private readonly record struct Notice(NoticeKind Kind, TrackEntry Entry, SkeletonEvent? Event);
 }

@@ -51,4 +51,29 @@ public sealed class PlayerTests : IDisposable
         Assert.Equal(0, player.MeshRenderer.DrawCalls);
         Assert.All(player.MeshRenderer.PageMesh(0).Data.Indices, i => Assert.Equal(0, i));
     }
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 1f)]
+    [InlineData(false, -1f)]
+    [InlineData(true, -1f)]
+    public void Every_triangle_of_a_rectangle_turns_counter_clockwise_whatever_mirrors_it(bool flipX, float attachmentScaleX)
+    {
+        string json = $$"""
+            { "bones": [ { "name": "root" } ], "slots": [ { "name": "s", "bone": "root", "attachment": "r" } ],
+              "skins": { "default": { "s": { "r": { "region": "arm_red", "width": 10, "height": 4, "scaleX": {{attachmentScaleX}} } } } } }
+            """;
+        var player = host.CreateObject("mirrored").AddComponent<SkeletonPlayer>();
+        player.Initialize(Fixtures.Data(json), [null]);
+        player.Skeleton.FlipX = flipX;
+        player.Refresh();
+
+        var data = player.MeshRenderer!.PageMesh(0).Data;
+        for (int t = 0; t < 6; t += 3)
+        {
+            var a = data.Positions[data.Indices[t]];
+            var b = data.Positions[data.Indices[t + 1]];
+            var c = data.Positions[data.Indices[t + 2]];
+            Assert.True((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) > 0, $"triangle {t / 3} turns clockwise");
+        }
+    }
 }

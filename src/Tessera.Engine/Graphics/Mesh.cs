@@ -24,7 +24,7 @@ public sealed class Mesh
             throw new ArgumentException($"Mesh '{Name}' has {Data.Positions.Length} vertices; {positions.Length} positions were given.", nameof(positions));
         }
         positions.CopyTo(Data.Positions);
-        ComputeBounds();
+        boundsStale = true;
         Version++;
     }
 
@@ -36,6 +36,14 @@ public sealed class Mesh
             throw new ArgumentException($"Mesh '{Name}' has {Data.Positions.Length} vertices and {Data.Uvs.Length} texture coordinates; {uvs.Length} were given.", nameof(uvs));
         }
         uvs.CopyTo(Data.Uvs);
+        Version++;
+    }
+
+    /// <summary>Says the vertex arrays of <see cref="Data"/> (positions, texture coordinates, colours) were written in place:
+    /// the bounds follow and the backend uploads again.</summary>
+    public void MarkVerticesChanged()
+    {
+        boundsStale = true;
         Version++;
     }
 
@@ -52,17 +60,44 @@ public sealed class Mesh
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
-        BoundsMin = Data.Positions.Length == 0 ? Vector3.Zero : min;
-        BoundsMax = Data.Positions.Length == 0 ? Vector3.Zero : max;
+        boundsMin = Data.Positions.Length == 0 ? Vector3.Zero : min;
+        boundsMax = Data.Positions.Length == 0 ? Vector3.Zero : max;
     }
 
     public string Name { get; set; }
 
     public MeshData Data { get; }
 
-    public Vector3 BoundsMin { get; private set; }
+    // Bounds are worked out when first asked for after an edit: meshes rewritten every frame rarely need them.
+    private bool boundsStale;
+    private Vector3 boundsMin, boundsMax;
 
-    public Vector3 BoundsMax { get; private set; }
+    public Vector3 BoundsMin
+    {
+        get
+        {
+            RefreshBounds();
+            return boundsMin;
+        }
+    }
+
+    public Vector3 BoundsMax
+    {
+        get
+        {
+            RefreshBounds();
+            return boundsMax;
+        }
+    }
+
+    private void RefreshBounds()
+    {
+        if (boundsStale)
+        {
+            boundsStale = false;
+            ComputeBounds();
+        }
+    }
 
     public Vector3 BoundsCenter => (BoundsMin + BoundsMax) / 2;
 
