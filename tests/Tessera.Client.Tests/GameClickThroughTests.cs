@@ -117,7 +117,10 @@ public sealed class GameClickThroughTests : IDisposable
         Assert.True(Count(battle, 220, 460, 300, 560, c => c.R > c.G + 60 || c.B > c.R + 60) > 40, "the player's fighter on the left");
         Assert.True(Count(battle, 820, 1060, 150, 560, c => c.R > c.G + 60 || c.B > c.R + 60) > 40, "the enemy's fighter on the right");
         Assert.False(Near(Pixel(battle, 640, 20), new Color32(26, 42, 64, 255), 6), "the HUD's top bar is drawn over the arena");
+        // High quality was chosen in the settings: the arena blooms, and the pale yellow moon (240, 230, 184) glows white.
+        Assert.True(Pixel(battle, 1036, 194).B > 230 && Pixel(battle, 1110, 194).R > 36, $"the moon blooms: {Pixel(battle, 1036, 194)}, halo {Pixel(battle, 1110, 194)}");
         var log = client.Seen;
+        Assert.Contains("battle: bloom on BattleCamera", log);
         Assert.Matches(@"battle: \S.* in\b", log);
         Assert.Matches(@"battle: \S.* hit [1-9]", log);
         Assert.Matches(@"battle: \S.* swung \d+ times, \d+ hits \(2 a swing\)", log);
