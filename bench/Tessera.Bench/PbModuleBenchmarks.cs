@@ -11,7 +11,7 @@ namespace Tessera.Bench;
 [MemoryDiagnoser]
 public unsafe class PbDecodeBenchmarks
 {
-    private const int Batch = 1000;
+    internal const int Batch = 1000;
     private LuaModuleBench lua = null!;
     private byte[] bytes = null!;
 

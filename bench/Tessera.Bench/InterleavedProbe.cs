@@ -1,0 +1,75 @@
+using System.Diagnostics;
+
+namespace Tessera.Bench;
+
+/// <summary>
+/// A quick look on a loaded machine: the rows of one benchmark run in turn, round after round, and each keeps its
+/// fastest round. Load hits every row alike and the minimum drops most of it, so the ratios hold far better than a short
+/// job's means do; the figures are per operation like BenchmarkDotNet's, but they are minima, not means.
+/// </summary>
+/// <remarks>Run with <c>probe lua|sprite N|net|pb</c>. It is no replacement for a medium job on a quiet machine.</remarks>
+internal static class InterleavedProbe
+{
+    public static void Run(string[] args)
+    {
+        var (rows, rounds, perCall) = Rows(args);
+        var best = Enumerable.Repeat(double.MaxValue, rows.Length).ToArray();
+        for (int round = 0; round < rounds; round++)
+        {
+            for (int i = 0; i < rows.Length; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                rows[i].Run();
+                best[i] = Math.Min(best[i], Stopwatch.GetElapsedTime(start).TotalNanoseconds / perCall);
+            }
+        }
+        for (int i = 0; i < rows.Length; i++)
+        {
+            Console.WriteLine($"{rows[i].Name,-40} {Format(best[i]),12}  {best[i] / best[0]:F2}x");
+        }
+    }
+
+    private static string Format(double ns) => ns switch
+    {
+        < 1_000 => $"{ns:F1} ns",
+        < 1_000_000 => $"{ns / 1_000:F2} us",
+        _ => $"{ns / 1_000_000:F2} ms",
+    };
+
+    private static ((string Name, Action Run)[] Rows, int Rounds, int PerCall) Rows(string[] args)
+    {
+        switch (args.ElementAtOrDefault(1))
+        {
+            case "lua":
+            {
+                var b = new LuaCallBenchmarks();
+                b.Setup();
+                return ([("static call: hand-written (baseline)", b.HandWrittenSuppressedAdd), ("static call: generated", b.GeneratedAdd),
+                    ("instance call: hand-written (baseline)", b.HandWrittenInstanceAdd), ("instance call: generated", b.GeneratedInstanceAdd),
+                    ("property read: hand-written (baseline)", b.HandWrittenRead), ("property read: generated", b.GeneratedRead),
+                    ("instance call: NLua", b.NLuaAdd), ("property read: NLua", b.NLuaRead)], 30, 1_000_000);
+            }
+            case "sprite":
+            {
+                var b = new SpriteSubmitBenchmarks { Count = int.Parse(args.ElementAtOrDefault(2) ?? "2000", System.Globalization.CultureInfo.InvariantCulture) };
+                b.Setup();
+                return ([("hand-written list (baseline)", () => b.HandWrittenList()), ("frame draw list", () => b.BuildFrame())], 2000, 1);
+            }
+            case "net":
+            {
+                var b = new NetFramingBenchmarks();
+                b.Setup();
+                return ([("PipeReader loop, 1 KiB (baseline)", () => b.PipeReaderFrames()), ("socket client, no pause", () => b.FramedMessages()),
+                    ("raw receive, 1 KiB", () => b.RawReceiveLoop()), ("raw receive, 64 KiB", () => b.RawReceiveLoop64K())], 40, 1);
+            }
+            case "pb":
+            {
+                var b = new PbDecodeBenchmarks();
+                b.Setup();
+                return ([("Lua table constructor (baseline)", b.LuaTableConstructor), ("pb.decode", b.PbDecodeToLuaTable)], 200, PbDecodeBenchmarks.Batch);
+            }
+            default:
+                throw new ArgumentException("probe takes one of: lua, sprite N, net, pb");
+        }
+    }
+}
