@@ -114,35 +114,19 @@ public sealed partial class Launch
     /// <summary>Shows the blurred backdrop under the stage camera ("GrabBloom", blur 12) in high quality, hides it otherwise.</summary>
     public void SetCameraGrabBloom()
     {
-        if (FindGrabBloom() is not { } grab)
+        if (GrabBloomBackdrop.Find() is not { } grab)
         {
             return;
         }
         if (isHighQuality)
         {
-            grab.GetComponent<Renderer>()?.Material?.SetFloat("_Size", 12);
-            grab.SetActive(true);
+            grab.Renderer?.Material?.SetFloat("_Size", 12);
+            grab.Activate();
         }
         else
         {
-            grab.SetActive(false);
+            grab.SceneObject.SetActive(false);
         }
-    }
-
-    private static SceneObject? FindGrabBloom()
-    {
-        if (!RuntimeHost.IsAttached || !RuntimeHost.HasUi || !RuntimeHost.Ui.HasStage || RuntimeHost.Ui.Stage.Camera is not { } stageCamera)
-        {
-            return null;
-        }
-        foreach (var child in stageCamera.SceneObject.Children)
-        {
-            if (child.Name == GrabBloomBackdrop.ObjectName && !child.IsDestroyed)
-            {
-                return child;
-            }
-        }
-        return null;
     }
 
     /// <summary>Finds the boot scene's cameras by name (unless the scene preset <see cref="mainCamera"/>) and switches the
