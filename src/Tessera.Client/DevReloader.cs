@@ -63,8 +63,8 @@ public sealed class DevReloader : IDisposable
     private void Queue(string path)
     {
         var relative = Path.GetRelativePath(game, path);
-        // Hidden files and folders (editor swap files, version control) are not the game's.
-        if (relative.Split(Path.DirectorySeparatorChar).Any(p => p.StartsWith('.')) || relative.EndsWith('~'))
+        // Hidden files and folders are not the game's, nor are editors' backup copies.
+        if (GameFolderBuilder.IsHidden(relative) || relative.EndsWith('~'))
         {
             return;
         }

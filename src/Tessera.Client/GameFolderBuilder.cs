@@ -196,8 +196,12 @@ public sealed class GameFolderBuilder
     private static bool IsOutsidePackage(string relative)
     {
         var first = relative.Split(Path.DirectorySeparatorChar)[0];
-        return NotPackageFolders.Contains(first, StringComparer.Ordinal) || relative.Split(Path.DirectorySeparatorChar).Any(p => p.StartsWith('.'));
+        return NotPackageFolders.Contains(first, StringComparer.Ordinal) || IsHidden(relative);
     }
+
+    /// <summary>Whether a path relative to a folder lies in or is a hidden file or folder (editor swap files, version
+    /// control): none of those is a source of the game.</summary>
+    internal static bool IsHidden(string relative) => relative.Split(Path.DirectorySeparatorChar).Any(p => p.StartsWith('.'));
 
     // Plain scripts go into the package as lower-case .script files, as the loader looks them up there; each message
     // schema proto/NAME.proto becomes the script NAMEProto (game.proto: "GameProto") returning the schema's text.
@@ -240,7 +244,7 @@ public sealed class GameFolderBuilder
         Directory.Exists(proto) ? Directory.GetFiles(proto, "*.proto").OrderBy(p => p, StringComparer.Ordinal).ToList() : [];
 
     private static List<string> FilesUnder(string folder) => Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
-        .Where(f => !Path.GetRelativePath(folder, f).Split(Path.DirectorySeparatorChar).Any(p => p.StartsWith('.')))
+        .Where(f => !IsHidden(Path.GetRelativePath(folder, f)))
         .OrderBy(f => f, StringComparer.Ordinal)
         .ToList();
 
