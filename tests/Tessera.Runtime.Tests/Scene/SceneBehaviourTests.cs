@@ -121,4 +121,18 @@ public sealed class SceneBehaviourTests : IDisposable
         Assert.Equal(expected, renderer.SortingLayerName);
         Assert.Equal(warns, Warned("no sorting layer 'Front'"));
     }
+    [Theory]
+    [InlineData("Effects", "Effects", false)]
+    [InlineData("Front", "Default", true)]
+    public void SkillEffectsHelper_gives_its_renderer_the_layer_by_name(string layer, string expected, bool warns)
+    {
+        f.Host.Graphics.SortingLayers.Add("Effects");
+        var obj = f.Host.CreateObject("skill");
+        var renderer = obj.AddComponent<SpriteRenderer>();
+        obj.AddComponent(new Tessera.Runtime.Resources.SkillEffectsHelper { sortingLayerName = layer, sortingOrder = 4 });
+        f.Host.StepFrames(1);
+
+        Assert.Equal((expected, 4), (renderer.SortingLayerName, renderer.SortingOrder));
+        Assert.Equal(warns, Warned("no sorting layer 'Front'"));
+    }
 }

@@ -69,4 +69,26 @@ public sealed class SkeletonTemplateTests : IDisposable
         Assert.Null(built.GetComponent<SkeletonPlayer>());
         Assert.True(runtime.Log.Contains(cause, LogSeverity.Error));
     }
+    [Fact]
+    public void An_animator_driven_skeleton_in_a_template_wakes_in_each_instance_with_its_skin_and_follows_the_animator()
+    {
+        var template = new SceneObjectTemplate
+        {
+            Name = "card_hero",
+            Components = { Component("Animator", "{}"), Component("AnimatorSkeleton", """{ "skeleton": "card_hero", "skin": "red" }""") },
+        };
+        var built = TemplateBuilder.BuildTemplate(runtime.Host, template, Bundle);
+
+        var instance = TemplateInstantiator.Instantiate(built);
+        var animator = instance.GetComponent<Tessera.Engine.Graphics.Animator>()!;
+        animator.AddClip(new Tessera.Engine.Graphics.AnimationClip("idle") { Length = 1, Loop = true });
+        animator.Play("idle");
+        runtime.Host.StepFrames(10); // a quarter of a second
+
+        var follower = instance.GetComponent<AnimatorSkeleton>()!;
+        Assert.True(follower.IsValid);
+        Assert.Null(built.GetComponent<AnimatorSkeleton>()!.Data); // the template's own never wakes
+        Assert.Equal("body_red", follower.Skeleton.Slots[0].Attachment!.Region.Name);
+        Assert.Equal(animator.Time * 90, follower.Skeleton.Bones[0].Rotation, 2);
+    }
 }
