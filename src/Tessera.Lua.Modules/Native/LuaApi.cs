@@ -7,8 +7,10 @@ namespace Tessera.Lua.Modules.Native;
 /// <remarks>
 /// Only functions that cannot raise a Lua error are called from managed frames (raw access, pushes, type checks):
 /// a Lua error would unwind native frames across our managed ones. Errors are raised by <see cref="LuaGuard"/>
-/// after the managed function has returned. Accessors that never allocate (so never run a collector step, which could
-/// call back into managed finalizers) skip the GC transition; they are the ones on every call path.
+/// after the managed function has returned. Functions that never run a collector step (which could call back into
+/// managed finalizers) skip the GC transition; they are the ones on every call path. Raw sets may grow a table, but
+/// growing one never steps the collector, and the emergency collection of a failed allocation runs no finalizers.
+/// Lowering the top could only call out to close to-be-closed slots, and no function here marks one.
 /// </remarks>
 internal static unsafe partial class LuaApi
 {
@@ -23,12 +25,12 @@ internal static unsafe partial class LuaApi
     public static int UpvalueIndex(int i) => RegistryIndex - i;
 
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(nint L);
-    [LibraryImport(Lib)] public static partial void lua_settop(nint L, int idx);
-    [LibraryImport(Lib)] public static partial void lua_pushvalue(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_settop(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(nint L, int idx);
     [LibraryImport(Lib)] public static partial void lua_rotate(nint L, int idx, int n);
     [LibraryImport(Lib)] public static partial void lua_copy(nint L, int from, int to);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_absindex(nint L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_checkstack(nint L, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_checkstack(nint L, int n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial double lua_tonumberx(nint L, int idx, int* isnum);
     [LibraryImport(Lib), SuppressGCTransition] public static partial long lua_tointegerx(nint L, int idx, int* isnum);
@@ -47,15 +49,15 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib)] public static partial void lua_pushcclosure(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushboolean(nint L, int b);
     [LibraryImport(Lib)] public static partial void lua_pushlightuserdata(nint L, void* p);
-    [LibraryImport(Lib)] public static partial int lua_rawget(nint L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_rawgeti(nint L, int idx, long n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawget(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgeti(nint L, int idx, long n);
     [LibraryImport(Lib)] public static partial int lua_rawgetp(nint L, int idx, void* p);
     [LibraryImport(Lib)] public static partial void lua_createtable(nint L, int narr, int nrec);
     [LibraryImport(Lib)] public static partial void* lua_newuserdatauv(nint L, nuint size, int nuvalue);
     [LibraryImport(Lib)] public static partial int lua_getmetatable(nint L, int idx);
     [LibraryImport(Lib)] public static partial int lua_getiuservalue(nint L, int idx, int n);
-    [LibraryImport(Lib)] public static partial void lua_rawset(nint L, int idx);
-    [LibraryImport(Lib)] public static partial void lua_rawseti(nint L, int idx, long n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rawset(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rawseti(nint L, int idx, long n);
     [LibraryImport(Lib)] public static partial void lua_rawsetp(nint L, int idx, void* p);
     [LibraryImport(Lib)] public static partial int lua_setmetatable(nint L, int idx);
     [LibraryImport(Lib)] public static partial int lua_setiuservalue(nint L, int idx, int n);

@@ -113,6 +113,7 @@ internal unsafe ref struct PbDecoder
             throw new LuaError("stack overflow while decoding");
         }
         int table = lua_gettop(L);
+        int keys = PushKeys(type);
         int count = type.Fields.Count;
         Span<bool> seen = count <= 128 ? stackalloc bool[count] : new bool[count];
         // Lists of repeated fields stay on the stack above the message while it is read, so each element is one set.
@@ -146,18 +147,18 @@ internal unsafe ref struct PbDecoder
             seen[field.Index] = true;
             if (field.Repeated)
             {
-                DecodeRepeated(field, wire, table, end, depth, ref listSlots[field.Index], ref listLengths[field.Index]);
+                DecodeRepeated(field, wire, table, keys, end, depth, ref listSlots[field.Index], ref listLengths[field.Index]);
                 continue;
             }
             CheckWire(field, wire, tagStart);
+            // The table is new and has no metatable yet, so this is a raw set, with the name already a Lua string.
+            lua_rawgeti(L, keys, field.Index + 1);
             PushValue(field, end, depth);
-            // The table is new and has no metatable yet, so this is a raw set; the name's fixed address lets Lua
-            // find the interned key without hashing it again.
-            lua_setfield(L, table, PinNameZ(field));
+            lua_rawset(L, table);
             if (field.Oneof != null)
             {
                 PushString(L, field.Oneof);
-                lua_pushlstring(L, PinName(field), (nuint)field.NameBytes.Length);
+                lua_rawgeti(L, keys, field.Index + 1);
                 lua_rawset(L, table);
             }
         }
@@ -165,8 +166,35 @@ internal unsafe ref struct PbDecoder
         {
             throw new LuaError($"a field runs past the end of its message at offset {pos + 1}");
         }
+        lua_settop(L, keys); // the lists are in the table already
+        FinishMessage(type, table, keys, seen, depth);
         lua_settop(L, table);
-        FinishMessage(type, table, seen, depth);
+    }
+
+    /// <summary>Pushes the type's field names as Lua strings (made once per type), and returns their stack slot.</summary>
+    private int PushKeys(PbType type)
+    {
+        if (type.KeysRef >= 0 && !type.KeysStale)
+        {
+            lua_rawgeti(L, RegistryIndex, type.KeysRef);
+            return lua_gettop(L);
+        }
+        if (type.KeysRef >= 0)
+        {
+            luaL_unref(L, RegistryIndex, type.KeysRef);
+            type.KeysRef = -2;
+        }
+        var fields = type.Fields;
+        lua_createtable(L, fields.Count, 0);
+        for (int i = 0; i < fields.Count; i++)
+        {
+            lua_pushlstring(L, PinName(fields[i]), (nuint)fields[i].NameBytes.Length);
+            lua_rawseti(L, -2, i + 1);
+        }
+        lua_pushvalue(L, -1);
+        type.KeysRef = luaL_ref(L, RegistryIndex);
+        type.KeysStale = false;
+        return lua_gettop(L);
     }
 
     /// <summary>
@@ -226,20 +254,22 @@ internal unsafe ref struct PbDecoder
         }
     }
 
-    private void DecodeRepeated(PbField field, int wire, int table, int end, int depth, ref int list, ref long length)
+    private void DecodeRepeated(PbField field, int wire, int table, int keys, int end, int depth, ref int list, ref long length)
     {
+        PbType? target = field.Kind == PbKind.Message ? state.Schema.Resolve(field) : null;
         if (list == 0)
         {
             if (lua_checkstack(L, 4) == 0)
             {
                 throw new LuaError("stack overflow while decoding");
             }
-            lua_createtable(L, wire == 2 && field.IsPackable ? 8 : 4, 0);
-            lua_pushvalue(L, -1);
-            lua_setfield(L, table, PinNameZ(field));
+            // Sized for every element this message holds, so the list is never grown (and rehashed) on the way.
+            lua_createtable(L, target is { IsMap: true } ? 0 : CountElements(field, wire, end), target is { IsMap: true } ? CountElements(field, wire, end) : 0);
+            lua_rawgeti(L, keys, field.Index + 1);
+            lua_pushvalue(L, -2);
+            lua_rawset(L, table);
             list = lua_gettop(L);
         }
-        PbType? target = field.Kind == PbKind.Message ? state.Schema.Resolve(field) : null;
         if (target is { IsMap: true })
         {
             CheckWire(field, wire, pos);
@@ -265,6 +295,104 @@ internal unsafe ref struct PbDecoder
             CheckWire(field, wire, pos);
             PushValue(field, end, depth);
             lua_rawseti(L, list, ++length);
+        }
+    }
+
+    /// <summary>
+    /// How many elements of the repeated field the rest of this message holds, from the tag just read: a look ahead
+    /// that only sizes the list. It stops quietly at anything it cannot read, which the decode itself then reports.
+    /// </summary>
+    private readonly int CountElements(PbField field, int wire, int end)
+    {
+        int p = pos;
+        if (wire == 2 && field.IsPackable)
+        {
+            return TryPeekVarint(ref p, end, out ulong len) && len <= (ulong)(end - p) ? CountPacked(field, data.Slice(p, (int)len)) : 0;
+        }
+        ulong tag = ((ulong)field.Number << 3) | (uint)wire;
+        // The value after the tag just read is the first element.
+        if (!TrySkipPeek(ref p, end, wire))
+        {
+            return 1;
+        }
+        int count = 1;
+        while (p < end)
+        {
+            if (!TryPeekVarint(ref p, end, out ulong t))
+            {
+                break;
+            }
+            int w = (int)(t & 7);
+            if (t == tag)
+            {
+                count++;
+            }
+            else if (t >> 3 == (ulong)field.Number && w == 2 && field.IsPackable)
+            {
+                // Packed and unpacked runs of one field may be mixed; a packed run adds all its values.
+                int q = p;
+                if (TryPeekVarint(ref q, end, out ulong len) && len <= (ulong)(end - q))
+                {
+                    count += CountPacked(field, data.Slice(q, (int)len));
+                }
+            }
+            if (!TrySkipPeek(ref p, end, w))
+            {
+                break;
+            }
+        }
+        return count;
+    }
+
+    private static int CountPacked(PbField field, ReadOnlySpan<byte> values) => field.Wire switch
+    {
+        1 => values.Length / 8,
+        5 => values.Length / 4,
+        // One value per byte without the continuation bit.
+        _ => values.Length - CountContinuations(values),
+    };
+
+    private static int CountContinuations(ReadOnlySpan<byte> values)
+    {
+        int n = 0;
+        foreach (byte b in values)
+        {
+            n += b >> 7;
+        }
+        return n;
+    }
+
+    private readonly bool TryPeekVarint(ref int p, int end, out ulong value)
+    {
+        value = 0;
+        for (int shift = 0; shift < 64 && p < end; shift += 7)
+        {
+            byte b = data[p++];
+            value |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // Moves p past a value of the wire type; false where that cannot be done (groups end the look ahead too).
+    private readonly bool TrySkipPeek(ref int p, int end, int wire)
+    {
+        switch (wire)
+        {
+            case 0: return TryPeekVarint(ref p, end, out _);
+            case 1: p += 8; return p <= end;
+            case 5: p += 4; return p <= end;
+            case 2:
+                if (!TryPeekVarint(ref p, end, out ulong len) || len > (ulong)(end - p))
+                {
+                    return false;
+                }
+                p += (int)len;
+                return true;
+            default: return false;
         }
     }
 
@@ -442,7 +570,7 @@ internal unsafe ref struct PbDecoder
     /// <summary>The zero value (or the declared default) of a scalar or enum field.</summary>
     public void PushDefaultValue(PbField field) => PbDefaults.PushDefaultValue(L, state, field);
 
-    private void FinishMessage(PbType type, int table, scoped ReadOnlySpan<bool> seen, int depth)
+    private void FinishMessage(PbType type, int table, int keys, scoped ReadOnlySpan<bool> seen, int depth)
     {
         var options = state.Options;
         PbDefaultMode mode = options.Defaults == PbDefaultMode.Auto
@@ -450,7 +578,7 @@ internal unsafe ref struct PbDecoder
             : options.Defaults;
         if (mode == PbDefaultMode.Use)
         {
-            PbDefaults.FillUnseen(L, state, type, table, seen);
+            PbDefaults.FillUnseen(L, state, type, table, keys, seen);
         }
         else if (mode == PbDefaultMode.Metatable)
         {

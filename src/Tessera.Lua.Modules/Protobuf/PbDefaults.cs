@@ -155,7 +155,8 @@ internal static unsafe class PbDefaults
     }
 
     /// <summary>Sets the zero or declared default of every defaulted field the decoder did not see.</summary>
-    public static void FillUnseen(nint L, PbState state, PbType type, int table, ReadOnlySpan<bool> seen)
+    /// <remarks>keys is the stack slot of the type's field names by index + 1 (see the decoder).</remarks>
+    public static void FillUnseen(nint L, PbState state, PbType type, int table, int keys, ReadOnlySpan<bool> seen)
     {
         if (type.CustomDefaults)
         {
@@ -166,11 +167,9 @@ internal static unsafe class PbDefaults
         {
             if (!seen[f.Index] && IsDefaulted(f, type))
             {
+                lua_rawgeti(L, keys, f.Index + 1);
                 PushDefaultValue(L, state, f);
-                fixed (byte* k = f.NameZ)
-                {
-                    lua_setfield(L, table, k);
-                }
+                lua_rawset(L, table);
             }
         }
     }

@@ -411,14 +411,14 @@ internal static unsafe class PbModule
     private static void Release(nint L, PbType t)
     {
         PbDefaults.Reset(L, t);
-        foreach (int r in new[] { t.HookRef, t.EncodeHookRef })
+        foreach (int r in new[] { t.HookRef, t.EncodeHookRef, t.KeysRef })
         {
             if (r >= 0)
             {
                 luaL_unref(L, RegistryIndex, r);
             }
         }
-        t.HookRef = t.EncodeHookRef = -2;
+        t.HookRef = t.EncodeHookRef = t.KeysRef = -2;
     }
 
     private static void PushIterator(nint L, PbState state, List<object?[]> rows)

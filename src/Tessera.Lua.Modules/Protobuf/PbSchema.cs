@@ -36,7 +36,12 @@ internal sealed class PbField
 
     public string Label => Repeated ? (Packed ? "packed" : "repeated") : Required ? "required" : "optional";
 
-    public int WireType => Kind switch
+    public int WireType => Wire;
+
+    // The wire type, worked out once by PbType.Index: the decoder checks it for every value it reads.
+    internal int Wire;
+
+    private int ComputeWireType() => Kind switch
     {
         PbKind.Double or PbKind.Fixed64 or PbKind.SFixed64 => 1,
         PbKind.Float or PbKind.Fixed32 or PbKind.SFixed32 => 5,
@@ -44,6 +49,8 @@ internal sealed class PbField
         PbKind.Group => 3,
         _ => 0,
     };
+
+    internal void Prepare() => Wire = ComputeWireType();
 
     public bool IsPackable => Kind is not (PbKind.String or PbKind.Bytes or PbKind.Message or PbKind.Group);
 }
@@ -67,6 +74,10 @@ internal sealed class PbType
     public bool CustomDefaults;  // the defaults table is one a script set with pb.defaults
     public int HookRef = -2;
     public int EncodeHookRef = -2;
+    // Registry reference of a list of the field names as Lua strings, by field index + 1, so decoding sets keys
+    // without interning them again; -2 means not made yet. Stale once the fields change.
+    public int KeysRef = -2;
+    public bool KeysStale;
 
     public string Kind => IsEnum ? "enum" : IsMap ? "map" : "message";
 
@@ -87,7 +98,9 @@ internal sealed class PbType
         for (int i = 0; i < Fields.Count; i++)
         {
             Fields[i].Index = i;
+            Fields[i].Prepare();
         }
+        KeysStale = true;
         foreach (var f in Fields)
         {
             FieldsByName[f.Name] = f;
