@@ -64,6 +64,7 @@ public static class ClientApp
         }
         // What the build adds to the built-in resources: the update key of the sample's release tree.
         host.BuiltinResources.AddRoot(Path.Combine(AppContext.BaseDirectory, "builtin"));
+        Runtime.Scene.BuiltinAssets.ApplySortingLayers();
         host.Reachability = options.Network;
         BaseConfig.Singleton.ConfigFile = options.ConfigFile;
         // The level holds until the boot switches logging off; the desktop pieces then apply it again.

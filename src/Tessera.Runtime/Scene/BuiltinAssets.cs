@@ -34,6 +34,61 @@ public static class BuiltinAssets
         Templates.Clear();
     });
 
+    /// <summary>The name of the built-in list of sorting layers.</summary>
+    public const string SortingLayersName = "config/sorting_layers";
+
+    /// <summary>Adds the sorting layers the content lists in <see cref="SortingLayersName"/> (a JSON list of names, back to
+    /// front, with "Default" among them) to the host's; without the file only "Default" exists. A bad list is logged
+    /// with its file and JSON path and adds nothing. Adding a layer twice keeps one, so a restart may call it again.</summary>
+    public static void ApplySortingLayers()
+    {
+        var host = RuntimeHost.Current;
+        if (host.BuiltinResources.FindFile(SortingLayersName) is null && host.BuiltinResources.LoadText(SortingLayersName) is null)
+        {
+            return;
+        }
+        if (ReadJson(SortingLayersName) is not { } json)
+        {
+            return;
+        }
+        using (json)
+        {
+            var root = json.RootElement;
+            if (root.ValueKind != JsonValueKind.Array)
+            {
+                Fail<object>(SortingLayersName, "$", "a list of sorting layer names, back to front");
+                return;
+            }
+            var names = new List<string>();
+            int i = 0;
+            foreach (var item in root.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(item.GetString()) || names.Contains(item.GetString()!))
+                {
+                    Fail<object>(SortingLayersName, $"$[{i}]", "not a layer name, or a name listed twice");
+                    return;
+                }
+                names.Add(item.GetString()!);
+                i++;
+            }
+            int middle = names.IndexOf(SortingLayers.Default);
+            if (middle < 0)
+            {
+                Fail<object>(SortingLayersName, "$", "\"Default\" is not in the list");
+                return;
+            }
+            var layers = host.Graphics.SortingLayers;
+            for (int k = middle - 1; k >= 0; k--)
+            {
+                layers.AddBehind(names[k + 1], names[k]);
+            }
+            for (int k = middle + 1; k < names.Count; k++)
+            {
+                layers.Add(names[k]);
+            }
+        }
+    }
+
     /// <summary>A new active instance of the object template at <paramref name="name"/> (see <see cref="LoadTemplate"/>), or null.</summary>
     public static SceneObject? InstantiateTemplate(string name) =>
         LoadTemplate(name) is { } template ? TemplateInstantiator.Instantiate(template) : null;

@@ -135,4 +135,20 @@ public sealed class SceneBehaviourTests : IDisposable
         Assert.Equal((expected, 4), (renderer.SortingLayerName, renderer.SortingOrder));
         Assert.Equal(warns, Warned("no sorting layer 'Front'"));
     }
+    [Theory]
+    [InlineData("""["Background", "Default", "Effects"]""", "Background,Default,Effects", null)]
+    [InlineData("""["Far", "Near", "Default"]""", "Far,Near,Default", null)]
+    [InlineData("""["Background", "Effects"]""", "Default", "\"Default\" is not in the list")]
+    [InlineData("""["Default", 3]""", "Default", "$[1]")]
+    [InlineData("""{ "layers": [] }""", "Default", "a list of sorting layer names")]
+    public void The_content_lists_its_sorting_layers_back_to_front(string json, string expected, string? error)
+    {
+        f.Host.BuiltinResources.AddText(BuiltinAssets.SortingLayersName, json);
+
+        BuiltinAssets.ApplySortingLayers();
+        BuiltinAssets.ApplySortingLayers(); // as a restart does: nothing twice
+
+        Assert.Equal(expected, string.Join(",", f.Host.Graphics.SortingLayers.Names));
+        Assert.Equal(error is not null, f.Log.Entries.Any(e => e.Severity == LogSeverity.Error && e.Message.Contains("sorting_layers") && e.Message.Contains(error ?? "\0")));
+    }
 }
