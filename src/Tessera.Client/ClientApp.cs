@@ -95,6 +95,7 @@ public static class ClientApp
         LoginDemo.Register(host, options.ContentDirectory);
         MediaDemo.Register(host);
         host.FrameEnded += SaveScreenshotOnF12;
+        host.FrameEnded += LogFirstFrame;
         if (options.Scene is not null)
         {
             if (!host.Scenes.CanLoad(options.Scene))
@@ -149,6 +150,16 @@ public static class ClientApp
         Runtime.Script.LuaResLoader.PlainScriptFolders = DevReloader.PlainScriptFolders(game);
         var builder = new GameFolderBuilder(game, Path.Combine(options.DataDirectory!, GameFolderLaunch.CacheFolderName), message => host.Log.Info(message));
         return new DevReloader(host, game, builder, overlay);
+    }
+
+    /// <summary>The line that marks the end of the first frame (the start-up benchmark waits for it).</summary>
+    public const string FirstFrameLine = "first frame drawn";
+
+    private static void LogFirstFrame(GameHost host)
+    {
+        host.FrameEnded -= LogFirstFrame;
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        host.Log.Info($"{FirstFrameLine}, {since.TotalMilliseconds:0} ms after the process started");
     }
 
     /// <summary>F12 saves the screen as "screenshots/screen-FRAME.png" under the data folder; the log says where.</summary>

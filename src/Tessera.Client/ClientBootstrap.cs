@@ -55,7 +55,8 @@ public sealed class ClientBootstrap : Behaviour, ILaunchPlatform
 
     void ILaunchPlatform.BeforeWindows()
     {
-        PackageContentReport.Run(Host);
+        // TESSERA_CONTENT_REPORT=tables also opens each bundle and lists its table; the plain list costs the same at any size.
+        PackageContentReport.Run(Host, Environment.GetEnvironmentVariable("TESSERA_CONTENT_REPORT") == "tables");
         Debugger.Log($"boot scene ready at {Host.TargetFrameRate} frames per second on the {Host.Backend.Name} backend");
         var ui = RuntimeHost.Ui;
         if (string.IsNullOrEmpty(ui.Language))

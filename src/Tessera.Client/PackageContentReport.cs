@@ -6,37 +6,83 @@ using Tessera.Runtime.Core.Storage;
 
 namespace Tessera.Client;
 
-/// <summary>At boot, opens every bundle of the storage roots (the update root's copy first) with its dependencies, lists
-/// what it holds from its table, and closes it again.</summary>
-/// <remarks>Nothing is decoded: the listing costs the tables only, however large the entries. A broken bundle is logged
-/// with its file and cause and the boot goes on; an update-root copy that cannot be opened gives way to the package's
-/// copy. The resource registries open bundles for real later.</remarks>
+/// <summary>At boot, lists the bundles of the storage roots: for each, the root it will be read from (the update root's
+/// copy first) and its size. With the detailed report each bundle is also opened with its dependencies, its table listed
+/// and closed again.</summary>
+/// <remarks>The list reads directory entries only, so it costs the same however much content there is; the detailed
+/// report reads every bundle's table (never the entries' data). There, a broken bundle is logged with its file and cause
+/// and the boot goes on; an update-root copy that cannot be opened gives way to the package's copy. The resource
+/// registries open bundles for real later.</remarks>
 public static class PackageContentReport
 {
-    public static void Run(GameHost host)
+    public static void Run(GameHost host, bool detailed = false)
     {
         Debugger.Log($"storage roots: update {IOTools.updateResBasePath}, package {IOTools.packageResBasePath}");
         var names = new SortedSet<string>(StringComparer.Ordinal);
         var inPackage = new HashSet<string>(StringComparer.Ordinal);
+        var packageLengths = new Dictionary<string, long>(StringComparer.Ordinal);
         try
         {
             using var package = PackageRoot.Open(IOTools.packageResBasePath);
             inPackage.UnionWith(package.ListFiles().Where(IsBundle));
             names.UnionWith(inPackage);
+            if (!detailed)
+            {
+                foreach (var name in inPackage)
+                {
+                    packageLengths[name] = package.GetLength(name);
+                }
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Debugger.LogError($"cannot list the package root {IOTools.packageResBasePath}: {ex.Message}");
         }
+        var inUpdate = new HashSet<string>(StringComparer.Ordinal);
         if (Directory.Exists(IOTools.updateResBasePath))
         {
-            names.UnionWith(Directory.GetFiles(IOTools.updateResBasePath).Select(Path.GetFileName).OfType<string>().Where(IsBundle));
+            inUpdate.UnionWith(Directory.GetFiles(IOTools.updateResBasePath).Select(Path.GetFileName).OfType<string>().Where(IsBundle));
+            names.UnionWith(inUpdate);
         }
         if (names.Count == 0)
         {
             Debugger.LogWarning("no bundles in the update root or the package root");
             return;
         }
+        if (detailed)
+        {
+            ListTables(host, names, inPackage);
+            return;
+        }
+        foreach (var name in names)
+        {
+            if (inUpdate.Contains(name))
+            {
+                var path = Path.Combine(IOTools.updateResBasePath, name);
+                Debugger.Log($"bundle {name} from the update root ({path}): {Length(path)} bytes");
+            }
+            else
+            {
+                Debugger.Log($"bundle {name} from the package root ({IOTools.GetPackageResPath(name)}): {packageLengths.GetValueOrDefault(name)} bytes");
+            }
+        }
+        Debugger.Log($"{names.Count} bundles: {inUpdate.Count} in the update root, {names.Count - inUpdate.Count} from the package root only");
+    }
+
+    private static long Length(string path)
+    {
+        try
+        {
+            return new FileInfo(path).Length;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    private static void ListTables(GameHost host, SortedSet<string> names, HashSet<string> inPackage)
+    {
         var bundles = host.Bundles;
         var alreadyOpen = bundles.Loaded.ToHashSet();
         var packageCopy = new HashSet<string>(StringComparer.Ordinal);

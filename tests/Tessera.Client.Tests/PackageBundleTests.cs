@@ -15,10 +15,34 @@ public sealed class PackageBundleTests : IDisposable
 
     private static string PackageFolder => Path.Combine(AppContext.BaseDirectory, "ResEx");
 
+    // The boot report with each bundle's table, as TESSERA_CONTENT_REPORT=tables asks.
+    private static (int Code, string Output) RunWithTables(params string[] args)
+    {
+        var start = ClientProcess.Start(args);
+        start.Environment["TESSERA_CONTENT_REPORT"] = "tables";
+        return ClientProcess.Run(start);
+    }
+
+    [Fact]
+    public void ByDefaultTheBootListsTheBundlesAndTheirRootsWithoutOpeningThem()
+    {
+        var update = Path.Combine(Data, "Config", "res");
+        Directory.CreateDirectory(update);
+        File.WriteAllBytes(Path.Combine(update, "zz_unused.aab"), new byte[300]); // not a bundle: the list does not look inside
+        var (code, output) = ClientProcess.Run("--headless", "--frames", "2", "--data", Data);
+        Assert.Equal(0, code);
+        long heroLength = new FileInfo(Path.Combine(PackageFolder, "m_hero.aab")).Length;
+        Assert.Contains($"bundle m_hero.aab from the package root ({PackageFolder}/m_hero.aab): {heroLength} bytes", output);
+        Assert.Contains($"bundle zz_unused.aab from the update root ({update}/zz_unused.aab): 300 bytes", output);
+        Assert.Matches("[0-9]+ bundles: 1 in the update root, [0-9]+ from the package root only", output);
+        Assert.DoesNotContain(" entries", output);
+        Assert.DoesNotContain("not a bundle container", output);
+    }
+
     [Fact]
     public void TheSampleBundlesLoadFromThePackageRoot()
     {
-        var (code, output) = ClientProcess.Run("--headless", "--frames", "2", "--data", Data);
+        var (code, output) = RunWithTables("--headless", "--frames", "2", "--data", Data);
         Assert.Equal(0, code);
         Assert.Contains($"package {PackageFolder}/", output);
         Assert.Contains($"bundle m_hero.aab from the package root ({PackageFolder}/m_hero.aab): 2 entries, needs st_hero.aab, sm_hero.aab", output);
@@ -40,7 +64,7 @@ public sealed class PackageBundleTests : IDisposable
         writer.Add("hero", BundleEntryType.Texture, raw);
         writer.WriteFile(Path.Combine(update, "st_hero.aab"));
 
-        var (code, output) = ClientProcess.Run("--headless", "--frames", "2", "--data", Data);
+        var (code, output) = RunWithTables("--headless", "--frames", "2", "--data", Data);
         Assert.Equal(0, code);
         Assert.Contains($"bundle st_hero.aab from the update root ({update}/st_hero.aab)", output);
         Assert.Contains($"  texture hero: {raw.Length} bytes", output);
@@ -54,7 +78,7 @@ public sealed class PackageBundleTests : IDisposable
         Directory.CreateDirectory(install);
         ZipFile.CreateFromDirectory(PackageFolder, Path.Combine(install, "ResEx.zip"));
 
-        var (code, output) = ClientProcess.Run("--headless", "--frames", "2", "--data", Data, "--install", install);
+        var (code, output) = RunWithTables("--headless", "--frames", "2", "--data", Data, "--install", install);
         Assert.Equal(0, code);
         Assert.Contains($"package {install}/ResEx.zip!/", output);
         Assert.Contains($"bundle m_hero.aab from the package root ({install}/ResEx.zip!/m_hero.aab)", output);
@@ -69,7 +93,7 @@ public sealed class PackageBundleTests : IDisposable
         Directory.CreateDirectory(update);
         File.WriteAllBytes(Path.Combine(update, "sm_hero.aab"), new byte[300]);
 
-        var (code, output) = ClientProcess.Run("--headless", "--frames", "5", "--data", Data);
+        var (code, output) = RunWithTables("--headless", "--frames", "5", "--data", Data);
         Assert.Equal(0, code);
         Assert.Contains($"{update}/sm_hero.aab: not a bundle container", output);
         Assert.Contains("bundle m_hero.aab cannot be opened", output);
@@ -97,6 +121,7 @@ public sealed class PackageBundleTests : IDisposable
         var start = ClientProcess.Start("--headless", "--frames", "3", "--data", Data);
         var report = Path.GetTempFileName();
         var timed = new System.Diagnostics.ProcessStartInfo("/usr/bin/time") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = start.WorkingDirectory };
+        timed.Environment["TESSERA_CONTENT_REPORT"] = "tables";
         foreach (var arg in (string[])["-f", "%M", "-o", report, "dotnet", .. start.ArgumentList])
         {
             timed.ArgumentList.Add(arg);
