@@ -78,7 +78,8 @@ public class ClientStartBenchmarks
     [Benchmark]
     public string ClientToMainWithASmallUpdate() => RunUntil(MainFrameLine, client, "--data", fresh!, "--cdn", cdn);
 
-    // Starts the program and returns when it writes the line; the program is stopped, and waited for after the run.
+    // Starts the program and returns when it writes the line (the client logs to its error output, the bare program to
+    // its standard output); the program is stopped, and waited for after the run.
     private string RunUntil(string line, string program, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -87,19 +88,32 @@ public class ClientStartBenchmarks
         {
             start.ArgumentList.Add(arg);
         }
-        var process = Process.Start(start)!;
+        var lines = new System.Collections.Concurrent.BlockingCollection<string>();
+        var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
+        process.Start();
         running = process;
-        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        while (process.StandardOutput.ReadLine() is { } text)
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline)
         {
-            if (text.Contains(line, StringComparison.Ordinal))
+            if (lines.TryTake(out var text, 50))
             {
-                process.Kill(entireProcessTree: true);
-                return text;
+                if (text.Contains(line, StringComparison.Ordinal))
+                {
+                    process.Kill(entireProcessTree: true);
+                    return text;
+                }
+            }
+            else if (process.HasExited)
+            {
+                break;
             }
         }
-        throw new InvalidOperationException($"{program} ended (exit code {(process.WaitForExit(5000) ? process.ExitCode : -1)}) without writing '{line}'");
+        process.Kill(entireProcessTree: true);
+        throw new InvalidOperationException($"{program} did not write '{line}' within 60 s");
     }
 
     private static int FreePort()
