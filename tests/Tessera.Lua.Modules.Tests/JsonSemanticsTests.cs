@@ -29,6 +29,12 @@ public sealed class JsonSemanticsTests : IDisposable
     [InlineData("local t = {} local c = t for i = 1, 200 do c[1] = {} c = c[1] end return select(2, json.encode(t))", "nested too depth")]
     [InlineData("local mt = { __index = { x = 1 } } local t = json.array(setmetatable({}, mt)) return tostring(getmetatable(t) == mt) .. ' ' .. mt.__jsontype .. ' ' .. json.encode(t) .. ' ' .. t.x", "true array [] 1")]
     [InlineData("local a, o = json.array(), json.object() return json.encode(a) .. json.encode(o) .. json.encode(json.object(json.array()))", "[]{}{}")]
+    // a declared shape is matched exactly; anything else falls back to the table's length
+    [InlineData("return json.encode(setmetatable({ 1, 2 }, { __jsontype = 'object' }))", "{}")]
+    [InlineData("return json.encode(setmetatable({ k = 1 }, { __jsontype = 'array' }))", "[]")]
+    [InlineData("return json.encode(setmetatable({ 1, 2 }, { __jsontype = 'Array' })) .. json.encode(setmetatable({ 1 }, { __jsontype = 'arrays' }))", "[1,2][1]")]
+    [InlineData("return json.encode(setmetatable({ 1 }, { __jsontype = 1 })) .. json.encode(setmetatable({}, { __jsontype = 'objec' }))", "[1]{}")]
+    [InlineData("return json.encode(json.decode('[[1],{\"a\":[]},{}]'))", "[[1],{\"a\":[]},{}]")]
     // decode
     [InlineData("return table.concat({ tostring((json.decode(''))), select(2, json.decode('')) }, ' ')", "nil The document is empty. (0)")]
     [InlineData("return json.decode('\\239\\187\\191[1]')[1]", "1")]

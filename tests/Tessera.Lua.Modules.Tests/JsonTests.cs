@@ -59,6 +59,31 @@ public sealed class JsonTests : IDisposable
     }
 
     [Fact]
+    public void Every_ascii_byte_is_escaped_or_kept_wherever_it_stands()
+    {
+        // Each byte alone, between runs of plain text, and next to another that needs escaping.
+        Assert.Equal("ok", Json("""
+            local named = { [8] = '\\b', [9] = '\\t', [10] = '\\n', [12] = '\\f', [13] = '\\r', [34] = '\\"', [92] = '\\\\' }
+            local function expect(b)
+              if named[b] then return named[b] end
+              if b < 32 then return string.format('\\u%04X', b) end
+              return string.char(b)
+            end
+            for b = 0, 127 do
+              local c, e = string.char(b), expect(b)
+              local cases = { { c, e }, { 'plain text ' .. c .. ' more plain text', 'plain text ' .. e .. ' more plain text' },
+                { c .. '"' .. c, e .. '\\"' .. e }, { '€' .. c .. '漢', '€' .. e .. '漢' } }
+              for _, case in ipairs(cases) do
+                local got = json.encode(case[1])
+                assert(got == '"' .. case[2] .. '"', b .. ': ' .. got)
+                assert(json.decode('[' .. got .. ']')[1] == case[1], b)
+              end
+            end
+            return 'ok'
+            """));
+    }
+
+    [Fact]
     public void Encode_of_text_far_larger_than_the_first_buffer_keeps_every_byte()
     {
         Assert.Equal("true 3000 item3000", Json("""

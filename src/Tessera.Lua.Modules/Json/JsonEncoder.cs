@@ -228,13 +228,16 @@ internal sealed unsafe class JsonEncoder
         Ensure(s.Length + 2);
         buffer[length++] = (byte)'"';
         int runStart = 0;
+        // Jump from one byte that needs escaping to the next; the runs between are copied whole.
         for (int i = 0; i < s.Length; i++)
         {
-            byte c = s[i];
-            if (c >= 0x20 && c != '"' && c != '\\')
+            int next = s[i..].IndexOfAny(NeedsEscape);
+            if (next < 0)
             {
-                continue;
+                break;
             }
+            i += next;
+            byte c = s[i];
             Append(s[runStart..i]);
             switch (c)
             {
@@ -262,6 +265,10 @@ internal sealed unsafe class JsonEncoder
 
     private static ReadOnlySpan<byte> Hex => "0123456789ABCDEF"u8;
 
+    // Control characters, the quote and the backslash.
+    private static readonly SearchValues<byte> NeedsEscape = SearchValues.Create(
+        [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24, 25, 26, 27, 28, 29, 30, 31, (byte)'"', (byte)'\\']);
+
     private enum Shape { Object, Array }
 
     private Shape Classify(int idx, out long arrayLength)
@@ -269,15 +276,21 @@ internal sealed unsafe class JsonEncoder
         arrayLength = 0;
         if (lua_getmetatable(L, idx) != 0)
         {
-            int t = RawGetField(L, -1, "__jsontype");
-            string? declared = t == TString ? ToStringValue(L, -1) : null;
+            // Read as bytes, not as a managed string: every table of a decoded document carries a metatable.
+            PushString(L, "__jsontype"u8);
+            bool isArray = false, isObject = false;
+            if (lua_rawget(L, -2) == TString && TryGetBytes(L, -1, out var declared))
+            {
+                isArray = declared.SequenceEqual("array"u8);
+                isObject = declared.SequenceEqual("object"u8);
+            }
             Pop(L, 2);
-            if (declared == "array")
+            if (isArray)
             {
                 arrayLength = (long)lua_rawlen(L, idx);
                 return Shape.Array;
             }
-            if (declared == "object")
+            if (isObject)
             {
                 return Shape.Object;
             }
