@@ -202,4 +202,31 @@ public sealed class RoutineTests
             woke.Add((host.Time.FrameCount, id));
         }
     }
+
+    [Fact]
+    public void StoppedNeverDueAndLateStartedSleepersDoNotDisturbTheOthers()
+    {
+        // A NaN wait (never due) and a stopped sleeper sit ahead of the others in the wake-up order; 100 more sleepers
+        // grow the slot arrays past their first size.
+        using var host = new HeadlessHost();
+        var woke = new List<int>();
+        long origin = host.Time.FrameCount;
+        host.StartRoutine(Sleep(-1, float.NaN));
+        var stopped = host.StartRoutine(Sleep(-2, 0.01f));
+        var sleepers = Enumerable.Range(0, 100).Select(i => host.StartRoutine(Sleep(i, 0.04f + (i % 2) * 0.05f))).ToArray();
+        host.Routines.Stop(stopped);
+        host.StepFrames(2);
+        Assert.Equal(Enumerable.Range(0, 100).Where(i => i % 2 == 0), woke);
+        host.StepFrames(2);
+        Assert.Equal(Enumerable.Range(0, 100).Where(i => i % 2 == 0).Concat(Enumerable.Range(0, 100).Where(i => i % 2 == 1)), woke);
+        host.StepFrames(40);
+        Assert.Equal(100, woke.Count);
+        Assert.Equal(1, host.Routines.RunningCount);
+
+        IEnumerator Sleep(int id, float seconds)
+        {
+            yield return new WaitForSeconds(seconds);
+            woke.Add(id);
+        }
+    }
 }

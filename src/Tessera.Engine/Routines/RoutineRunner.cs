@@ -1,5 +1,5 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
+using System.Numerics;
 using Tessera.Engine.Hosting;
 using Tessera.Engine.Scene;
 
@@ -24,6 +24,12 @@ public sealed class RoutineRunner
     // The handle of each slot, apart from the slots since a frame's pass seldom needs it.
     // Entries of empty slots are null.
     private Routine[] handles = new Routine[64];
+
+    // One bit per slot: clear while the slot sleeps in a timed wait that has not run out, so a pass skips 64 sleeping
+    // slots with one test. The sleepers wait in the two queues below, by the time they wake at.
+    private ulong[] awake = new ulong[1];
+    private readonly PriorityQueue<int, double> gameTimeSleepers = new();
+    private readonly PriorityQueue<int, double> realTimeSleepers = new();
     private int count;
     private int finishedCount;
 
@@ -55,12 +61,14 @@ public sealed class RoutineRunner
                 Array.Resize(ref slots, slots.Length * 2);
                 Array.Resize(ref handles, slots.Length);
                 Array.Resize(ref untilTimes, slots.Length);
+                Array.Resize(ref awake, slots.Length / 64);
             }
         }
         int index = count++;
         routine.Slot = index;
         slots[index] = new Slot { Top = body };
         handles[index] = routine;
+        Wake(index);
         Step(index, host.Time.FrameCount);
         return routine;
     }
@@ -122,6 +130,11 @@ public sealed class RoutineRunner
         int outerCursor = cursor;
         var time = host.Time;
         var moment = new Moment(time.FrameCount, time.Time, time.UnscaledTime, endOfFrame);
+        if (!endOfFrame)
+        {
+            WakeDue(gameTimeSleepers, moment.GameTime, WaitKind.GameTime);
+            WakeDue(realTimeSleepers, moment.RealTime, WaitKind.RealTime);
+        }
         int end = count;
         int i = 0;
         while (i < end)
@@ -161,55 +174,63 @@ public sealed class RoutineRunner
     {
         long frame = moment.Frame;
         ulong fastBelow = moment.EndOfFrame ? 0 : (ulong)(frame + 1);
-        for (int i = start; i < end; i++)
+        // The awake slots of each word of 64, in rising order; sleeping slots cost nothing. A step can only end other
+        // routines (their slot is then empty) or start new ones (beyond end), so a word's bits read before its steps
+        // stay good enough: an emptied slot is passed over below.
+        for (int word = start >> 6; start < end && word <= (end - 1) >> 6; word++)
         {
-            // Fetched again every time: a step may start routines and so grow the array.
-            ref Slot slot = ref slots[i];
-            var top = slot.Top;
-            if (top is null)
+            int first = word << 6;
+            ulong bits = awake[word];
+            if (first < start)
             {
-                continue;
+                bits &= ~0UL << (start - first);
             }
-            if (slot.Stamp >= fastBelow)
+            if (end - first < 64)
             {
-                // Not a plain frame wait that is over. A wait yielded during this frame starts counting next frame.
-                // A timed wait that has not run out is the common case here (a routine sleeping for seconds), so it
-                // is skipped with one compare, as in any pass, before the slow path is called.
-                if (slot.WaitUntilFrame < frame && !IsTimedWaitPending(slot.Wait, i, moment))
+                bits &= (1UL << (end - first)) - 1;
+            }
+            while (bits != 0)
+            {
+                int i = first + BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                // Fetched again every time: a step may start routines and so grow the array.
+                ref Slot slot = ref slots[i];
+                var top = slot.Top;
+                if (top is null)
                 {
-                    ResumeSlow(i, moment);
+                    continue;
                 }
-                continue;
-            }
-            cursor = i;
-            bool moved = top.MoveNext();
-            object? yielded = moved ? top.Current : null;
-            if (moved && yielded is null)
-            {
-                // Still a plain frame wait. Its stamp (a frame already passed) needs no change: it is due again at
-                // the next pass, which is next frame. If the step stopped or paused the routine, the slot says so.
-                continue;
-            }
-            slot = ref slots[i];
-            if (slot.Top != top)
-            {
-                continue; // stopped from inside its own step
-            }
-            if (AfterMove(i, top, moved, yielded, frame))
-            {
-                Step(i, frame);
+                if (slot.Stamp >= fastBelow)
+                {
+                    // Not a plain frame wait that is over. A wait yielded during this frame starts counting next frame.
+                    if (slot.WaitUntilFrame < frame)
+                    {
+                        ResumeSlow(i, moment);
+                    }
+                    continue;
+                }
+                cursor = i;
+                bool moved = top.MoveNext();
+                object? yielded = moved ? top.Current : null;
+                if (moved && yielded is null)
+                {
+                    // Still a plain frame wait. Its stamp (a frame already passed) needs no change: it is due again at
+                    // the next pass, which is next frame. If the step stopped or paused the routine, the slot says so.
+                    continue;
+                }
+                slot = ref slots[i];
+                if (slot.Top != top)
+                {
+                    continue; // stopped from inside its own step
+                }
+                if (AfterMove(i, top, moved, yielded, frame))
+                {
+                    Step(i, frame);
+                }
             }
         }
         return end;
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool IsTimedWaitPending(WaitKind wait, int index, in Moment moment) => wait switch
-    {
-        WaitKind.GameTime => moment.GameTime < untilTimes[index],
-        WaitKind.RealTime => moment.RealTime < untilTimes[index],
-        _ => false,
-    };
 
     /// <summary>Every resumption other than "a frame has passed, step it": timed and conditional waits, end of frame, held routines.</summary>
     private void ResumeSlow(int index, in Moment moment)
@@ -374,10 +395,12 @@ public sealed class RoutineRunner
             case WaitForSeconds seconds:
                 slot.Wait = WaitKind.GameTime;
                 untilTimes[index] = time.Time + seconds.Seconds;
+                Sleep(index, gameTimeSleepers);
                 break;
             case WaitForSecondsRealtime real:
                 slot.Wait = WaitKind.RealTime;
                 untilTimes[index] = time.UnscaledTime + real.Seconds;
+                Sleep(index, realTimeSleepers);
                 break;
             case WaitUntil until:
                 slot.Wait = WaitKind.Condition;
@@ -407,6 +430,7 @@ public sealed class RoutineRunner
         var routine = handles[index];
         slot = default;
         handles[index] = null!;
+        awake[index >> 6] &= ~(1UL << index);
         routine.IsFinished = true;
         routine.Slot = -1;
         routine.WaitObject = null;
@@ -438,6 +462,8 @@ public sealed class RoutineRunner
             {
                 continue;
             }
+            // Bits are read in rising order and written at or below the one read, so none is written before it is read.
+            bool isAwake = IsAwake(read);
             if (write != read)
             {
                 slots[write] = slots[read];
@@ -445,12 +471,65 @@ public sealed class RoutineRunner
                 untilTimes[write] = untilTimes[read];
                 handles[write].Slot = write;
             }
+            if (isAwake)
+            {
+                Wake(write);
+            }
+            else
+            {
+                awake[write >> 6] &= ~(1UL << write);
+            }
             write++;
         }
         Array.Clear(slots, write, count - write);
         Array.Clear(handles, write, count - write);
+        for (int i = write; i < count; i++)
+        {
+            awake[i >> 6] &= ~(1UL << i);
+        }
         count = write;
         finishedCount = 0;
+        // The slots moved, so the sleepers are queued again under their new indices (stale entries go too).
+        gameTimeSleepers.Clear();
+        realTimeSleepers.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            if (!IsAwake(i))
+            {
+                (slots[i].Wait == WaitKind.GameTime ? gameTimeSleepers : realTimeSleepers).Enqueue(i, untilTimes[i]);
+            }
+        }
+    }
+
+    private bool IsAwake(int index) => (awake[index >> 6] & (1UL << index)) != 0;
+
+    private void Wake(int index) => awake[index >> 6] |= 1UL << index;
+
+    // A wait that can never run out (NaN seconds) stays awake and is looked at by the pass, as any other wait.
+    private void Sleep(int index, PriorityQueue<int, double> sleepers)
+    {
+        double until = untilTimes[index];
+        if (double.IsNaN(until))
+        {
+            return;
+        }
+        awake[index >> 6] &= ~(1UL << index);
+        sleepers.Enqueue(index, until);
+    }
+
+    // Wakes the sleepers whose time has come. An entry of a routine stopped since (its slot is not reused before the
+    // queues are rebuilt) or one that has waited again since finds its slot changed and wakes nothing.
+    private void WakeDue(PriorityQueue<int, double> sleepers, double now, WaitKind kind)
+    {
+        while (sleepers.TryPeek(out int index, out double until) && until <= now)
+        {
+            sleepers.Dequeue();
+            ref Slot slot = ref slots[index];
+            if (slot.Top is not null && slot.Wait == kind && untilTimes[index] == until && !IsAwake(index))
+            {
+                Wake(index);
+            }
+        }
     }
 
     private static bool IsOnObject(Behaviour owner, SceneObject obj)
