@@ -48,6 +48,8 @@ public sealed class ClientUpdateKillTests : IDisposable
         }
         Assert.True(runs > 1, "no run was killed: the test did not test");
         Assert.Equal(clean, Snapshot(UpdateRoot(data)));
+        // A kill inside a whole-file write leaves its temporary file; the next start deletes it.
+        Assert.DoesNotContain(Directory.GetFiles(UpdateRoot(data), "*.tmp"), f => !WrittenByTheGame.Any(game => Path.GetFileName(f).StartsWith(game + ".", StringComparison.Ordinal)));
     }
 
     // One client run on this data folder: to "Main: content release 3" (its update root then), or killed after the
@@ -79,14 +81,15 @@ public sealed class ClientUpdateKillTests : IDisposable
     private static string UpdateRoot(string data) => Path.Combine(data, "Config", "res");
 
     // The sample's own scripts also write into the update root once they run ("tour_note.txt"); whether a run got
-    // that far before its kill is timing, and it is no part of the update, so only the update's files are compared.
+    // that far before its kill is timing, and it is no part of the update, so only the update's files are compared
+    // (a whole-file write cut by the kill leaves a temporary ".tmp" beside its target until the next start).
     private static readonly string[] WrittenByTheGame = ["tour_note.txt"];
 
     private static Dictionary<string, string> Snapshot(string? updateRoot) =>
         updateRoot is null || !Directory.Exists(updateRoot)
             ? new()
             : Directory.GetFiles(updateRoot)
-                .Where(f => !WrittenByTheGame.Contains(Path.GetFileName(f)))
+                .Where(f => !WrittenByTheGame.Contains(Path.GetFileName(f)) && !f.EndsWith(".tmp", StringComparison.Ordinal))
                 .ToDictionary(f => Path.GetFileName(f), f => Path.GetFileName(f) == "resversion" ? File.ReadAllText(f) : Md5(File.ReadAllBytes(f)));
 
     private static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));

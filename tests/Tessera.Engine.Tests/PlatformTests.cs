@@ -87,4 +87,33 @@ public sealed class PlatformTests : IDisposable
         Assert.Throws<ArgumentException>(() => app.OpenUrl("; rm -rf /"));
         Assert.Equal(["https://example.org/store"], app.OpenedUrls);
     }
+
+    [Fact]
+    public void Leftovers_of_killed_writers_are_deleted_and_nothing_else()
+    {
+        // A writer that has exited: its pid is free (the kernel hands pids out in turn, so it is not reused at once).
+        using var gone = System.Diagnostics.Process.Start("true")!;
+        gone.WaitForExit();
+        var files = new Dictionary<string, bool>
+        {
+            [$"resversion.{gone.Id}.0a1b2c3d.tmp"] = false,               // killed before its rename: deleted
+            [$"resversion.{Environment.ProcessId}.0a1b2c3d.tmp"] = true,  // this process is writing it
+            ["resversion.1.0a1b2c3d.tmp"] = true,                         // a running process is writing it
+            ["notes.tmp"] = true,                                         // not one of ours
+            ["resversion.x1.0a1b2c3d.tmp"] = true,
+            ["resversion"] = true,
+        };
+        foreach (var name in files.Keys)
+        {
+            File.WriteAllText(Path.Combine(dir, name), "x");
+        }
+        Directory.CreateDirectory(Path.Combine(dir, "sub"));
+        File.WriteAllText(Path.Combine(dir, "sub", $"a.{gone.Id}.0a1b2c3d.tmp"), "x");
+
+        Assert.Equal(1, AtomicFile.DeleteLeftovers(dir));
+
+        Assert.All(files, f => Assert.Equal(f.Value, File.Exists(Path.Combine(dir, f.Key))));
+        Assert.True(File.Exists(Path.Combine(dir, "sub", $"a.{gone.Id}.0a1b2c3d.tmp")), "only the folder itself is cleaned");
+        Assert.Equal(0, AtomicFile.DeleteLeftovers(Path.Combine(dir, "missing")));
+    }
 }

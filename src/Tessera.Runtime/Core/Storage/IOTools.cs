@@ -51,6 +51,11 @@ public static class IOTools
         try
         {
             Directory.CreateDirectory(updateResBasePath);
+            // A client killed in the middle of a whole-file write leaves its temporary file beside the target.
+            if (AtomicFile.DeleteLeftovers(updateResBasePath) is > 0 and int deleted)
+            {
+                Debugger.Log($"deleted {deleted} unfinished write(s) of an earlier run from {updateResBasePath}");
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
