@@ -131,7 +131,9 @@ public sealed class UIManager : SingletonTemplate<UIManager>
                 var package = UiPackageBundles.Register(Ui.Packages, engineBundle.Bundle);
                 if (Debugger.CheckNeedDebug(DebugMethod.Log))
                 {
-                    var (path, inUpdateRoot) = ResourceServices.Bundles!.ResolvePath(bundleName);
+                    // The file that was opened: the package's copy when the update root's was refused.
+                    string path = engineBundle.Bundle.Path;
+                    bool inUpdateRoot = IOTools.updateResBasePath.Length > 0 && path.StartsWith(IOTools.updateResBasePath, StringComparison.Ordinal);
                     Debugger.Log($"UI package {packageName} from {(inUpdateRoot ? "the update root" : "the package root")} ({path})");
                 }
                 foreach (var (language, table) in languageTables)

@@ -1,6 +1,8 @@
+using Tessera.Runtime.Core.Storage;
 using Tessera.Runtime.Script;
 using Tessera.Runtime.UI;
 using Tessera.UI;
+using Tessera.UI.Packages;
 
 namespace Tessera.Runtime.Tests.UI;
 
@@ -33,6 +35,32 @@ public sealed class WindowManagerTests
         {
             Assert.Contains(f.Log.Entries, e => e.Message == logged);
         }
+    }
+
+    // The log names the file that was read: a broken copy in the update root falls back to the package's.
+    [Theory]
+    [InlineData("none", false)]
+    [InlineData("good", true)]
+    [InlineData("broken", false)]
+    public void A_loaded_package_logs_the_file_it_came_from(string updateCopy, bool fromUpdateRoot)
+    {
+        using var f = new WindowFixture(("Extra", Extra));
+        string fileName = UiPackageBundles.FileName("Extra", supportsAstc: false);
+        string updatePath = IOTools.updateResBasePath + fileName;
+        if (updateCopy == "good")
+        {
+            File.Copy(f.PackageRoot + fileName, updatePath);
+        }
+        else if (updateCopy == "broken")
+        {
+            File.WriteAllText(updatePath, "not a bundle");
+        }
+        f.Manager.LoadPackage("Extra");
+        Assert.NotNull(f.Ui.Packages.Find("Extra"));
+        string expected = fromUpdateRoot
+            ? $"UI package Extra from the update root ({updatePath})"
+            : $"UI package Extra from the package root ({f.PackageRoot + fileName})";
+        Assert.Contains(f.Log.Entries, e => e.Message == expected);
     }
 
     [Fact]
