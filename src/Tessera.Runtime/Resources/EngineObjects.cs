@@ -139,9 +139,9 @@ internal static class EngineObjects
             SortingOrder = Int(data, "sortingOrder"),
             SortingLayerName = Layer(data),
         };
-        if (Text(data, "color") is { Length: 7 } hex && hex[0] == '#')
+        if (Color(data, "color") is { } color)
         {
-            particles.StartColor = new Color32(Convert.ToByte(hex[1..3], 16), Convert.ToByte(hex[3..5], 16), Convert.ToByte(hex[5..7], 16), 255);
+            particles.StartColor = color;
         }
         return particles;
     }
