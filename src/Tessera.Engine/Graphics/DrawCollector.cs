@@ -23,7 +23,7 @@ public sealed class DrawCollector
     internal void Begin(Renderer renderer)
     {
         current = renderer;
-        currentLayer = Math.Max(0, renderer.Host.Graphics.SortingLayers.IndexOf(renderer.SortingLayerName));
+        currentLayer = renderer.SortingLayerIndex(renderer.Host.Graphics.SortingLayers);
     }
 
     public void AddMesh(Mesh mesh, Material material, Matrix4x4 world, int sortingOrder = 0) => items.Add(new DrawItem

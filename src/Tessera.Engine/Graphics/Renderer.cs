@@ -7,6 +7,9 @@ namespace Tessera.Engine.Graphics;
 public abstract class Renderer : Behaviour
 {
     private string sortingLayerName = SortingLayers.Default;
+    // The layer's place, looked up once per name and per change of the layer list (drawing asks every frame).
+    private int sortingLayerIndex = -1;
+    private int sortingLayerVersion = -1;
 
     /// <summary>Order among transparent items of one sorting layer: lower draws first (further back).</summary>
     public int SortingOrder { get; set; }
@@ -19,6 +22,7 @@ public abstract class Renderer : Behaviour
         set
         {
             sortingLayerName = value ?? SortingLayers.Default;
+            sortingLayerVersion = -1;
             if (IsAttached)
             {
                 CheckSortingLayer();
@@ -32,7 +36,19 @@ public abstract class Renderer : Behaviour
         {
             Host.Log.Warning($"{SceneObject.Path}: no sorting layer '{sortingLayerName}'; \"Default\" is used", this);
             sortingLayerName = SortingLayers.Default;
+            sortingLayerVersion = -1;
         }
+    }
+
+    /// <summary>The sorting layer's place from the back (0 for a name that is no longer a layer).</summary>
+    internal int SortingLayerIndex(SortingLayers layers)
+    {
+        if (sortingLayerVersion != layers.Version)
+        {
+            sortingLayerIndex = Math.Max(0, layers.IndexOf(sortingLayerName));
+            sortingLayerVersion = layers.Version;
+        }
+        return sortingLayerIndex;
     }
 
     /// <summary>The material; renderers that need one make a default when this is null.</summary>

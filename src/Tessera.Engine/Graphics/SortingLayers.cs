@@ -11,6 +11,9 @@ public sealed class SortingLayers
     /// <summary>The layer names, back to front.</summary>
     public IReadOnlyList<string> Names => names;
 
+    /// <summary>Changes whenever a layer is added, so a place looked up once can be kept until then.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Adds a layer in front of all others (nothing when it exists).</summary>
     public void Add(string name) => Insert(names.Count, name);
 
@@ -36,6 +39,7 @@ public sealed class SortingLayers
         if (!names.Contains(name))
         {
             names.Insert(at, name);
+            Version++;
         }
     }
 }

@@ -179,6 +179,24 @@ public sealed class CameraPassTests : IDisposable
     }
 
     [Fact]
+    public void A_layer_added_between_frames_sorts_renderers_drawn_before_it_by_the_new_places()
+    {
+        host.Graphics.SortingLayers.Add("Effects");
+        AddCamera("camera");
+        AddSprite("effect", order: -100).SortingLayerName = "Effects";
+        AddSprite("default", order: 0);
+        host.StepFrames(1);
+        Assert.Equal(["default", "effect"], Pass("camera").Items.Select(i => i.Object));
+
+        // "Effects" moves from place 1 to 2 and "Default" from 0 to 1: places kept from the first frame would tie the
+        // new layer's sprite with "default" and let its sorting order put it in front.
+        host.Graphics.SortingLayers.AddBehind("Default", "Background");
+        AddSprite("background", order: 100).SortingLayerName = "Background";
+        host.StepFrames(1);
+        Assert.Equal(["background", "default", "effect"], Pass("camera").Items.Select(i => i.Object));
+    }
+
+    [Fact]
     public void Removing_renderers_keeps_the_others_and_their_collection_order()
     {
         AddCamera("camera");
