@@ -191,7 +191,10 @@ internal sealed partial class TypeWriter
                 {
                     continue;
                 }
-                var key = member.Kind + ":" + member.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat);
+                // By name: a property that overrides (or hides) a base one is one member, the nearest declaration.
+                var key = member is IPropertySymbol { IsIndexer: true }
+                    ? member.Kind + ":" + member.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat)
+                    : member.Kind + ":" + member.Name;
                 if (member is IMethodSymbol m)
                 {
                     key = "M:" + m.Name + "`" + m.Arity + "(" + string.Join(",", m.Parameters.Select(p => p.Type.ToDisplayString())) + ")";

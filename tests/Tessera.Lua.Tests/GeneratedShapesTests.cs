@@ -31,6 +31,8 @@ public sealed class GeneratedShapesTests : IDisposable
         { "return Cell.New(1, 2) == Cell.New(1, 2), Cell.New(1, 2) == Cell.New(2, 1)", true },
         { "return Cell.New(1, 2) < Cell.New(2, 2)", true },
         { "return Cell.New(1, 2) == Board.New()", false },
+        // properties overriding those of a base that is not exported: one binding each, the override's
+        { "local k = Knight.New() return k.Kind .. k.Worth", "knight3" },
         // indexers
         { "local b = Board.New() b[3] = 'knight' return b[3] .. ',' .. b[4]", "knight,empty" },
         // events

@@ -103,3 +103,20 @@ public sealed class Board
         }
     }
 }
+
+/// <summary>A base the export list leaves out, so its members come with the exported type that derives from it.</summary>
+public abstract class Piece
+{
+    public virtual string Kind => "piece";
+
+    public abstract int Worth { get; }
+}
+
+/// <summary>Overrides its unexported base's properties: each must bind once, to the override.</summary>
+[LuaExport]
+public sealed class Knight : Piece
+{
+    public override string Kind => "knight";
+
+    public override int Worth => 3;
+}
