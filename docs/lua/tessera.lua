@@ -4600,6 +4600,9 @@ function Vector4.New(x, y, z, w) end
 ---@field Black Color32
 ---@field Clear Color32
 Color32 = {}
+---@param text string
+---@return Color32?
+function Color32.ParseHex(text) end
 ---@return string
 function Color32:ToString() end
 ---@return integer

@@ -186,10 +186,7 @@ internal static class EngineObjects
         data is { ValueKind: JsonValueKind.Object } json && json.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
     /// <summary>A colour written "#rrggbb" or "#rrggbbaa"; null when missing or written otherwise.</summary>
-    internal static Color32? Color(JsonElement? data, string name) =>
-        Text(data, name) is { Length: 7 or 9 } hex && hex[0] == '#' && hex.Skip(1).All(Uri.IsHexDigit)
-            ? new Color32(Convert.ToByte(hex[1..3], 16), Convert.ToByte(hex[3..5], 16), Convert.ToByte(hex[5..7], 16), hex.Length == 9 ? Convert.ToByte(hex[7..9], 16) : (byte)255)
-            : null;
+    internal static Color32? Color(JsonElement? data, string name) => Color32.ParseHex(Text(data, name));
 
     internal static float Float(JsonElement? data, string name, float fallback) =>
         data is { ValueKind: JsonValueKind.Object } json && json.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : fallback;

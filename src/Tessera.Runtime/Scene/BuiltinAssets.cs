@@ -181,7 +181,7 @@ public static class BuiltinAssets
             }
             if (root.TryGetProperty("color", out var color))
             {
-                if (color.ValueKind != JsonValueKind.String || ParseColor(color.GetString()!) is not { } c)
+                if (color.ValueKind != JsonValueKind.String || Color32.ParseHex(color.GetString()) is not { } c)
                 {
                     return Fail<Material>(name, "$.color", "not a colour \"#rrggbb\" or \"#rrggbbaa\"");
                 }
@@ -424,19 +424,5 @@ public static class BuiltinAssets
     {
         int slash = name.Replace('\\', '/').LastIndexOf('/');
         return slash < 0 ? other : name[..(slash + 1)] + other;
-    }
-
-    private static Color32? ParseColor(string text)
-    {
-        if (text.Length is not (7 or 9) || text[0] != '#'
-            || !uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v))
-        {
-            return null;
-        }
-        if (text.Length == 7)
-        {
-            v = (v << 8) | 0xFF;
-        }
-        return new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
     }
 }
