@@ -219,11 +219,7 @@ public sealed class AudioAssetManager : AssetManager
                 addToPool(source.SceneObject);
             }
         }
-        sound.Asset.RemoveRef();
-        if (sound.Asset.ReferenceCount <= 0)
-        {
-            sound.Asset.Unload();
-        }
+        ReleaseAsset(sound.Asset);
         if (_completeCallBack.Remove(id, out var callback) && runCallback)
         {
             callback?.Invoke();
@@ -296,7 +292,7 @@ public sealed class AudioAssetManager : AssetManager
             Debugger.LogWarning("PlayBGM: no sound named " + name);
             return;
         }
-        mBgAudioAsset?.RemoveRef();
+        var previous = mBgAudioAsset;
         mBgAudioAsset = asset;
         if (!ReferenceEquals(mBgAudioSource.Clip, clip))
         {
@@ -304,6 +300,10 @@ public sealed class AudioAssetManager : AssetManager
         }
         mBgAudioSource.Clip = clip;
         asset.AddRef();
+        if (previous is not null)
+        {
+            ReleaseAsset(previous);
+        }
         mOldBgmName = name!;
         if (MusicFlag && mBgAudioSource.Clip is not null && !mBgAudioSource.IsPlaying)
         {
@@ -355,11 +355,7 @@ public sealed class AudioAssetManager : AssetManager
         if (mBgAudioAsset is { } bgm)
         {
             mBgAudioAsset = null;
-            bgm.RemoveRef();
-            if (bgm.ReferenceCount <= 0)
-            {
-                bgm.Unload();
-            }
+            ReleaseAsset(bgm);
         }
         while (mPool.TryPop(out var obj))
         {
@@ -426,6 +422,16 @@ public sealed class AudioAssetManager : AssetManager
         else
         {
             obj.Host.Destroy(obj);
+        }
+    }
+
+    // Gives back one reference; the clip is unloaded when nothing holds it any more.
+    private static void ReleaseAsset(AudioAsset asset)
+    {
+        asset.RemoveRef();
+        if (asset.ReferenceCount <= 0)
+        {
+            asset.Unload();
         }
     }
 

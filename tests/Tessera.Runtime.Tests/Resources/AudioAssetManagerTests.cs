@@ -272,6 +272,7 @@ public sealed class AudioAssetManagerTests : IDisposable
 
         Lua("Audio:PlayBGM('battle')");
         Assert.Equal(0, Refs("theme"));
+        Assert.False(Loaded("theme"), "the music given up is unloaded when nothing else holds it");
         Assert.Equal(1, Refs("battle"));
         Assert.Equal("battle", music.Clip!.Name);
 
