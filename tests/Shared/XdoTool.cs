@@ -24,6 +24,18 @@ internal static class XdoTool
     public static void Click(Window window, int x, int y, int button = 1) =>
         RunOn(window.Display, "mousemove", "--window", window.Id, x.ToString(), y.ToString(), "click", button.ToString());
 
+    /// <summary>Moves to a point and presses and releases there a few frames apart, so a client that samples the
+    /// buttons once a frame sees both.</summary>
+    public static void Tap(Window window, int x, int y)
+    {
+        MoveTo(window, x, y);
+        Thread.Sleep(80);
+        ButtonDown(window);
+        Thread.Sleep(120);
+        ButtonUp(window);
+        Thread.Sleep(120);
+    }
+
     /// <summary>Presses a button wherever the pointer of the window's display is.</summary>
     public static void ButtonDown(Window window, int button = 1) => RunOn(window.Display, "mousedown", button.ToString());
 

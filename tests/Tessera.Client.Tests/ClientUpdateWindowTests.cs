@@ -71,7 +71,7 @@ public sealed class ClientUpdateWindowTests : IDisposable
             client.WaitFor("文件下载进度:");
             var window = XdoTool.FindWindow(Title, display.Name);
             Thread.Sleep(1600); // more than a second without progress: the speed reads 0
-            shot = Screenshot(client, window);
+            shot = ClientScreenshot.Take(client, window);
             release.SetResult();
             client.WaitFor("文件下载成功，大小为：");
             client.WaitFor("Main: content release 2");
@@ -106,9 +106,9 @@ public sealed class ClientUpdateWindowTests : IDisposable
             client.WaitFor("开启的界面                 CSUpdateWindow");
             var window = XdoTool.FindWindow(Title, display.Name);
             Thread.Sleep(600); // the dialog's "in" transition
-            shot = Screenshot(client, window);
+            shot = ClientScreenshot.Take(client, window);
             Assert.DoesNotContain("开始下载：", client.Seen);
-            Tap(window, OkButton.X, OkButton.Y);
+            XdoTool.Tap(window, OkButton.X, OkButton.Y);
             client.WaitFor("开始下载：");
             client.WaitFor("Main: content release 2");
         }
@@ -133,7 +133,7 @@ public sealed class ClientUpdateWindowTests : IDisposable
         client.WaitFor("开启的界面                 CSUpdateWindow");
         var window = XdoTool.FindWindow(Title, display.Name);
         Thread.Sleep(600);
-        Tap(window, QuitButton.X, QuitButton.Y);
+        XdoTool.Tap(window, QuitButton.X, QuitButton.Y);
         Assert.Equal(0, client.WaitForExit());
         Assert.DoesNotContain("开始下载：", client.Seen);
     }
@@ -147,23 +147,6 @@ public sealed class ClientUpdateWindowTests : IDisposable
         {
             File.Copy(shot, Path.Combine(ClientWindowTests.RepositoryRoot(), "docs", "screenshots", name), overwrite: true);
         }
-    }
-
-    private static void Tap(XdoTool.Window window, int x, int y)
-    {
-        XdoTool.MoveTo(window, x, y);
-        Thread.Sleep(80);
-        XdoTool.ButtonDown(window);
-        Thread.Sleep(120);
-        XdoTool.ButtonUp(window);
-        Thread.Sleep(120);
-    }
-
-    private static string Screenshot(LogWatch client, XdoTool.Window window)
-    {
-        XdoTool.RunOn(window.Display, "windowfocus", "--sync", window.Id, "key", "F12");
-        var line = client.WaitFor("screenshot saved to ");
-        return line[(line.IndexOf("screenshot saved to ", StringComparison.Ordinal) + "screenshot saved to ".Length)..].Trim();
     }
 
     private static Color32 At(ImageData image, int x, int y)

@@ -40,50 +40,50 @@ public sealed class GameClickThroughTests : IDisposable
             var window = XdoTool.FindWindow(Title, display.Name);
             Thread.Sleep(500); // the "in" transition brings the window to its place
 
-            Tap(window, 640, 330);
+            XdoTool.Tap(window, 640, 330);
             XdoTool.RunOn(window.Display, "windowfocus", "--sync", window.Id, "type", "--delay", "40", "Aki");
-            shots["login"] = Screenshot(client, window);
-            Tap(window, 640, 482);
+            shots["login"] = ClientScreenshot.Take(client, window);
+            XdoTool.Tap(window, 640, 482);
             client.WaitFor("[net] logged in as Aki");
             client.WaitFor("window opened: HomeWindow");
             Thread.Sleep(600);
-            shots["lobby"] = Screenshot(client, window);
+            shots["lobby"] = ClientScreenshot.Take(client, window);
 
-            Tap(window, 950, 640);
+            XdoTool.Tap(window, 950, 640);
             client.WaitFor("window opened: DeckWindow");
             Thread.Sleep(500);
-            shots["deck"] = Screenshot(client, window);
-            Tap(window, 640, 160);
+            shots["deck"] = ClientScreenshot.Take(client, window);
+            XdoTool.Tap(window, 640, 160);
             client.WaitFor("card detail: fighter idle"); // a UI skeleton from the built-in resources, made as the window opens
             client.WaitFor("window opened: CardDetailWindow");
             Thread.Sleep(400);
-            shots["card"] = Screenshot(client, window);
-            Tap(window, 640, 518);
-            Tap(window, 640, 638);
+            shots["card"] = ClientScreenshot.Take(client, window);
+            XdoTool.Tap(window, 640, 518);
+            XdoTool.Tap(window, 640, 638);
             client.WaitFor("window opened: HomeWindow"); // the lobby comes back as the deck closes
 
-            Tap(window, 1140, 232);
+            XdoTool.Tap(window, 1140, 232);
             client.WaitFor("window opened: SettingsWindow");
             Thread.Sleep(300);
-            shots["settings"] = Screenshot(client, window);
-            Tap(window, 750, 484); // high quality: pop-ups blur what is under them
-            Tap(window, 640, 578);
+            shots["settings"] = ClientScreenshot.Take(client, window);
+            XdoTool.Tap(window, 750, 484); // high quality: pop-ups blur what is under them
+            XdoTool.Tap(window, 640, 578);
 
-            Tap(window, 750, 640); // the draw, in high quality with its bloom
+            XdoTool.Tap(window, 750, 640); // the draw, in high quality with its bloom
             client.WaitFor("draw: the lottery scene plays, bloom on");
             client.WaitFor("draw: the card is revealed");
             Thread.Sleep(700);
-            shots["draw"] = Screenshot(client, window);
+            shots["draw"] = ClientScreenshot.Take(client, window);
             client.WaitFor("draw: done");
 
-            Tap(window, 1150, 640);
+            XdoTool.Tap(window, 1150, 640);
             client.WaitFor("window opened: BattleUIWindow");
             Thread.Sleep(300);
-            shots["battle"] = Screenshot(client, window);
+            shots["battle"] = ClientScreenshot.Take(client, window);
             // Each attack is answered by the player's blow and, while the enemy stands, the enemy's.
             for (int blow = 0; blow < 30; blow++)
             {
-                Tap(window, 950, 640);
+                XdoTool.Tap(window, 950, 640);
                 var line = client.WaitForAny(": 2 strikes 1 for ", " over after ");
                 if (line.Contains(" over after ", StringComparison.Ordinal))
                 {
@@ -97,12 +97,12 @@ public sealed class GameClickThroughTests : IDisposable
             }
             client.WaitFor("window opened: ResultWindow");
             Thread.Sleep(400);
-            shots["result"] = Screenshot(client, window);
-            Tap(window, 745, 442); // "Share"
+            shots["result"] = ClientScreenshot.Take(client, window);
+            XdoTool.Tap(window, 745, 442); // "Share"
             var captured = client.WaitFor("截屏了一张照片: ");
             capture = captured[(captured.IndexOf("截屏了一张照片: ", StringComparison.Ordinal) + "截屏了一张照片: ".Length)..].Trim();
             client.WaitFor("result: shared " + capture);
-            Tap(window, 535, 442); // "OK"
+            XdoTool.Tap(window, 535, 442); // "OK"
             client.WaitFor("window opened: HomeWindow");
         }
         finally
@@ -145,25 +145,6 @@ public sealed class GameClickThroughTests : IDisposable
                 File.Copy(path, Path.Combine(ClientWindowTests.RepositoryRoot(), "docs", "screenshots", $"game-{name}.png"), overwrite: true);
             }
         }
-    }
-
-    // Press and release a few frames apart, so the client sees both (it samples the buttons once a frame).
-    private static void Tap(XdoTool.Window window, int x, int y)
-    {
-        XdoTool.MoveTo(window, x, y);
-        Thread.Sleep(80);
-        XdoTool.ButtonDown(window);
-        Thread.Sleep(120);
-        XdoTool.ButtonUp(window);
-        Thread.Sleep(120);
-    }
-
-    // F12, then the path the client logs.
-    private static string Screenshot(LogWatch client, XdoTool.Window window)
-    {
-        XdoTool.RunOn(window.Display, "windowfocus", "--sync", window.Id, "key", "F12");
-        var line = client.WaitFor("screenshot saved to ");
-        return line[(line.IndexOf("screenshot saved to ", StringComparison.Ordinal) + "screenshot saved to ".Length)..].Trim();
     }
 
     private static Color32 Pixel(ImageData image, int x, int y)
