@@ -93,15 +93,14 @@ public sealed class GameFolderBuilder
             {
                 step.Build(staging);
             }
-            catch (Exception ex) when (ex is not GameFolderException and not OutOfMemoryException)
+            catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 Directory.Delete(staging, recursive: true);
+                if (ex is GameFolderException)
+                {
+                    throw;
+                }
                 throw new GameFolderException($"{step.Name}: {ex.Message}", ex);
-            }
-            catch (GameFolderException)
-            {
-                Directory.Delete(staging, recursive: true);
-                throw;
             }
             if (Directory.Exists(output))
             {
