@@ -7,7 +7,7 @@ namespace Tessera.Bench;
 /// fastest round. Load hits every row alike and the minimum drops most of it, so the ratios hold far better than a short
 /// job's means do; the figures are per operation like BenchmarkDotNet's, but they are minima, not means.
 /// </summary>
-/// <remarks>Run with <c>probe lua|sprite N|net|pb</c>. It is no replacement for a medium job on a quiet machine.</remarks>
+/// <remarks>Run with <c>probe lua|sprite N|net|pb</c> (<c>net-client</c>: the socket client alone, for a profiler). It is no replacement for a medium job on a quiet machine.</remarks>
 internal static class InterleavedProbe
 {
     public static void Run(string[] args)
@@ -62,6 +62,12 @@ internal static class InterleavedProbe
                 return ([("PipeReader loop, 1 KiB (baseline)", () => b.PipeReaderFrames()), ("socket client, no pause", () => b.FramedMessages()),
                     ("raw receive, 1 KiB", () => b.RawReceiveLoop()), ("raw receive, 64 KiB", () => b.RawReceiveLoop64K())], 40, 1);
             }
+            case "net-client":
+            {
+                var b = new NetFramingBenchmarks();
+                b.Setup();
+                return ([("socket client, no pause", () => b.FramedMessages())], 200, 1);
+            }
             case "pb":
             {
                 var b = new PbDecodeBenchmarks();
@@ -69,7 +75,7 @@ internal static class InterleavedProbe
                 return ([("Lua table constructor (baseline)", b.LuaTableConstructor), ("pb.decode", b.PbDecodeToLuaTable)], 200, PbDecodeBenchmarks.Batch);
             }
             default:
-                throw new ArgumentException("probe takes one of: lua, sprite N, net, pb");
+                throw new ArgumentException("probe takes one of: lua, sprite N, net, net-client, pb");
         }
     }
 }

@@ -8,6 +8,8 @@ public sealed class BlockingQueue<T> where T : class
     private readonly object mSyncObj = new();
     private readonly Queue<(T Value, int Weight)> mQueue = new();
     private long weight;
+    // Written under the lock, read without it: a taker polling an empty queue does not contend with the adder.
+    private int count;
 
     /// <summary>The summed weight of the elements waiting.</summary>
     public long Weight => Interlocked.Read(ref weight);
@@ -22,18 +24,24 @@ public sealed class BlockingQueue<T> where T : class
         {
             mQueue.Enqueue((val, weight));
             Interlocked.Add(ref this.weight, weight);
+            Volatile.Write(ref count, mQueue.Count);
         }
     }
 
     /// <summary>The oldest element, removed; null when the queue is empty.</summary>
     public T? get()
     {
+        if (Volatile.Read(ref count) == 0)
+        {
+            return null; // as if taken just before the next add
+        }
         lock (mSyncObj)
         {
             if (!mQueue.TryDequeue(out var entry))
             {
                 return null;
             }
+            Volatile.Write(ref count, mQueue.Count);
             Interlocked.Add(ref weight, -entry.Weight);
             return entry.Value;
         }
@@ -44,6 +52,7 @@ public sealed class BlockingQueue<T> where T : class
         lock (mSyncObj)
         {
             mQueue.Clear();
+            Volatile.Write(ref count, 0);
             Interlocked.Exchange(ref weight, 0);
         }
     }

@@ -4,13 +4,17 @@ using Tessera.Runtime.Core;
 namespace Tessera.Runtime.Net;
 
 /// <summary>A growable ring of bytes: receive completions append, a socket's reading thread removes from the front.</summary>
-/// <remarks>Every public operation holds <c>lockObj</c> for its whole duration. The buffer grows by at least doubling and never shrinks.</remarks>
+/// <remarks>Every public operation holds <c>lockObj</c> for its whole duration. The buffer grows by at least doubling and never shrinks.
+/// A socket admits one writer at a time by a token (<see cref="Admit"/>, <see cref="TryPut"/>): a receive of a closed or
+/// replaced connection is refused under the same lock that appends, so the receive side needs no lock of its own.</remarks>
 public sealed class CircularBuffer
 {
     private readonly object lockObj = new();
     private int size;
     private int head;
     private byte[] buffer;
+    // The token whose TryPut calls may append; 0 admits none of them.
+    private int writer;
 
     public CircularBuffer(int capacity)
     {
@@ -52,17 +56,72 @@ public sealed class CircularBuffer
         }
         lock (lockObj)
         {
-            if (buffer.Length - size < count)
-            {
-                autoExpandCapacity(count);
-            }
-            int capacity = buffer.Length;
-            int tail = (head + size) % capacity;
-            int first = Math.Min(count, capacity - tail);
-            Buffer.BlockCopy(src, offset, buffer, tail, first);
-            Buffer.BlockCopy(src, offset + first, buffer, 0, count - first);
-            size += count;
+            PutLocked(src, offset, count);
         }
+    }
+
+    /// <summary>Appends like <see cref="Put"/> when <paramref name="token"/> is the admitted writer; false (nothing
+    /// appended) otherwise.</summary>
+    internal bool TryPut(byte[] src, int offset, int count, int token)
+    {
+        ArgumentNullException.ThrowIfNull(src);
+        if ((uint)offset > (uint)src.Length || (uint)count > (uint)(src.Length - offset))
+        {
+            throw new ArgumentOutOfRangeException(nameof(count), $"{count} bytes from offset {offset} do not lie within a source of {src.Length} bytes");
+        }
+        lock (lockObj)
+        {
+            if (token == 0 || token != writer)
+            {
+                return false;
+            }
+            PutLocked(src, offset, count);
+            return true;
+        }
+    }
+
+    /// <summary>Empties the buffer and admits <paramref name="token"/> as the only writer of <see cref="TryPut"/> (0: none).</summary>
+    internal void Admit(int token)
+    {
+        lock (lockObj)
+        {
+            size = 0;
+            head = 0;
+            writer = token;
+        }
+    }
+
+    /// <summary>Refuses further <see cref="TryPut"/> calls of <paramref name="token"/>, if it is the admitted writer; the content stays.</summary>
+    internal void Revoke(int token)
+    {
+        lock (lockObj)
+        {
+            if (writer == token)
+            {
+                writer = 0;
+            }
+        }
+    }
+
+    /// <summary>Bytes held, read without the lock: a value that was true a moment ago, for limits that need no exact figure.</summary>
+    internal int ApproximateCount => Volatile.Read(ref size);
+
+    private void PutLocked(byte[] src, int offset, int count)
+    {
+        if (buffer.Length - size < count)
+        {
+            autoExpandCapacity(count);
+        }
+        int capacity = buffer.Length;
+        int tail = head + size;
+        if (tail >= capacity)
+        {
+            tail -= capacity;
+        }
+        int first = Math.Min(count, capacity - tail);
+        Buffer.BlockCopy(src, offset, buffer, tail, first);
+        Buffer.BlockCopy(src, offset + first, buffer, 0, count - first);
+        size += count;
     }
 
     /// <summary>Removes and returns <paramref name="count"/> bytes; null (nothing consumed) when fewer are held or the count is negative.</summary>
@@ -210,7 +269,8 @@ public sealed class CircularBuffer
 
     private void Advance(int count)
     {
-        head = (head + count) % buffer.Length;
+        int next = head + count;
+        head = next >= buffer.Length ? next - buffer.Length : next;
         size -= count;
     }
 }

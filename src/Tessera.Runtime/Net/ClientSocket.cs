@@ -11,6 +11,8 @@ namespace Tessera.Runtime.Net;
 /// Threads: the main thread connects, sends and closes; I/O completion threads finish the connect and the receives and
 /// append bytes to <c>recvBuffer</c>; one background reading thread per successful connect cuts frames into
 /// <see cref="RMessage"/>s and adds them to the owner's queue. <see cref="state"/> is read by all three and written whole.
+/// The ring admits the receives of the current connection only (a token per connect attempt), so a receive takes the
+/// ring's lock and no other; the reading thread takes the ring's lock per header or body and <c>linkGate</c> per message.
 /// Frame: body size (int32, big-endian, header not counted), message id (int16, big-endian), body.
 /// </remarks>
 public sealed class ClientSocket
@@ -34,8 +36,9 @@ public sealed class ClientSocket
     private PackageHead sendHead;
 
     // Which connect attempt of this object is current, and whether Close was called. A receive completion or a reading
-    // thread of an older attempt, or of a closed one, must neither feed the ring buffer nor the queue; they check under
-    // this gate, so nothing of an old connection slips in after the switch.
+    // thread of an older attempt, or of a closed one, must neither feed the ring buffer nor the queue: the reading thread
+    // checks under this gate, and the ring refuses the receives of any attempt but the admitted one, so nothing of an old
+    // connection slips in after the switch.
     private readonly object linkGate = new();
     private volatile Link? link;
     private volatile bool closed;
@@ -142,7 +145,11 @@ public sealed class ClientSocket
             closed = false;
             socket = newSocket;
         }
-        old?.Socket.Dispose();
+        if (old is not null)
+        {
+            recvBuffer.Revoke(old.Token);
+            old.Socket.Dispose();
+        }
 
         ScheduleTimeout(newLink, timeout);
         try
@@ -225,7 +232,7 @@ public sealed class ClientSocket
         {
             state = SocketState.Error;
         }
-        recvBuffer.Clear();
+        recvBuffer.Admit(0);
     }
 
     /// <summary>The platform's address hook: on this platform always the host itself over IPv4.</summary>
@@ -342,7 +349,7 @@ public sealed class ClientSocket
             {
                 previous.Join();
             }
-            recvBuffer.Clear();
+            recvBuffer.Admit(attempt.Token);
             Interlocked.Exchange(ref receivedBytes, 0);
             isHandHeader = true;
             skippingBody = false;
@@ -435,7 +442,7 @@ public sealed class ClientSocket
                 }
                 return false;
             }
-            long backlog = recvBuffer.Count + (msgQueue?.Weight ?? 0) + args.BytesTransferred;
+            long backlog = recvBuffer.ApproximateCount + (msgQueue?.Weight ?? 0) + args.BytesTransferred;
             long backlogLimit = MaxBacklogBytes;
             if (backlog > backlogLimit)
             {
@@ -446,13 +453,9 @@ public sealed class ClientSocket
                 }
                 return false;
             }
-            lock (linkGate)
+            if (!recvBuffer.TryPut(args.Buffer!, args.Offset, args.BytesTransferred, from.Token))
             {
-                if (!IsCurrent(from))
-                {
-                    return false;
-                }
-                recvBuffer.Put(args.Buffer!, args.Offset, args.BytesTransferred);
+                return false; // closed or replaced: Close and Connect revoke the attempt's token
             }
             Interlocked.Add(ref receivedBytes, args.BytesTransferred);
             return true;
@@ -597,6 +600,7 @@ public sealed class ClientSocket
                 closed = true;
             }
         }
+        recvBuffer.Revoke(from.Token);
         try
         {
             from.Socket.Shutdown(SocketShutdown.Both);
@@ -678,8 +682,15 @@ public sealed class ClientSocket
     // One connect attempt: its socket and the event arguments of its connect and of its one outstanding receive.
     private sealed class Link
     {
+        private static int lastToken;
+
         public Link(ClientSocket owner, Socket socket)
         {
+            Token = Interlocked.Increment(ref lastToken);
+            if (Token == 0)
+            {
+                Token = Interlocked.Increment(ref lastToken); // 0 admits no writer
+            }
             Socket = socket;
             Chunk = new byte[RecvChunkSize];
             ConnectArgs = new SocketAsyncEventArgs { UserToken = this };
@@ -704,6 +715,9 @@ public sealed class ClientSocket
         }
 
         public Socket Socket { get; }
+
+        /// <summary>This attempt's writer token for the ring buffer; never 0.</summary>
+        public int Token { get; }
 
         public byte[] Chunk { get; }
 

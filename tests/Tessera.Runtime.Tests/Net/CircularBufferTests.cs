@@ -11,6 +11,7 @@ public sealed class CircularBufferTests
         using var fixture = new RuntimeFixture();
         var random = new Random(1234);
         var ring = new CircularBuffer(16);
+        ring.Admit(7);
         var model = new Queue<byte>();
         byte next = 0;
         for (int step = 0; step < 5000; step++)
@@ -25,7 +26,15 @@ public sealed class CircularBufferTests
                     src[offset + i] = next;
                     model.Enqueue(next++);
                 }
-                ring.Put(src, offset, chunk.Length);
+                // The socket's admitted put and the plain one must leave the same content.
+                if (random.Next(2) == 0)
+                {
+                    ring.Put(src, offset, chunk.Length);
+                }
+                else
+                {
+                    Assert.True(ring.TryPut(src, offset, chunk.Length, 7));
+                }
             }
             else
             {
@@ -104,6 +113,37 @@ public sealed class CircularBufferTests
             fixture.Log.Entries.Where(e => e.Severity == LogSeverity.Error).Select(e => e.Message));
         ring.Clear();
         Assert.Equal((0, 8), (ring.Count, ring.Capacity));
+    }
+
+    [Theory]
+    [InlineData("admit 1", 1, true)]
+    [InlineData("admit 1", 2, false)]
+    [InlineData("admit 0", 0, false)]
+    [InlineData("admit 1, revoke 1", 1, false)]
+    [InlineData("admit 1, revoke 2", 1, true)] // revoking another token leaves the admitted one
+    [InlineData("admit 1, admit 2", 1, false)]
+    [InlineData("admit 1, admit 2", 2, true)]
+    [InlineData("admit 1, admit 0", 1, false)]
+    public void OnlyTheAdmittedTokenAppendsAndARefusedPutLeavesTheContent(string steps, int putter, bool appended)
+    {
+        var ring = new CircularBuffer(4);
+        foreach (var step in steps.Split(", "))
+        {
+            var (verb, token) = (step.Split(' ')[0], int.Parse(step.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture));
+            if (verb == "admit")
+            {
+                ring.Put([9, 9], 0, 2);
+                ring.Admit(token); // empties the ring
+                Assert.Equal(0, ring.Count);
+                ring.Put([1], 0, 1);
+            }
+            else
+            {
+                ring.Revoke(token);
+            }
+        }
+        Assert.Equal(appended, ring.TryPut([2, 3, 4, 5, 6], 1, 3, putter));
+        Assert.Equal(appended ? [1, 3, 4, 5] : new byte[] { 1 }, ring.ReadBytes(ring.Count, true));
     }
 
     [Theory]
