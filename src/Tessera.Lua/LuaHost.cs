@@ -50,6 +50,7 @@ public sealed unsafe class LuaHost : IDisposable
     private readonly Dictionary<Type, LuaTypeBinding> bindings = new();
     private readonly List<GCHandle> callbacks = new();
     private readonly Dictionary<int, string> liveReferences = new();
+    private bool stateClosed; // closed, but Dispose has not finished: references are only forgotten
     private readonly ConcurrentQueue<int> releasedByFinalizers = new();
     private long nextObjectId;
     private bool disposed;
@@ -607,7 +608,7 @@ public sealed unsafe class LuaHost : IDisposable
 
     internal void ReleaseReference(int reference)
     {
-        if (disposed || !liveReferences.Remove(reference))
+        if (disposed || !liveReferences.Remove(reference) || stateClosed)
         {
             return;
         }
@@ -1175,7 +1176,6 @@ public sealed unsafe class LuaHost : IDisposable
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
 
-    /// <summary>Closes the state (collecting every object it holds); in debug builds, logs references never released.</summary>
     /// <summary>Called by the count hook: when the running call is past its time, writes why and returns the length.</summary>
     [System.Runtime.InteropServices.UnmanagedCallersOnly]
     internal static int CheckCallTime(nint L, byte* message, int capacity)
@@ -1222,6 +1222,7 @@ public sealed unsafe class LuaHost : IDisposable
         }
     }
 
+    /// <summary>Closes the state (collecting every object it holds); in debug builds, logs references never released.</summary>
     public void Dispose()
     {
         if (disposed)
@@ -1232,18 +1233,13 @@ public sealed unsafe class LuaHost : IDisposable
         {
             ReleaseReference(reference);
         }
-#if DEBUG
-        if (liveReferences.Count > 0)
-        {
-            var report = new StringBuilder($"Lua host closed with {liveReferences.Count} registry reference(s) never released:");
-            foreach (var (reference, site) in liveReferences)
-            {
-                report.Append("\n  #").Append(reference).Append(" taken at\n").Append(site);
-            }
-            log(report.ToString());
-        }
-#endif
+        // Closing runs every userdata's __gc, which lets go of the objects only the state kept alive: a listener
+        // holding a Lua function on a window that only a script still held is unreachable from then on.
         state.Close();
+        stateClosed = true;
+#if DEBUG
+        ReportReferencesStillHeld();
+#endif
         NativeMemory.Free(budget);
         disposed = true;
         liveReferences.Clear();
@@ -1254,6 +1250,39 @@ public sealed unsafe class LuaHost : IDisposable
         callbacks.Clear();
         selfHandle.Free();
     }
+
+#if DEBUG
+    // A reference is a leak only when something outside the closed state still holds its wrapper: the rest were held by
+    // objects that only the state kept, and their finalizers say so once collected. The state is closed, so nothing is
+    // given back to it here.
+    private void ReportReferencesStillHeld()
+    {
+        if (liveReferences.Count == 0)
+        {
+            return;
+        }
+        // Twice: a wrapper kept by another object's finalizer is only let go by the collection after it.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        while (releasedByFinalizers.TryDequeue(out int reference))
+        {
+            liveReferences.Remove(reference);
+        }
+        if (liveReferences.Count == 0)
+        {
+            return;
+        }
+        var report = new StringBuilder($"Lua host closed with {liveReferences.Count} registry reference(s) never released:");
+        foreach (var (reference, site) in liveReferences)
+        {
+            report.Append("\n  #").Append(reference).Append(" taken at\n").Append(site);
+        }
+        log(report.ToString());
+    }
+#endif
 
     // Native/luacall.c reads Handle and Magic through its struct tessera_box (tessera_tohandle): keep the two in step.
     [StructLayout(LayoutKind.Sequential)]

@@ -100,6 +100,22 @@ public sealed class GeneratedShapesTests : IDisposable
         Assert.Equal(new object?[] { true, false, 5L, true, true, false, 1L }, results);
     }
 
+#if DEBUG
+    [Fact]
+    public void Closing_reports_only_the_callbacks_held_from_outside_the_state()
+    {
+        // Both boards keep a Lua function; only the one C# holds outlives the state, the other went with it.
+        var held = new Board();
+        host.SetGlobal("held", held);
+        host.DoString("held:AddListener(function() end) kept = Board.New() kept:AddListener(function() end)", "both.lua");
+        host.Dispose();
+
+        Assert.Single(log, l => l.Contains("1 registry reference(s) never released"));
+        Assert.DoesNotContain(log, l => l.Contains("2 registry reference(s)"));
+        GC.KeepAlive(held);
+    }
+#endif
+
     [Fact]
     public void A_callback_that_outlives_its_state_logs_once_and_does_nothing()
     {
