@@ -30,8 +30,11 @@ internal unsafe ref struct PbDecoder
     /// <summary>Decodes the whole data as one message of the type into the table at tableIdx (or a new one), left on top.</summary>
     public void DecodeRoot(PbType type, int tableIdx)
     {
-        lua_createtable(L, 0, type.Fields.Count);
-        DecodeFields(type, data.Length, 0);
+        if (!PbFastDecode.TryDecode(L, state, type, data))
+        {
+            lua_createtable(L, 0, type.Fields.Count);
+            DecodeFields(type, data.Length, 0);
+        }
         if (tableIdx != 0)
         {
             // Decoding into a script's table: copy the fields over with raw sets, so none of its metamethods runs here.

@@ -121,7 +121,7 @@ internal static unsafe class PbDefaults
 
     // Singular scalars and enums outside a oneof have a default: the declared one, else the zero value. A proto3
     // "optional" field tracks presence, so it is not filled: a filled zero would be encoded back as a set field.
-    private static bool IsDefaulted(PbField f, PbType type)
+    internal static bool IsDefaulted(PbField f, PbType type)
         => !f.Repeated && f.Kind is not (PbKind.Message or PbKind.Group) && f.Oneof == null && !(type.Proto3 && f.HasPresence);
 
     public static void FillMissing(nint L, PbState state, PbType type, int table)

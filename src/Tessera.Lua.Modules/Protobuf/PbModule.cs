@@ -372,6 +372,7 @@ internal static unsafe class PbModule
         try
         {
             var schema = State(L).Schema;
+            schema.Changed();
             if (lua_type(L, 1) <= TNil)
             {
                 foreach (var t in schema.Types.Values)
@@ -419,6 +420,7 @@ internal static unsafe class PbModule
             }
         }
         t.HookRef = t.EncodeHookRef = t.KeysRef = -2;
+        PbFastDecode.Release(L, t);
     }
 
     private static void PushIterator(nint L, PbState state, List<object?[]> rows)
@@ -601,6 +603,7 @@ internal static unsafe class PbModule
                 PbDefaults.PushDefaultsTable(L, state, t);
                 int old = lua_gettop(L);
                 PbDefaults.Reset(L, t);
+                state.Schema.Changed();
                 if (lua_type(L, 2) == TTable)
                 {
                     lua_pushvalue(L, 2);

@@ -17,6 +17,9 @@ internal sealed class PbOptions
     public bool EncodeDefaults;
     public bool DecodeDefaultArray;
 
+    // Not an option scripts set: off, every message goes through the managed decoder (the two are compared in tests).
+    internal bool NativeDecode = true;
+
     /// <summary>Applies one named option; false when the name is not one we know.</summary>
     public bool Set(string name)
     {

@@ -78,6 +78,8 @@ internal sealed class PbType
     // without interning them again; -2 means not made yet. Stale once the fields change.
     public int KeysRef = -2;
     public bool KeysStale;
+    // The native decoder's layout of this type and all it reaches (see PbFastDecode), while the schema is unchanged.
+    internal PbDecodeLayout? DecodeLayout;
 
     public string Kind => IsEnum ? "enum" : IsMap ? "map" : "message";
 
@@ -130,6 +132,11 @@ internal sealed class PbSchema
 {
     public readonly Dictionary<string, PbType> Types = new(StringComparer.Ordinal);
 
+    /// <summary>Moves on whenever a type, a field or a resolved field type changes, so layouts made before are redone.</summary>
+    public int Version;
+
+    public void Changed() => Version++;
+
     /// <summary>Loads every message and enum of the set; a type loaded again replaces the old one.</summary>
     public void Load(ReadOnlySpan<byte> encodedSet)
     {
@@ -155,6 +162,7 @@ internal sealed class PbSchema
                 f.Type = null;
             }
         }
+        Changed();
     }
 
     private void AddEnum(string prefix, EnumDescriptorProto e)
@@ -240,6 +248,7 @@ internal sealed class PbSchema
             throw new LuaError($"type '{field.TypeName}' of field '{field.Name}' does not exists");
         }
         field.Type = t;
+        Changed();
         return t;
     }
 

@@ -11,4 +11,7 @@ internal sealed class PbState
 
     public readonly PbOptions Options = new();
     public int IteratorMakerRef = -2;
+
+    /// <summary>Messages decoded whole by the native decoder, for diagnostics.</summary>
+    public long NativeDecodes;
 }
