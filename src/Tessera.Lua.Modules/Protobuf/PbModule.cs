@@ -349,7 +349,9 @@ internal static unsafe class PbModule
         try
         {
             var state = State(L);
-            PbType type = state.Schema.Require(CheckString(L, 1, "decode"), "decode");
+            PbType type = lua_type(L, 1) == TString && TryGetBytes(L, 1, out var name)
+                ? state.RequireType(name, "decode")
+                : state.Schema.Require(CheckString(L, 1, "decode"), "decode");
             ReadOnlySpan<byte> data = default;
             if (lua_type(L, 2) > TNil && !TryGetBytes(L, 2, out data))
             {

@@ -14,4 +14,25 @@ internal sealed class PbState
 
     /// <summary>Messages decoded whole by the native decoder, for diagnostics.</summary>
     public long NativeDecodes;
+
+    // The types pb.decode was last asked for, by the bytes of the name it was given, so a decode of a type asked
+    // for before makes no managed string.
+    private readonly (byte[] Name, PbType Type, PbSchema Schema, int Version)?[] recentTypes = new (byte[], PbType, PbSchema, int)?[8];
+    private int nextRecent;
+
+    /// <summary>The type of that name in the current schema, as <see cref="PbSchema.Require"/> finds it.</summary>
+    public PbType RequireType(ReadOnlySpan<byte> name, string function)
+    {
+        foreach (var entry in recentTypes)
+        {
+            if (entry is { } e && e.Schema == Schema && e.Version == Schema.Version && name.SequenceEqual(e.Name))
+            {
+                return e.Type;
+            }
+        }
+        PbType type = Schema.Require(System.Text.Encoding.UTF8.GetString(name), function);
+        recentTypes[nextRecent] = (name.ToArray(), type, Schema, Schema.Version);
+        nextRecent = (nextRecent + 1) % recentTypes.Length;
+        return type;
+    }
 }

@@ -56,6 +56,7 @@ enum
 {
     T_NFIELDS = 0, T_FLAGS = 1, T_SLOT = 2, T_DENSE = 3, T_LARGE = 4, T_NREPEATED = 5, T_FIELDS = 6, T_HEADER = 7
 };
+/* TF_UNREADY: the default values are not known (an enum type not looked up yet, a default that does not parse). */
 enum { TF_PROTO3 = 1, TF_UNREADY = 2, TF_CUSTOM_DEFAULTS = 4 };
 
 /* Field record. */
@@ -392,7 +393,7 @@ static int decode_message(struct pb_ctx *c, int toff, size_t *ppos, size_t end, 
     const unsigned char *d = c->data;
     const int *t = layout + toff;
     int nfields = t[T_NFIELDS];
-    if (depth >= MAX_DEPTH || (t[T_FLAGS] & TF_UNREADY) || nfields > MAX_FIELDS || !pb_checkstack(L, t[T_NREPEATED] + 8))
+    if (depth >= MAX_DEPTH || nfields > MAX_FIELDS || !pb_checkstack(L, t[T_NREPEATED] + 8))
     {
         return 0;
     }
@@ -493,7 +494,7 @@ static int decode_message(struct pb_ctx *c, int toff, size_t *ppos, size_t end, 
     pb_settop(L, table);
     if ((c->flags & CF_USE_DEFAULTS) || (!(c->flags & CF_NO_DEFAULTS) && (t[T_FLAGS] & TF_PROTO3)))
     {
-        if (t[T_FLAGS] & TF_CUSTOM_DEFAULTS)
+        if (t[T_FLAGS] & (TF_CUSTOM_DEFAULTS | TF_UNREADY))
         {
             return 0;
         }
