@@ -67,6 +67,13 @@ public partial class BloomBenchmarks
         GlFinish();
     }
 
+    /// <summary>For the probe: one step of the bloom alone, to see where its time goes.</summary>
+    internal void BloomStep(int index)
+    {
+        device.Blit(bloom[index], new Size(320, 180));
+        GlFinish();
+    }
+
     // rlgl has no way to wait for the GPU; without it only the time to queue the commands would be measured.
     [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
     private static partial void GlFinish();

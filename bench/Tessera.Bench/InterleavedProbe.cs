@@ -7,25 +7,34 @@ namespace Tessera.Bench;
 /// fastest round. Load hits every row alike and the minimum drops most of it, so the ratios hold far better than a short
 /// job's means do; the figures are per operation like BenchmarkDotNet's, but they are minima, not means.
 /// </summary>
-/// <remarks>Run with <c>probe lua|sprite N|net|pb</c> (<c>net-client</c>: the socket client alone, for a profiler). It is no replacement for a medium job on a quiet machine.</remarks>
+/// <remarks>Run with <c>probe lua|sprite N|frame|bloom|net|pb</c> (<c>net-client</c>: the socket client alone, for a profiler). It is no replacement for a medium job on a quiet machine.</remarks>
 internal static class InterleavedProbe
 {
     public static void Run(string[] args)
     {
         var (rows, rounds, perCall) = Rows(args);
         var best = Enumerable.Repeat(double.MaxValue, rows.Length).ToArray();
+        // Managed bytes allocated by every thread while a row ran, as the memory diagnoser counts them; the first
+        // round warms up and is left out.
+        var allocated = new long[rows.Length];
         for (int round = 0; round < rounds; round++)
         {
             for (int i = 0; i < rows.Length; i++)
             {
+                long bytes = GC.GetTotalAllocatedBytes(precise: true);
                 long start = Stopwatch.GetTimestamp();
                 rows[i].Run();
                 best[i] = Math.Min(best[i], Stopwatch.GetElapsedTime(start).TotalNanoseconds / perCall);
+                if (round > 0)
+                {
+                    allocated[i] += GC.GetTotalAllocatedBytes(precise: true) - bytes;
+                }
             }
         }
         for (int i = 0; i < rows.Length; i++)
         {
-            Console.WriteLine($"{rows[i].Name,-40} {Format(best[i]),12}  {best[i] / best[0]:F2}x");
+            double perOp = rounds > 1 ? allocated[i] / ((double)(rounds - 1) * perCall) : 0;
+            Console.WriteLine($"{rows[i].Name,-40} {Format(best[i]),12}  {best[i] / best[0]:F2}x  {perOp,8:F1} B");
         }
     }
 
@@ -55,6 +64,21 @@ internal static class InterleavedProbe
                 b.Setup();
                 return ([("hand-written list (baseline)", () => b.HandWrittenList()), ("frame draw list", () => b.BuildFrame())], 2000, 1);
             }
+            case "frame":
+            {
+                // The whole frame with the GPU (under xvfb-run): draws and presents, so the rounds are frames.
+                var b = new SpriteDrawBenchmarks();
+                b.Setup();
+                return ([("direct drawing loop (baseline)", b.DirectRaylibLoop), ("cameras and sprite renderers", b.CamerasAndSpriteRenderers)], 500, 1);
+            }
+            case "bloom":
+            {
+                // Under xvfb-run; the last three rows are the bloom's steps one at a time, to show where its time goes.
+                var b = new BloomBenchmarks();
+                b.Setup();
+                return ([("one blit (baseline)", b.OneBlit), ("bloom", b.Bloom), ("bloom: bright part, quarter size", () => b.BloomStep(0)),
+                    ("bloom: blur across and down", () => b.BloomStep(1)), ("bloom: glow added back", () => b.BloomStep(2))], 300, 1);
+            }
             case "net":
             {
                 var b = new NetFramingBenchmarks();
@@ -75,7 +99,7 @@ internal static class InterleavedProbe
                 return ([("Lua table constructor (baseline)", b.LuaTableConstructor), ("pb.decode", b.PbDecodeToLuaTable)], 200, PbDecodeBenchmarks.Batch);
             }
             default:
-                throw new ArgumentException("probe takes one of: lua, sprite N, net, net-client, pb");
+                throw new ArgumentException("probe takes one of: lua, sprite N, frame, bloom, net, net-client, pb");
         }
     }
 }

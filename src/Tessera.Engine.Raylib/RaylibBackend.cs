@@ -18,6 +18,7 @@ public sealed class RaylibBackend : IBackend
     private readonly RaylibGraphicsDevice graphics = new();
     private readonly RaylibAudioDevice audio = new();
     private readonly HashSet<KeyCode> keysHeld = new();
+    private readonly List<KeyCode> keysReleased = new();
     private bool open;
 
     public string Name => "raylib";
@@ -116,15 +117,20 @@ public sealed class RaylibBackend : IBackend
             keysHeld.Add(code);
             input.PressKey(code);
         }
-        keysHeld.RemoveWhere(key =>
+        // Gathered first and removed after, so no predicate (and no closure over input) is made every frame.
+        foreach (var key in keysHeld)
         {
             if (RL.Raylib.IsKeyUp((RL.KeyboardKey)key))
             {
-                input.ReleaseKey(key);
-                return true;
+                keysReleased.Add(key);
             }
-            return false;
-        });
+        }
+        foreach (var key in keysReleased)
+        {
+            keysHeld.Remove(key);
+            input.ReleaseKey(key);
+        }
+        keysReleased.Clear();
         for (int ch = RL.Raylib.GetCharPressed(); ch != 0; ch = RL.Raylib.GetCharPressed())
         {
             input.AddTypedText(char.ConvertFromUtf32(ch));

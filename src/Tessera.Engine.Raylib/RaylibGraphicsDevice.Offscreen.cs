@@ -24,7 +24,7 @@ public sealed unsafe partial class RaylibGraphicsDevice
         DrawPassInto(frame, pass, new Rectangle(0, 0, size.Width, size.Height), size.Height, CameraClearMode.Color,
             overlay ? new Color32(0, 0, 0, 0) : pass.ClearColor);
         RL.Rlgl.DrawRenderBatchActive();
-        foreach (var step in pass.EffectSteps)
+        foreach (var step in pass.EffectStepList)
         {
             Blit(step, frame.ScreenSize);
         }

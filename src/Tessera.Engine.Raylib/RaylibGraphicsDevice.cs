@@ -1,5 +1,6 @@
 using System.Drawing;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Tessera.Engine.Content.Data;
 using Tessera.Engine.Graphics;
@@ -157,12 +158,13 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         // Letterbox bars and any area no camera covers.
         RL.Rlgl.ClearColor(0, 0, 0, 255);
         RL.Rlgl.ClearScreenBuffers();
-        foreach (var step in frame.Blits)
+        // The concrete lists: a foreach over the read-only views would box their enumerators every frame.
+        foreach (var step in frame.BlitList)
         {
             Blit(step, frame.ScreenSize);
         }
         SetBlend(RL.BlendMode.Alpha, force: true);
-        foreach (var pass in frame.Passes)
+        foreach (var pass in frame.PassList)
         {
             DrawPass(frame, pass);
         }
@@ -269,8 +271,8 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         {
             RL.Rlgl.EnableDepthTest();
         }
-        var items = pass.Items;
-        for (int i = 0; i < items.Count; i++)
+        var items = CollectionsMarshal.AsSpan(pass.ItemList);
+        for (int i = 0; i < items.Length; i++)
         {
             if (!depthTest && !items[i].Material.Transparent)
             {
@@ -421,8 +423,10 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         var color = Multiply(item.Material.Color, item.Color);
         int pad = font.GlyphPadding;
         float penY = 0;
-        foreach (var line in item.Text.Split('\n'))
+        var text = item.Text.AsSpan();
+        foreach (var range in text.Split('\n'))
         {
+            var line = text[range];
             float width = 0;
             foreach (var rune in line.EnumerateRunes())
             {

@@ -393,7 +393,8 @@ public sealed class GraphicsSystem
             pass.Shown = pass.Offscreen;
             return;
         }
-        var chain = new PostEffectChain(this, pass.Camera, picture, steps);
+        var chain = pass.Chain ??= new PostEffectChain(this, steps);
+        chain.Begin(pass.Camera, picture);
         foreach (var effect in pass.EffectList)
         {
             try

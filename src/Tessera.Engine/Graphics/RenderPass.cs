@@ -62,4 +62,7 @@ public sealed class RenderPass
     internal List<DrawItem> ItemList { get; } = new();
 
     internal DrawCollector Collector { get; }
+
+    /// <summary>The chain the camera's effects write <see cref="EffectSteps"/> through, made on first use and kept.</summary>
+    internal PostEffectChain? Chain { get; set; }
 }

@@ -19,8 +19,11 @@ public sealed class PostEffectStack : PostEffect
         {
             var at = (Trigger is { SceneObject.IsDestroyed: false } t ? t : Transform).Position;
             PostEffectZone? best = null;
-            foreach (var zone in Host.Graphics.PostEffectZones)
+            // By index: a foreach over the read-only list would box its enumerator, twice a frame.
+            var zones = Host.Graphics.PostEffectZones;
+            for (int i = 0; i < zones.Count; i++)
             {
+                var zone = zones[i];
                 if (zone.Profile is not null && zone.Reaches(at) && (best is null || zone.Priority > best.Priority))
                 {
                     best = zone;
