@@ -13,7 +13,8 @@ using RL = Raylib_cs;
 namespace Tessera.Bench;
 
 /// <summary>A frame of 2,000 textured sprites from one atlas, through our camera and sprite renderers, against the same sprites drawn by a direct raylib loop.</summary>
-/// <remarks>Needs a display: run under xvfb-run. Both sides clear, draw 2,000 quads from the same atlas and present the frame.</remarks>
+/// <remarks>Needs a display: run under xvfb-run. Both sides clear, draw 2,000 quads from the same atlas (sampled the same
+/// way) and present the frame.</remarks>
 [MemoryDiagnoser]
 public class SpriteDrawBenchmarks
 {
@@ -61,6 +62,10 @@ public class SpriteDrawBenchmarks
                 });
             }
         }
+        // Sampled as our textures are (bilinear, clamped at the edges): point sampling costs a software rasteriser less
+        // per pixel, so a baseline left at the library's default would do less work than the frame it is compared with.
+        RL.Raylib.SetTextureFilter(atlasTexture, RL.TextureFilter.Bilinear);
+        RL.Raylib.SetTextureWrap(atlasTexture, RL.TextureWrap.Clamp);
     }
 
     [GlobalCleanup]

@@ -155,9 +155,13 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         MeshDrawsLastFrame = 0;
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableBackfaceCulling();
-        // Letterbox bars and any area no camera covers.
-        RL.Rlgl.ClearColor(0, 0, 0, 255);
-        RL.Rlgl.ClearScreenBuffers();
+        // Letterbox bars and any area no camera covers; a window-sized clear more would only be drawn over when the first
+        // camera on the screen clears all of it itself.
+        if (!FirstScreenPassClearsAll(frame))
+        {
+            RL.Rlgl.ClearColor(0, 0, 0, 255);
+            RL.Rlgl.ClearScreenBuffers();
+        }
         // The concrete lists: a foreach over the read-only views would box their enumerators every frame.
         foreach (var step in frame.BlitList)
         {
@@ -173,6 +177,22 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, frame.ScreenSize.Width, frame.ScreenSize.Height, 0, -1, 1)));
         RL.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         RL.Rlgl.DisableDepthTest();
+    }
+
+    // True when the first pass drawn on the screen clears its colour and depth over the whole window before anything
+    // else reaches the screen (blits into the screen come before it and are cleared away either way).
+    private static bool FirstScreenPassClearsAll(RenderFrame frame)
+    {
+        foreach (var pass in frame.PassList)
+        {
+            if (pass.Target is not null)
+            {
+                continue;
+            }
+            return !pass.DrawsOffscreen && pass.ClearMode == CameraClearMode.Color
+                && pass.Viewport == new Rectangle(0, 0, frame.ScreenSize.Width, frame.ScreenSize.Height);
+        }
+        return false;
     }
 
     public void Dispose()

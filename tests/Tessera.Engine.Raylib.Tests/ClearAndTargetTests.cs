@@ -54,6 +54,30 @@ public sealed class ClearAndTargetTests : IDisposable
         Pixels.AssertNear(Green, Pixels.At(shot, 0.75f, 0.15f), "the second camera's object, centred in its viewport");
     }
 
+    // The window is first drawn green all over; then the first camera changes, and nothing green may be left where it no
+    // longer clears (the back buffers keep old frames).
+    [Theory]
+    [InlineData("the whole window, colour", CameraClearMode.Color, false, 1f, "blue", "blue")]
+    [InlineData("the left half, colour", CameraClearMode.Color, false, 0.5f, "blue", "black")]
+    [InlineData("the whole window, depth only", CameraClearMode.DepthOnly, false, 1f, "black", "black")]
+    [InlineData("the whole window, offscreen", CameraClearMode.Color, true, 1f, "blue", "blue")]
+    [InlineData("the left half, offscreen", CameraClearMode.Color, true, 0.5f, "blue", "black")]
+    public void What_the_first_camera_leaves_uncleared_is_black(string how, CameraClearMode mode, bool offscreen, float width, string left, string right)
+    {
+        var camera = AddCamera("first", Green, depth: 0);
+        window.Capture(3);
+        camera.BackgroundColor = Blue;
+        camera.ClearMode = mode;
+        camera.ForceIntoRenderTexture = offscreen;
+        camera.Viewport = new RectangleF(0, 0, width, 1);
+
+        var shot = window.Capture(3);
+
+        Color32 Named(string name) => name == "blue" ? Blue : new Color32(0, 0, 0, 255);
+        Pixels.AssertNear(Named(left), Pixels.At(shot, 0.25f, 0.5f), how + ": left");
+        Pixels.AssertNear(Named(right), Pixels.At(shot, 0.75f, 0.5f), how + ": right");
+    }
+
     [Fact]
     public void A_pooled_target_used_again_makes_no_new_gpu_target()
     {
