@@ -7,12 +7,26 @@ namespace Tessera.Bench;
 /// fastest round. Load hits every row alike and the minimum drops most of it, so the ratios hold far better than a short
 /// job's means do; the figures are per operation like BenchmarkDotNet's, but they are minima, not means.
 /// </summary>
-/// <remarks>Run with <c>probe lua|sprite N|frame|bloom|net|pb</c> (<c>net-client</c>: the socket client alone, for a profiler). It is no replacement for a medium job on a quiet machine.</remarks>
+/// <remarks>Run with <c>probe lua|sprite N|frame|bloom|net|pb|json [document]</c> (<c>net-client</c>: the socket client alone, for a profiler). It is no replacement for a medium job on a quiet machine.</remarks>
 internal static class InterleavedProbe
 {
     public static void Run(string[] args)
     {
-        var (rows, rounds, perCall) = Rows(args);
+        if (args.ElementAtOrDefault(1) == "json")
+        {
+            // One group per document, each with its own baseline.
+            foreach (var (rows, rounds) in JsonRows(args.ElementAtOrDefault(2)))
+            {
+                Run(rows, rounds, 1);
+            }
+            return;
+        }
+        var (all, n, per) = Rows(args);
+        Run(all, n, per);
+    }
+
+    private static void Run((string Name, Action Run)[] rows, int rounds, int perCall)
+    {
         var best = Enumerable.Repeat(double.MaxValue, rows.Length).ToArray();
         // Managed bytes allocated by every thread while a row ran, as the memory diagnoser counts them; the first
         // round warms up and is left out.
@@ -44,6 +58,24 @@ internal static class InterleavedProbe
         < 1_000_000 => $"{ns / 1_000:F2} us",
         _ => $"{ns / 1_000_000:F2} ms",
     };
+
+    // Decode and encode of one document (or all three), cjson first in each group.
+    private static IEnumerable<((string Name, Action Run)[] Rows, int Rounds)> JsonRows(string? only)
+    {
+        foreach (string document in only is null ? ["cards", "escapes", "nested"] : new[] { only })
+        {
+            var d = new JsonDecodeBenchmarks { Document = document };
+            d.Setup();
+            yield return ([($"{document} decode: cjson (baseline)", d.CjsonDecode), ($"{document} decode: rapidjson", d.RapidjsonDecode),
+                ($"{document} decode: Document", d.RapidjsonDocumentParse)], 40);
+            d.Cleanup();
+            var e = new JsonEncodeBenchmarks { Document = document };
+            e.Setup();
+            yield return ([($"{document} encode: cjson (baseline)", e.CjsonEncode), ($"{document} encode: rapidjson", e.RapidjsonEncode),
+                ($"{document} encode: Document stringify", e.RapidjsonDocumentStringify)], 40);
+            e.Cleanup();
+        }
+    }
 
     private static ((string Name, Action Run)[] Rows, int Rounds, int PerCall) Rows(string[] args)
     {
@@ -99,7 +131,7 @@ internal static class InterleavedProbe
                 return ([("Lua table constructor (baseline)", b.LuaTableConstructor), ("pb.decode", b.PbDecodeToLuaTable)], 200, PbDecodeBenchmarks.Batch);
             }
             default:
-                throw new ArgumentException("probe takes one of: lua, sprite N, frame, bloom, net, net-client, pb");
+                throw new ArgumentException("probe takes one of: lua, sprite N, frame, bloom, net, net-client, pb, json [cards|escapes|nested]");
         }
     }
 }

@@ -19,12 +19,12 @@ internal static unsafe class JsonDecoder
         public int Table;
         public long Count;
         public bool IsArray;
-        public int Keys;      // stack index of the object's key list, when the order is recorded
+        public int Keys;      // where the object's keys start in the order recorder
         public long KeyCount;
     }
 
     /// <summary>Pushes the decoded value; throws <see cref="JsonException"/> or <see cref="LuaError"/> on bad input.</summary>
-    /// <param name="recordOrder">Keep each object's key order (in the state's order table), as a document does.</param>
+    /// <param name="recordOrder">Keep each object's key order (see <see cref="JsonKeyOrder"/>), as a document does.</param>
     public static void Decode(nint L, ReadOnlySpan<byte> json, JsonModule.State state, bool recordOrder = false)
     {
         // A byte order mark may start a file; it is no part of the value.
@@ -43,6 +43,12 @@ internal static unsafe class JsonDecoder
         }
         var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth, CommentHandling = JsonCommentHandling.Disallow });
         int baseTop = lua_gettop(L);
+        JsonKeyOrder? order = null;
+        if (recordOrder)
+        {
+            order = state.KeyOrder;
+            order.Begin(L);
+        }
         Level[] levels = ArrayPool<Level>.Shared.Rent(64);
         int depth = 0;
         byte[]? scratch = null;
@@ -73,40 +79,26 @@ internal static unsafe class JsonDecoder
                             ArrayPool<Level>.Shared.Return(levels);
                             levels = bigger;
                         }
-                        levels[depth++] = new Level { Table = lua_gettop(L), Count = 0, IsArray = isArray };
-                        if (recordOrder && !isArray)
-                        {
-                            lua_createtable(L, 0, 0);
-                            levels[depth - 1].Keys = lua_gettop(L);
-                        }
+                        levels[depth++] = new Level { Table = lua_gettop(L), Count = 0, IsArray = isArray, Keys = order?.Mark ?? 0 };
                         continue;
                     case JsonTokenType.EndObject:
+                        order?.End(L, levels[depth - 1].Table, levels[depth - 1].Keys);
+                        depth--;
+                        break;
                     case JsonTokenType.EndArray:
-                        if (levels[depth - 1].Keys != 0)
-                        {
-                            // order[object] = keys, then only the object stays on top.
-                            lua_rawgeti(L, RegistryIndex, state.OrderRef);
-                            lua_pushvalue(L, levels[depth - 1].Table);
-                            lua_pushvalue(L, levels[depth - 1].Keys);
-                            lua_rawset(L, -3);
-                            Pop(L, 2);
-                        }
                         depth--;
                         break;
                     case JsonTokenType.PropertyName:
-                        PushStringToken(L, ref reader, ref scratch);
-                        if (levels[depth - 1].Keys != 0)
+                    {
+                        var key = PushStringToken(L, ref reader, ref scratch);
+                        if (order != null)
                         {
                             // Listed once, where it first came, even when the text repeats it.
-                            lua_pushvalue(L, -1);
-                            if (lua_rawget(L, levels[depth - 1].Table) == TNil)
-                            {
-                                lua_pushvalue(L, -2);
-                                lua_rawseti(L, levels[depth - 1].Keys, ++levels[depth - 1].KeyCount);
-                            }
-                            Pop(L, 1);
+                            ref Level level = ref levels[depth - 1];
+                            order.Key(L, level.Table, level.Keys, ref level.KeyCount, key);
                         }
                         continue;
+                    }
                     case JsonTokenType.String:
                         PushStringToken(L, ref reader, ref scratch);
                         break;
@@ -140,6 +132,12 @@ internal static unsafe class JsonDecoder
                 }
             }
             while (reader.Read());
+            if (order != null)
+            {
+                // The value goes below the order recorder's two slots, which are dropped.
+                lua_rotate(L, baseTop + 1, 1);
+                lua_settop(L, baseTop + 1);
+            }
         }
         catch
         {
@@ -156,12 +154,13 @@ internal static unsafe class JsonDecoder
         }
     }
 
-    private static void PushStringToken(nint L, ref Utf8JsonReader reader, ref byte[]? scratch)
+    // Pushes the string and returns its bytes (valid until the next call).
+    private static ReadOnlySpan<byte> PushStringToken(nint L, ref Utf8JsonReader reader, ref byte[]? scratch)
     {
         if (!reader.ValueIsEscaped && !reader.HasValueSequence)
         {
             PushString(L, reader.ValueSpan);
-            return;
+            return reader.ValueSpan;
         }
         int max = reader.HasValueSequence ? checked((int)reader.ValueSequence.Length) : reader.ValueSpan.Length;
         if (scratch == null || scratch.Length < max)
@@ -174,6 +173,7 @@ internal static unsafe class JsonDecoder
         }
         int n = reader.CopyString(scratch);
         PushString(L, scratch.AsSpan(0, n));
+        return scratch.AsSpan(0, n);
     }
 
     private static void PushNumber(nint L, ref Utf8JsonReader reader)

@@ -19,9 +19,9 @@ internal sealed unsafe class JsonEncoder
     private readonly bool emptyTableAsArray;
     private readonly int maxDepth;
 
-    /// <summary>Stack index of the table of documents' key orders (object table -> its keys), or 0 to write
-    /// objects in table order.</summary>
-    public int OrderTable;
+    /// <summary>Stack indices of the documents' order and shapes tables (see <see cref="JsonKeyOrder"/>), or 0 to
+    /// write objects in table order.</summary>
+    public int OrderTable, ShapesTable;
     private byte[] buffer;
     private int length;
 
@@ -398,7 +398,14 @@ internal sealed unsafe class JsonEncoder
     private bool PushKeyOrder(int idx)
     {
         lua_pushvalue(L, idx);
-        if (lua_rawget(L, OrderTable) == TTable)
+        if (lua_rawget(L, OrderTable) != TNumber)
+        {
+            Pop(L, 1);
+            return false;
+        }
+        long shape = ToInteger(L, -1);
+        Pop(L, 1);
+        if (lua_rawgeti(L, ShapesTable, shape) == TTable)
         {
             return true;
         }

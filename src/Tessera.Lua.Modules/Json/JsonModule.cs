@@ -15,8 +15,8 @@ internal static unsafe class JsonModule
     {
         public int ObjectMeta, ArrayMeta, NullRef, DocumentMeta, SchemaMeta, ValidatorMeta;
 
-        /// <summary>Registry reference of a weak-keyed table: each object table a document read -> its keys in order.</summary>
-        public int OrderRef;
+        /// <summary>The key order of the objects documents read.</summary>
+        public JsonKeyOrder KeyOrder = null!;
         public nint NullPointer;
 
         public void PushMetatable(nint L, bool array) => lua_rawgeti(L, RegistryIndex, array ? ArrayMeta : ObjectMeta);
@@ -32,12 +32,7 @@ internal static unsafe class JsonModule
         PushContext(L, state);
         int ctx = lua_gettop(L);
 
-        lua_createtable(L, 0, 0);
-        lua_createtable(L, 0, 1);
-        PushString(L, "k");
-        RawSetField(L, -2, "__mode");
-        lua_setmetatable(L, -2);
-        state.OrderRef = luaL_ref(L, RegistryIndex);
+        state.KeyOrder = new JsonKeyOrder(L);
         state.ObjectMeta = MakeTypeMeta(L, "object");
         state.ArrayMeta = MakeTypeMeta(L, "array");
 
@@ -138,8 +133,10 @@ internal static unsafe class JsonModule
         {
             if (options.KeepOrder)
             {
-                lua_rawgeti(L, RegistryIndex, state.OrderRef);
+                lua_rawgeti(L, RegistryIndex, state.KeyOrder.OrderRef);
                 encoder.OrderTable = lua_gettop(L);
+                lua_rawgeti(L, RegistryIndex, state.KeyOrder.ShapesRef);
+                encoder.ShapesTable = lua_gettop(L);
             }
             encoder.Encode(idx, 0);
             lua_settop(L, top);
