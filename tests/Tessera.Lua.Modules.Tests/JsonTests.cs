@@ -28,6 +28,9 @@ public sealed class JsonTests : IDisposable
     [InlineData("return json.encode({1, nil, 3})", "[1,null,3]")]
     [InlineData("return json.encode({json.null, false})", "[null,false]")]
     [InlineData("return json.encode({[1] = 'a', x = 'b'}, {sort_keys = true})", "[\"a\"]")]
+    // the shared metatables decoded tables carry are read like any other: a script may change what they declare
+    [InlineData("local mt = getmetatable(json.decode('[]')) mt.__jsontype = 'object' local s = json.encode(json.decode('[1,{\"k\":[2]}]')) mt.__jsontype = 'array' return s", "{}")]
+    [InlineData("local mt = getmetatable(json.decode('{}')) mt.__jsontype = nil local s = json.encode(json.decode('{\"a\":[1],\"b\":{}}'), {sort_keys = true}) mt.__jsontype = 'object' return s", "{\"a\":[1],\"b\":{}}")]
     public void Encode_lays_out_values_as_expected(string chunk, string expected) => Assert.Equal(expected, Json(chunk));
 
     [Theory]
@@ -95,6 +98,25 @@ public sealed class JsonTests : IDisposable
             local s = json.encode(t)
             local back = json.decode(json.encode(t, {pretty = true}))
             return tostring(s == '[' .. table.concat(parts, ',') .. ']') .. ' ' .. #back .. ' ' .. back[3000]
+            """));
+    }
+
+    [Theory]
+    [InlineData("""string.rep('a\"\\\1\n\195\169', 20000)""")] // escapes throughout, across the writer's 64 KiB pieces
+    [InlineData("""string.rep('\1', 70000)""")]                          // every byte at its longest escape
+    [InlineData("""string.rep('x', 65535) .. '\n' .. string.rep('y', 65536) .. '"'""")] // escapes at a piece's end and start
+    public void Long_strings_are_escaped_whole(string make)
+    {
+        Assert.Equal("ok", Json($$"""
+            local s = {{make}}
+            local expected = '"' .. s:gsub('[\0-\31"\\]', function(c)
+              local named = { ['"'] = '\\"', ['\\'] = '\\\\', ['\n'] = '\\n', ['\t'] = '\\t', ['\r'] = '\\r', ['\b'] = '\\b', ['\f'] = '\\f' }
+              return named[c] or string.format('\\u%04X', c:byte())
+            end) .. '"'
+            local got = json.encode(s)
+            assert(got == expected, #got .. ' bytes, expected ' .. #expected)
+            assert(json.decode('[' .. got .. ']')[1] == s)
+            return 'ok'
             """));
     }
 

@@ -71,7 +71,7 @@ internal static unsafe class JsonDecoder
                         bool isArray = reader.TokenType == JsonTokenType.StartArray;
                         lua_createtable(L, 0, 0);
                         state.PushMetatable(L, isArray);
-                        lua_setmetatable(L, -2);
+                        NoTransition.lua_setmetatable(L, -2);
                         if (depth == levels.Length)
                         {
                             Level[] bigger = ArrayPool<Level>.Shared.Rent(depth * 2);

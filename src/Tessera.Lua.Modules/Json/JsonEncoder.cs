@@ -34,6 +34,36 @@ internal sealed unsafe class JsonEncoder
         emptyTableAsArray = options.EmptyTableAsArray;
         maxDepth = options.MaxDepth > 0 ? options.MaxDepth : DefaultMaxDepth;
         buffer = ArrayPool<byte>.Shared.Rent(4096);
+        lua_rawgeti(L, RegistryIndex, state.ObjectMeta);
+        objectMeta = lua_gettop(L);
+        objectMetaDeclares = ReadDeclared(objectMeta);
+        lua_rawgeti(L, RegistryIndex, state.ArrayMeta);
+        arrayMeta = lua_gettop(L);
+        arrayMetaDeclares = ReadDeclared(arrayMeta);
+    }
+
+    private enum Declared { None, Array, Object }
+
+    // Stack indices of the module's shared object and array metatables, which every table a document read carries,
+    // and what they declare, read once: no Lua code runs while encoding, so they cannot change meanwhile.
+    private readonly int objectMeta, arrayMeta;
+    private readonly Declared objectMetaDeclares, arrayMetaDeclares;
+
+    // What the metatable at meta (an absolute index) declares in __jsontype: only the exact strings count. Short
+    // strings are interned, so equal text is the same string as the module's own.
+    private Declared ReadDeclared(int meta)
+    {
+        Declared declared = Declared.None;
+        lua_rawgeti(L, RegistryIndex, state.JsonTypeKey);
+        if (lua_rawget(L, meta) == TString)
+        {
+            lua_rawgeti(L, RegistryIndex, state.ArrayName);
+            lua_rawgeti(L, RegistryIndex, state.ObjectName);
+            declared = lua_rawequal(L, -1, -3) != 0 ? Declared.Object : lua_rawequal(L, -2, -3) != 0 ? Declared.Array : Declared.None;
+            Pop(L, 2);
+        }
+        Pop(L, 1);
+        return declared;
     }
 
     public ReadOnlySpan<byte> Written => buffer.AsSpan(0, length);
@@ -60,8 +90,7 @@ internal sealed unsafe class JsonEncoder
                 WriteNumber(idx);
                 break;
             case TString:
-                TryGetBytes(L, idx, out var s);
-                WriteString(s);
+                WriteString(NoTransition.StringBytes(L, idx));
                 break;
             case TLightUserdata:
                 if (lua_touserdata(L, idx) != null)
@@ -225,42 +254,64 @@ internal sealed unsafe class JsonEncoder
         {
             throw new LuaError("can't encode a string that is not valid UTF-8");
         }
-        Ensure(s.Length + 2);
+        Ensure(2);
         buffer[length++] = (byte)'"';
-        int runStart = 0;
-        // Jump from one byte that needs escaping to the next; the runs between are copied whole.
-        for (int i = 0; i < s.Length; i++)
+        // A piece at a time, with room made once for its worst case (every byte written as \u00XX), so that the
+        // loop writes without checks; an escape never spans two pieces since each byte is escaped alone.
+        for (int at = 0; at < s.Length; at += StringPiece)
         {
+            ReadOnlySpan<byte> piece = s.Slice(at, Math.Min(StringPiece, s.Length - at));
+            Ensure(piece.Length * 6 + 1);
+            length += WriteEscaped(piece, buffer.AsSpan(length));
+        }
+        buffer[length++] = (byte)'"';
+    }
+
+    private const int StringPiece = 1 << 16;
+
+    // Copies s to dest with the bytes JSON does not allow in a string escaped; returns the count written.
+    private static int WriteEscaped(ReadOnlySpan<byte> s, Span<byte> dest)
+    {
+        int w = 0, i = 0;
+        while (true)
+        {
+            // Jump to the next byte that needs escaping; the run before it is copied whole.
             int next = s[i..].IndexOfAny(NeedsEscape);
             if (next < 0)
             {
-                break;
+                s[i..].CopyTo(dest[w..]);
+                return w + s.Length - i;
             }
+            s.Slice(i, next).CopyTo(dest[w..]);
+            w += next;
             i += next;
-            byte c = s[i];
-            Append(s[runStart..i]);
-            switch (c)
+            // Escapes often come in runs (control bytes, "\\"): take them one by one until a plain byte.
+            do
             {
-                case (byte)'"': Append("\\\""u8); break;
-                case (byte)'\\': Append("\\\\"u8); break;
-                case (byte)'\b': Append("\\b"u8); break;
-                case (byte)'\f': Append("\\f"u8); break;
-                case (byte)'\n': Append("\\n"u8); break;
-                case (byte)'\r': Append("\\r"u8); break;
-                case (byte)'\t': Append("\\t"u8); break;
-                default:
-                    Ensure(6);
-                    "\\u00"u8.CopyTo(buffer.AsSpan(length));
-                    buffer[length + 4] = Hex[c >> 4];
-                    buffer[length + 5] = Hex[c & 15];
-                    length += 6;
-                    break;
+                byte c = s[i++];
+                switch (c)
+                {
+                    case (byte)'"': dest[w++] = (byte)'\\'; dest[w++] = (byte)'"'; break;
+                    case (byte)'\\': dest[w++] = (byte)'\\'; dest[w++] = (byte)'\\'; break;
+                    case (byte)'\b': dest[w++] = (byte)'\\'; dest[w++] = (byte)'b'; break;
+                    case (byte)'\f': dest[w++] = (byte)'\\'; dest[w++] = (byte)'f'; break;
+                    case (byte)'\n': dest[w++] = (byte)'\\'; dest[w++] = (byte)'n'; break;
+                    case (byte)'\r': dest[w++] = (byte)'\\'; dest[w++] = (byte)'r'; break;
+                    case (byte)'\t': dest[w++] = (byte)'\\'; dest[w++] = (byte)'t'; break;
+                    default:
+                        "\\u00"u8.CopyTo(dest[w..]);
+                        dest[w + 4] = Hex[c >> 4];
+                        dest[w + 5] = Hex[c & 15];
+                        w += 6;
+                        break;
+                }
             }
-            runStart = i + 1;
+            while (i < s.Length && NeedsEscape.Contains(s[i]));
+            if (i == s.Length)
+            {
+                return w;
+            }
         }
-        Append(s[runStart..]);
-        Ensure(1);
-        buffer[length++] = (byte)'"';
     }
 
     private static ReadOnlySpan<byte> Hex => "0123456789ABCDEF"u8;
@@ -274,17 +325,13 @@ internal sealed unsafe class JsonEncoder
     private Shape Classify(int idx, out long arrayLength)
     {
         arrayLength = 0;
-        if (lua_getmetatable(L, idx) != 0)
+        if (NoTransition.lua_getmetatable(L, idx) != 0)
         {
-            // Read as bytes, not as a managed string: every table of a decoded document carries a metatable.
-            PushString(L, "__jsontype"u8);
-            bool isArray = false, isObject = false;
-            if (lua_rawget(L, -2) == TString && TryGetBytes(L, -1, out var declared))
-            {
-                isArray = declared.SequenceEqual("array"u8);
-                isObject = declared.SequenceEqual("object"u8);
-            }
-            Pop(L, 2);
+            Declared declared = lua_rawequal(L, -1, objectMeta) != 0 ? objectMetaDeclares
+                : lua_rawequal(L, -1, arrayMeta) != 0 ? arrayMetaDeclares
+                : ReadDeclared(lua_gettop(L));
+            Pop(L, 1);
+            bool isArray = declared == Declared.Array, isObject = declared == Declared.Object;
             if (isArray)
             {
                 arrayLength = (long)lua_rawlen(L, idx);
@@ -304,7 +351,7 @@ internal sealed unsafe class JsonEncoder
         if (emptyTableAsArray)
         {
             lua_pushnil(L);
-            if (lua_next(L, idx) == 0)
+            if (NoTransition.lua_next(L, idx) == 0)
             {
                 return Shape.Array;
             }
@@ -355,13 +402,12 @@ internal sealed unsafe class JsonEncoder
         {
             var keys = new List<byte[]>();
             lua_pushnil(L);
-            while (lua_next(L, idx) != 0)
+            while (NoTransition.lua_next(L, idx) != 0)
             {
                 Pop(L, 1);
                 if (lua_type(L, -1) == TString)
                 {
-                    TryGetBytes(L, -1, out var name);
-                    keys.Add(name.ToArray());
+                    keys.Add(NoTransition.StringBytes(L, -1).ToArray());
                 }
             }
             keys.Sort(static (a, b) => a.AsSpan().SequenceCompareTo(b));
@@ -376,15 +422,14 @@ internal sealed unsafe class JsonEncoder
         else
         {
             lua_pushnil(L);
-            while (lua_next(L, idx) != 0)
+            while (NoTransition.lua_next(L, idx) != 0)
             {
                 if (lua_type(L, -2) != TString)
                 {
                     Pop(L, 1);
                     continue;
                 }
-                TryGetBytes(L, -2, out var name);
-                WriteMember(name, ref written, depth);
+                WriteMember(NoTransition.StringBytes(L, -2), ref written, depth);
                 Pop(L, 1);
             }
         }
@@ -430,13 +475,12 @@ internal sealed unsafe class JsonEncoder
                 continue;
             }
             present++;
-            TryGetBytes(L, -2, out var name);
-            WriteMember(name, ref written, depth);
+            WriteMember(NoTransition.StringBytes(L, -2), ref written, depth);
             Pop(L, 2);
         }
         int total = 0;
         lua_pushnil(L);
-        while (lua_next(L, idx) != 0)
+        while (NoTransition.lua_next(L, idx) != 0)
         {
             Pop(L, 1);
             total += lua_type(L, -1) == TString ? 1 : 0;
@@ -453,7 +497,7 @@ internal sealed unsafe class JsonEncoder
                 lua_rawset(L, listed);
             }
             lua_pushnil(L);
-            while (lua_next(L, idx) != 0)
+            while (NoTransition.lua_next(L, idx) != 0)
             {
                 lua_pushvalue(L, -2);
                 if (lua_type(L, -1) != TString || lua_rawget(L, listed) != TNil)
@@ -462,8 +506,7 @@ internal sealed unsafe class JsonEncoder
                     continue;
                 }
                 Pop(L, 1);
-                TryGetBytes(L, -2, out var name);
-                WriteMember(name, ref written, depth);
+                WriteMember(NoTransition.StringBytes(L, -2), ref written, depth);
                 Pop(L, 1);
             }
             Pop(L, 1);

@@ -15,6 +15,10 @@ internal static unsafe class JsonModule
     {
         public int ObjectMeta, ArrayMeta, NullRef, DocumentMeta, SchemaMeta, ValidatorMeta;
 
+        /// <summary>Registry references of the strings "__jsontype", "array" and "object", which the writer compares
+        /// by identity.</summary>
+        public int JsonTypeKey, ArrayName, ObjectName;
+
         /// <summary>The key order of the objects documents read.</summary>
         public JsonKeyOrder KeyOrder = null!;
         public nint NullPointer;
@@ -33,6 +37,9 @@ internal static unsafe class JsonModule
         int ctx = lua_gettop(L);
 
         state.KeyOrder = new JsonKeyOrder(L);
+        state.JsonTypeKey = StringRef(L, "__jsontype");
+        state.ArrayName = StringRef(L, "array");
+        state.ObjectName = StringRef(L, "object");
         state.ObjectMeta = MakeTypeMeta(L, "object");
         state.ArrayMeta = MakeTypeMeta(L, "array");
 
@@ -70,6 +77,12 @@ internal static unsafe class JsonModule
     }
 
     private static void PushContext(nint L, State state) => LuaGuard.PushContext(L, state);
+
+    private static int StringRef(nint L, string s)
+    {
+        PushString(L, s);
+        return luaL_ref(L, RegistryIndex);
+    }
 
     private static int MakeTypeMeta(nint L, string type)
     {
