@@ -31,6 +31,7 @@ public sealed class PbNativeDecodeTests : IDisposable
                 oneof choice { int32 oc_i = 22; string oc_s = 23; }
                 optional int32 opt = 24; repeated string strs = 25; repeated sint64 zz = 26 [packed = false];
                 All child = 27; repeated double ds = 28; repeated fixed32 fx = 29;
+                map<int32, Leaf> ml = 30; map<string, Color> mc = 31;
                 int32 big = 1000; int32 huge = 536870911;
               }
             ]])
@@ -41,7 +42,7 @@ public sealed class PbNativeDecodeTests : IDisposable
                 optional int32 a = 1 [default = 7]; optional string s = 2 [default = "hi"];
                 optional Shade c = 3 [default = Y]; required int32 r = 4; repeated int32 nums = 5;
                 optional bytes bb = 6 [default = "a\000b"]; optional double d = 7 [default = -inf];
-                optional Shade plain = 8; optional P2 sub = 9;
+                optional Shade plain = 8; optional P2 sub = 9; map<string, int32> pm = 10;
               }
             ]])
             function dump(v)
@@ -93,8 +94,8 @@ public sealed class PbNativeDecodeTests : IDisposable
     [InlineData("t.All", "pb.encode('t.All', everything)", "", true)]
     [InlineData("t.All", "''", "", true)]
     [InlineData("t.All", "pb.encode('t.All', everything)", "enum_as_value", true)]
-    [InlineData("t.All", "pb.encode('t.All', everything)", "int64_as_string", false)]
-    [InlineData("t.All", "pb.encode('t.All', everything)", "int64_as_hexstring", false)]
+    [InlineData("t.All", "pb.encode('t.All', everything)", "int64_as_string", true)]
+    [InlineData("t.All", "pb.encode('t.All', everything)", "int64_as_hexstring", true)]
     [InlineData("t.All", "pb.encode('t.All', small64)", "int64_as_string", true)]
     [InlineData("t.All", "pb.encode('t.All', small64)", "int64_as_hexstring", true)]
     [InlineData("t.All", "pb.encode('t.All', everything)", "no_default_values", true)]
@@ -113,9 +114,17 @@ public sealed class PbNativeDecodeTests : IDisposable
     // unknown fields of each wire type, and numbers past the largest a schema may declare, are skipped
     [InlineData("t.All", "pb.fromhex('a0 06 01 a1 06 01 02 03 04 05 06 07 08 a2 06 02 00 00 a5 06 01 02 03 04 80 80 80 80 10 01 08 03')", "", true)]
     [InlineData("t.All", "pb.fromhex('c0 3e 01 f8 ff ff ff 0f 02')", "", true)]
-    // what the native decoder leaves to the managed one: maps, oneofs, unknown groups
-    [InlineData("t.All", "pb.encode('t.All', { m = { a = 1, b = 2 }, i32 = 3 })", "", false)]
-    [InlineData("t.All", "pb.encode('t.All', { oc_s = 'x', i32 = 3 })", "", false)]
+    // maps: entries without a key or a value, message and enum values, a key given twice
+    [InlineData("t.All", "pb.encode('t.All', { m = { a = 1, b = 2 }, i32 = 3, ml = { [4] = { id = 1 } }, mc = { x = 'GREEN' } })", "", true)]
+    [InlineData("t.All", "pb.fromhex('aa 01 00 aa 01 03 0a 01 61 aa 01 02 10 05 f2 01 02 08 07 fa 01 04 0a 00 10 02')", "", true)]
+    [InlineData("t.All", "pb.fromhex('aa 01 00 f2 01 02 08 07 fa 01 00')", "no_default_values enum_as_value", true)]
+    [InlineData("t.All", "pb.fromhex('aa 01 05 0a 01 61 10 01 aa 01 05 0a 01 61 10 02 f2 01 06 08 07 12 02 08 01')", "", true)]
+    [InlineData("P2", "pb.fromhex('52 00 52 03 0a 01 62 20 01')", "", true)]
+    // oneofs: the name of the member read last
+    [InlineData("t.All", "pb.encode('t.All', { oc_s = 'x', i32 = 3 })", "", true)]
+    [InlineData("t.All", "pb.fromhex('b0 01 05 ba 01 01 78 08 01')", "", true)]
+    [InlineData("t.All", "pb.fromhex('ba 01 01 78 b0 01 00')", "no_default_values", true)]
+    // what the native decoder leaves to the managed one: unknown groups
     [InlineData("t.All", "pb.fromhex('08 01 a3 06 08 01 a4 06 10 02')", "", false)]
     // proto2: declared defaults (an enum default by name or value, bytes with a NUL, -inf) when asked for
     [InlineData("P2", "pb.fromhex('20 05 28 01 28 02 4a 02 20 01')", "", true)]
@@ -141,6 +150,9 @@ public sealed class PbNativeDecodeTests : IDisposable
     [InlineData("t.All", "pb.fromhex('da 01 02 45 00 00 00')", "", false)]
     [InlineData("t.All", "pb.fromhex('92 01 02 0d 00')", "", false)]
     [InlineData("t.All", "pb.fromhex('a0 06')", "", false)]
+    [InlineData("t.All", "pb.fromhex('aa 01 03 0a 05 61')", "", false)]
+    [InlineData("t.All", "pb.fromhex('a8 01 01')", "", false)]
+    [InlineData("t.All", "pb.fromhex('f2 01 04 08 07 12 05')", "", false)]
     [InlineData("t.All", "nest(99)", "", true)]
     [InlineData("t.All", "nest(100)", "", false)]
     public void Both_decoders_give_the_same_tables_and_errors(string type, string bytes, string options, bool native)

@@ -8,7 +8,8 @@ internal sealed class PbDecodeLayout
 {
     public required int[] Ints;
     public required int TypeCount;
-    /// <summary>Registry reference of the per-type tables: keys at 3t+1, default values at 3t+2, enum names at 3t+3.</summary>
+    /// <summary>Registry reference of the per-type tables: keys at 4t+1, default values at 4t+2,
+    /// enum names at 4t+3, oneof names at 4t+4.</summary>
     public required int AnchorRef;
     public required PbSchema Schema;
     public required int Version;
@@ -26,8 +27,8 @@ internal static unsafe class PbFastDecode
     // Layout record fields, as pbdecode.c reads them.
     private const int THeader = 7, FSize = 6;
     private const int TfProto3 = 1, TfUnready = 2, TfCustomDefaults = 4;
-    private const int FfRepeated = 1, FfPackable = 2, FfBail = 4, FfDefaulted = 8;
-    private const int CfEnumAsName = 1, CfInt64Number = 2, CfUseDefaults = 4, CfNoDefaults = 8;
+    private const int FfRepeated = 1, FfPackable = 2, FfBail = 4, FfDefaulted = 8, FfOneof = 16, FfMap = 32, FfUnsigned = 64;
+    private const int CfEnumAsName = 1, CfInt64Number = 2, CfUseDefaults = 4, CfNoDefaults = 8, CfInt64Hex = 16;
 
     // Called with the GC transition kept: creating tables and strings may step Lua's collector, whose finalizers
     // can call back into .NET.
@@ -51,7 +52,7 @@ internal static unsafe class PbFastDecode
         string[] names =
         [
             "lua_gettop", "lua_settop", "lua_checkstack", "lua_rawgeti", "lua_rawseti", "lua_rawset", "lua_createtable",
-            "lua_pushinteger", "lua_pushnumber", "lua_pushboolean", "lua_pushlstring", "lua_pushvalue", "lua_copy",
+            "lua_pushinteger", "lua_pushnumber", "lua_pushboolean", "lua_pushlstring", "lua_pushvalue", "lua_copy", "lua_rawget",
         ];
         var functions = stackalloc nint[names.Length];
         for (int i = 0; i < names.Length; i++)
@@ -80,7 +81,7 @@ internal static unsafe class PbFastDecode
         {
             layout = Compile(L, state, type);
         }
-        int flags = (options.EnumAsName ? CfEnumAsName : 0) | (options.Int64 == PbInt64Mode.Number ? CfInt64Number : 0)
+        int flags = (options.EnumAsName ? CfEnumAsName : 0) | options.Int64 switch { PbInt64Mode.Number => CfInt64Number, PbInt64Mode.HexString => CfInt64Hex, _ => 0 }
             | options.Defaults switch { PbDefaultMode.Use => CfUseDefaults, PbDefaultMode.None => CfNoDefaults, _ => 0 };
         if (lua_checkstack(L, 1) == 0)
         {
@@ -135,7 +136,7 @@ internal static unsafe class PbFastDecode
         var ints = new int[size];
         lua_checkstack(L, 8);
         int top = lua_gettop(L);
-        lua_createtable(L, 3 * order.Count, 0);
+        lua_createtable(L, 4 * order.Count, 0);
         int anchor = lua_gettop(L);
         for (int i = 0; i < order.Count; i++)
         {
@@ -150,7 +151,7 @@ internal static unsafe class PbFastDecode
                     PushString(L, name);
                     lua_rawseti(L, -2, value);
                 }
-                lua_rawseti(L, anchor, 3 * i + 3);
+                lua_rawseti(L, anchor, 4 * i + 3);
                 continue;
             }
             int flags = (t.Proto3 ? TfProto3 : 0) | (t.CustomDefaults ? TfCustomDefaults : 0);
@@ -182,7 +183,8 @@ internal static unsafe class PbFastDecode
                 ints[r + 2] = (int)f.Kind;
                 ints[r + 3] = f.Wire;
                 ints[r + 4] = (f.Repeated ? FfRepeated : 0) | (f.IsPackable ? FfPackable : 0) | (defaulted ? FfDefaulted : 0)
-                    | (Handled(f) ? 0 : FfBail);
+                    | (f.Oneof != null ? FfOneof : 0) | (f.Type is { IsMap: true } ? FfMap : 0)
+                    | (f.Kind is PbKind.UInt64 or PbKind.Fixed64 ? FfUnsigned : 0) | (Handled(f) ? 0 : FfBail);
                 ints[r + 5] = f.Type != null && number.TryGetValue(f.Type, out int s) && Handled(f) ? offsets[s] : -1;
                 if (defaulted && f.Kind == PbKind.Enum && f.Type == null)
                 {
@@ -191,7 +193,20 @@ internal static unsafe class PbFastDecode
                 lua_pushlstring(L, PbDecoder.PinName(f), (nuint)f.NameBytes.Length);
                 lua_rawseti(L, -2, f.Index + 1);
             }
-            lua_rawseti(L, anchor, 3 * i + 1);
+            lua_rawseti(L, anchor, 4 * i + 1);
+            if (t.Fields.Any(f => f.Oneof != null))
+            {
+                lua_createtable(L, t.Fields.Count, 0);
+                foreach (var f in t.Fields)
+                {
+                    if (f.Oneof != null)
+                    {
+                        PushString(L, f.Oneof);
+                        lua_rawseti(L, -2, f.Index + 1);
+                    }
+                }
+                lua_rawseti(L, anchor, 4 * i + 4);
+            }
             if (anyDefaulted && (flags & TfUnready) == 0)
             {
                 lua_createtable(L, t.Fields.Count, 0);
@@ -215,7 +230,7 @@ internal static unsafe class PbFastDecode
                         flags |= TfUnready;
                     }
                 }
-                lua_rawseti(L, anchor, 3 * i + 2);
+                lua_rawseti(L, anchor, 4 * i + 2);
             }
             ints[o + 1] = flags;
         }
@@ -233,13 +248,21 @@ internal static unsafe class PbFastDecode
         return layout;
     }
 
-    // Message types of singular and list fields are laid out, and enum types; map entries and groups are not.
+    // The message and enum types of the fields read natively are laid out too.
     private static bool Reached(PbField f, PbType sub) => Handled(f) && (f.Kind == PbKind.Enum) == sub.IsEnum;
 
-    // A field the native decoder reads itself; meeting any other in the data hands the message back.
+    // A field the native decoder reads itself; meeting any other in the data (a group, a field whose type is not
+    // looked up yet) hands the message back.
     private static bool Handled(PbField f)
-        => f.Oneof == null && f.Kind != PbKind.Group
-            && (f.Kind is not (PbKind.Message or PbKind.Enum) || (f.Type != null && !f.Type.IsMap && (f.Kind == PbKind.Enum) == f.Type.IsEnum));
+        => f.Kind != PbKind.Group
+            && (f.Kind is not (PbKind.Message or PbKind.Enum) || (f.Type != null && (f.Kind == PbKind.Enum) == f.Type.IsEnum))
+            && (f.Type is not { IsMap: true } map || (f.Repeated && IsPlainEntry(map)));
+
+    // A map entry as the decoder expects one: a key (field 1) with a default value, and a value (field 2) that is a
+    // message or has one.
+    private static bool IsPlainEntry(PbType entry)
+        => entry.FieldByNumber(1) is { } key && PbDefaults.IsDefaulted(key, entry)
+            && entry.FieldByNumber(2) is { } value && (value.Kind == PbKind.Message || PbDefaults.IsDefaulted(value, entry));
 
     /// <summary>Drops the type's layout and its tables.</summary>
     public static void Release(nint L, PbType type)

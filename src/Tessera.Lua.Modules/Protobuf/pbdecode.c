@@ -2,8 +2,8 @@
  * The common case of pb.decode in one native call: reads the message bytes and builds the Lua tables, without a
  * managed transition for every key, value and set.
  *
- * It only ever answers "done" or "not for me". Whenever it meets something it does not handle (a map, a group, a
- * oneof member, a 64-bit value that the int64 option turns into a string, a field whose type is not resolved yet) or
+ * It only ever answers "done" or "not for me". Whenever it meets something it does not handle (a group, a field whose
+ * type is not resolved yet) or
  * anything wrong with the bytes, it puts the stack back and answers 0, and the managed decoder decodes the whole
  * message again from the start: that one reports every error and handles every rare case, so both paths give the same
  * tables and the same errors. What it builds must match the managed decoder exactly: same table sizes, same values,
@@ -15,6 +15,7 @@
  */
 #include <stddef.h>
 #include <stdint.h>
+#include <stdio.h>
 #include <string.h>
 
 typedef long long lua_int;
@@ -32,6 +33,7 @@ static void (*pb_pushboolean)(void *L, int b);
 static const char *(*pb_pushlstring)(void *L, const char *s, size_t len);
 static void (*pb_pushvalue)(void *L, int idx);
 static void (*pb_copy)(void *L, int from, int to);
+static int (*pb_rawget)(void *L, int idx);
 
 void tessera_pb_init(void **f)
 {
@@ -48,6 +50,7 @@ void tessera_pb_init(void **f)
     pb_pushlstring = (const char *(*)(void *, const char *, size_t))f[10];
     pb_pushvalue = (void (*)(void *, int))f[11];
     pb_copy = (void (*)(void *, int, int))f[12];
+    pb_rawget = (int (*)(void *, int))f[13];
 }
 
 /* Type record: header ints, then the dense number table, then (number, field offset) pairs for large numbers, then
@@ -61,7 +64,7 @@ enum { TF_PROTO3 = 1, TF_UNREADY = 2, TF_CUSTOM_DEFAULTS = 4 };
 
 /* Field record. */
 enum { F_NUMBER = 0, F_INDEX = 1, F_KIND = 2, F_WIRE = 3, F_FLAGS = 4, F_SUB = 5, F_SIZE = 6 };
-enum { FF_REPEATED = 1, FF_PACKABLE = 2, FF_BAIL = 4, FF_DEFAULTED = 8 };
+enum { FF_REPEATED = 1, FF_PACKABLE = 2, FF_BAIL = 4, FF_DEFAULTED = 8, FF_ONEOF = 16, FF_MAP = 32, FF_UNSIGNED = 64 };
 
 /* Field kinds, as the descriptor numbers them. */
 enum
@@ -72,7 +75,7 @@ enum
 };
 
 /* Call flags. */
-enum { CF_ENUM_AS_NAME = 1, CF_INT64_NUMBER = 2, CF_USE_DEFAULTS = 4, CF_NO_DEFAULTS = 8 };
+enum { CF_ENUM_AS_NAME = 1, CF_INT64_NUMBER = 2, CF_USE_DEFAULTS = 4, CF_NO_DEFAULTS = 8, CF_INT64_HEX = 16 };
 
 #define MAX_DEPTH 100
 #define MAX_FIELDS 256
@@ -82,7 +85,7 @@ struct pb_ctx
     void *L;
     const int *layout;
     const unsigned char *data;
-    int base; /* slot before the per-type tables: type t's keys at base + 3t + 1, fills + 2, enum names + 3 */
+    int base; /* slot before the per-type tables: type t's keys at base + 4t + 1, fills + 2, enum names + 3, oneofs + 4 */
     int flags;
 };
 
@@ -234,11 +237,36 @@ static int count_elements(const unsigned char *d, size_t pos, size_t end, const 
 }
 
 static int decode_message(struct pb_ctx *c, int toff, size_t *ppos, size_t end, int depth);
+static const int *field_by_number(const int *layout, const int *t, uint64_t number);
+static int decode_map_entry(struct pb_ctx *c, int eoff, int map, size_t *pos, size_t end, int depth);
 
-/* A 64-bit value stays a number unless the int64 option makes it a string, which is left to the managed side. */
-#define PUSH64(v) do { lua_int x_ = (lua_int)(v); \
-    if (!(c->flags & CF_INT64_NUMBER) && (x_ < 0 || x_ > 0xFFFFFFFFLL)) return 0; \
-    pb_pushinteger(L, x_); } while (0)
+/* A 64-bit value, as the int64 option asks: values that fit in 32 unsigned bits stay integers, the others may become
+ * "#" strings (decimal, unsigned for the unsigned kinds, or hex of the 64 bits). */
+static void push64(struct pb_ctx *c, const int *f, lua_int v)
+{
+    if ((c->flags & CF_INT64_NUMBER) || (v >= 0 && v <= 0xFFFFFFFFLL))
+    {
+        pb_pushinteger(c->L, v);
+        return;
+    }
+    char text[32];
+    int n;
+    if (c->flags & CF_INT64_HEX)
+    {
+        n = snprintf(text, sizeof text, "#0x%llx", (unsigned long long)v);
+    }
+    else if (f[F_FLAGS] & FF_UNSIGNED)
+    {
+        n = snprintf(text, sizeof text, "#%llu", (unsigned long long)v);
+    }
+    else
+    {
+        n = snprintf(text, sizeof text, "#%lld", (long long)v);
+    }
+    pb_pushlstring(c->L, text, (size_t)n);
+}
+
+#define PUSH64(v) push64(c, f, (lua_int)(v))
 
 /* Pushes one value of the field read at *pos; 0 when the managed side must take over. */
 static int push_value(struct pb_ctx *c, const int *f, size_t *pos, size_t end, int depth)
@@ -284,7 +312,7 @@ static int push_value(struct pb_ctx *c, const int *f, size_t *pos, size_t end, i
             if (c->flags & CF_ENUM_AS_NAME)
             {
                 const int *enum_type = c->layout + f[F_SUB];
-                if (pb_rawgeti(L, c->base + 3 * enum_type[T_SLOT] + 3, e) != 0)
+                if (pb_rawgeti(L, c->base + 4 * enum_type[T_SLOT] + 3, e) != 0)
                 {
                     return 1;
                 }
@@ -385,6 +413,49 @@ static int skip_value(const unsigned char *d, size_t *pos, size_t end, int wire)
     }
 }
 
+/* One entry of a map: decoded as a message of the entry type, then map[key] = value, an absent key or value being the
+ * field's default (an empty table for a message value). */
+static int decode_map_entry(struct pb_ctx *c, int eoff, int map, size_t *pos, size_t end, int depth)
+{
+    void *L = c->L;
+    const int *et = c->layout + eoff;
+    if (et[T_FLAGS] & TF_UNREADY)
+    {
+        return 0;
+    }
+    pb_createtable(L, 0, 2);
+    if (!decode_message(c, eoff, pos, end, depth + 1))
+    {
+        return 0;
+    }
+    int e = pb_gettop(L);
+    int fills = c->base + 4 * et[T_SLOT] + 2;
+    const int *key = field_by_number(c->layout, et, 1);
+    const int *value = field_by_number(c->layout, et, 2);
+    pb_pushlstring(L, "key", 3);
+    if (pb_rawget(L, e) == 0)
+    {
+        pb_settop(L, -2);
+        pb_rawgeti(L, fills, key[F_INDEX] + 1);
+    }
+    pb_pushlstring(L, "value", 5);
+    if (pb_rawget(L, e) == 0)
+    {
+        pb_settop(L, -2);
+        if (value[F_KIND] == K_MESSAGE)
+        {
+            pb_createtable(L, 0, 0);
+        }
+        else
+        {
+            pb_rawgeti(L, fills, value[F_INDEX] + 1);
+        }
+    }
+    pb_rawset(L, map);
+    pb_settop(L, -2);
+    return 1;
+}
+
 /* Decodes the fields of one message into the table on top of the stack. */
 static int decode_message(struct pb_ctx *c, int toff, size_t *ppos, size_t end, int depth)
 {
@@ -398,7 +469,7 @@ static int decode_message(struct pb_ctx *c, int toff, size_t *ppos, size_t end, 
         return 0;
     }
     int table = pb_gettop(L);
-    int keys = c->base + 3 * t[T_SLOT] + 1;
+    int keys = c->base + 4 * t[T_SLOT] + 1;
     unsigned char seen[MAX_FIELDS];
     int lists[MAX_FIELDS];
     lua_int lengths[MAX_FIELDS];
@@ -445,15 +516,24 @@ static int decode_message(struct pb_ctx *c, int toff, size_t *ppos, size_t end, 
                 return 0;
             }
             pb_rawset(L, table);
+            if (f[F_FLAGS] & FF_ONEOF)
+            {
+                /* the oneof's name, set to the name of the member read last */
+                pb_rawgeti(L, keys + 3, index + 1);
+                pb_rawgeti(L, keys, index + 1);
+                pb_rawset(L, table);
+            }
             continue;
         }
+        int map = (f[F_FLAGS] & FF_MAP) != 0;
         if (lists[index] == 0)
         {
             if (!pb_checkstack(L, 4))
             {
                 return 0;
             }
-            pb_createtable(L, count_elements(d, pos, end, f, wire), 0);
+            int n = count_elements(d, pos, end, f, wire);
+            pb_createtable(L, map ? 0 : n, map ? n : 0);
             pb_rawgeti(L, keys, index + 1);
             pb_pushvalue(L, -2);
             pb_rawset(L, table);
@@ -461,7 +541,15 @@ static int decode_message(struct pb_ctx *c, int toff, size_t *ppos, size_t end, 
             lengths[index] = 0;
         }
         int list = lists[index];
-        if (wire == 2 && (f[F_FLAGS] & FF_PACKABLE))
+        if (map)
+        {
+            size_t len;
+            if (wire != 2 || !read_length(d, &pos, end, &len) || !decode_map_entry(c, f[F_SUB], list, &pos, pos + len, depth))
+            {
+                return 0;
+            }
+        }
+        else if (wire == 2 && (f[F_FLAGS] & FF_PACKABLE))
         {
             size_t len;
             if (!read_length(d, &pos, end, &len))
@@ -516,17 +604,17 @@ static int decode_message(struct pb_ctx *c, int toff, size_t *ppos, size_t end, 
 
 /*
  * Decodes data as the message type at layout offset root. The slot anchor holds the layout's table of per-type
- * tables (ntypes * 3 entries). On success the message table replaces the anchor and 1 is answered; otherwise the
+ * tables (ntypes * 4 entries). On success the message table replaces the anchor and 1 is answered; otherwise the
  * stack is as it was and 0 is answered.
  */
 int tessera_pb_decode(void *L, const int *layout, int root, const unsigned char *data, size_t len, int anchor, int ntypes, int flags)
 {
     int base = pb_gettop(L);
-    if (ntypes <= 0 || ntypes > 100000 || !pb_checkstack(L, 3 * ntypes + 8))
+    if (ntypes <= 0 || ntypes > 100000 || !pb_checkstack(L, 4 * ntypes + 8))
     {
         return 0;
     }
-    for (int i = 1; i <= 3 * ntypes; i++)
+    for (int i = 1; i <= 4 * ntypes; i++)
     {
         pb_rawgeti(L, anchor, i);
     }
