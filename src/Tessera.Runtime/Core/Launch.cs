@@ -124,7 +124,10 @@ public sealed partial class Launch : Behaviour
         AddService<LuaSocketManager>();
         AddService<RTManager>();
         AddService<LuaUpdateManager>();
-        Debugger.Log($"boot: per-frame services {ServiceCensus()}");
+        if (Debugger.CheckNeedDebug(DebugMethod.Log))
+        {
+            Debugger.Log($"boot: per-frame services {ServiceCensus()}"); // walks every component: only when it is written
+        }
         // Our input layer polls after the frame forwarder; the capture service answers the scripts' screenshots.
         AddService<InputManagerDriver>();
         AddService<PolygonClickChecker>();
@@ -284,7 +287,10 @@ public sealed partial class Launch : Behaviour
         RemoveService<LuaSocketManager>();
         RemoveService<RTManager>();
         RemoveService<LuaUpdateManager>();
-        Debugger.Log($"restart: {UIManager.Singleton.GetAllOpenWindow().Count} windows open, per-frame services left {ServiceCensus()}; loading \"{BootSceneName}\"");
+        if (Debugger.CheckNeedDebug(DebugMethod.Log))
+        {
+            Debugger.Log($"restart: {UIManager.Singleton.GetAllOpenWindow().Count} windows open, per-frame services left {ServiceCensus()}; loading \"{BootSceneName}\"");
+        }
         RuntimeHost.Current.Scenes.LoadScene(BootSceneName, SceneLoadMode.Single);
     }
 
