@@ -5340,6 +5340,7 @@ function UiGraph:DrawRect(width, height, lineSize, lineColor, fillColor) end
 function UiGraph:ClearShape() end
 ---@param obj SceneObject
 function UiGraph:Hold(obj) end
+function UiGraph:Dispose() end
 ---@param context any
 ---@return UiGraph
 function UiGraph.New(context) end
@@ -5497,6 +5498,7 @@ RenderTextureFormat = {}
 ---@class Renderer : Behaviour
 ---@field SortingOrder integer
 ---@field SortingLayerName string
+---@field DrawnByHolder boolean
 ---@field Material Material
 Renderer = {}
 

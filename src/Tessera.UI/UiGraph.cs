@@ -41,8 +41,23 @@ public sealed class UiGraph : UiObject
 
     public void ClearShape() => HasShape = false;
 
-    /// <summary>Holds <paramref name="obj"/> (null releases it); the caller keeps ownership of the object.</summary>
-    public void Hold(SceneObject? obj) => HeldObject = obj;
+    /// <summary>Holds <paramref name="obj"/> (null releases it); the caller keeps ownership of the object. A held object is
+    /// drawn at the graph's place in the UI's order (over what comes before the graph, under what comes after) and only
+    /// while the graph is shown; a released one is drawn by the cameras again.</summary>
+    public void Hold(SceneObject? obj)
+    {
+        if (HeldObject is { } old && !ReferenceEquals(old, obj))
+        {
+            UiStage.MarkHeld(old, false);
+        }
+        HeldObject = obj;
+    }
+
+    public override void Dispose()
+    {
+        Hold(null);
+        base.Dispose();
+    }
 
     /// <summary>Graphs take touches only where they draw something, so an empty graph holder does not block the UI under it.</summary>
     protected internal override UiObject? HitTest(System.Numerics.Vector2 local) => HasShape ? base.HitTest(local) : null;

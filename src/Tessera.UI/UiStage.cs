@@ -214,6 +214,27 @@ public sealed class UiStage : Behaviour
         {
             obj.SetLayerRecursively(Context.UiLayer);
         }
+        // Every frame, so children the object made since are drawn in the UI's order too.
+        MarkHeld(obj, true);
+    }
+
+    /// <summary>Marks the renderers of <paramref name="obj"/> and its children as drawn by a holder (the stage renderer
+    /// draws them at the graph's place in the UI's order), or gives them back to the cameras.</summary>
+    internal static void MarkHeld(SceneObject obj, bool held)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Tessera.Engine.Graphics.Renderer renderer)
+            {
+                renderer.DrawnByHolder = held;
+            }
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            MarkHeld(children[i], held);
+        }
     }
 
     internal void AddTouchCapture(int touchId, UiObject obj)

@@ -77,6 +77,56 @@ public sealed class WindowDrawingTests : IDisposable
     }
 
     [Fact]
+    public void AHeldObjectIsDrawnAtItsGraphsPlaceInTheUiOrderAndOnlyWhileTheGraphIsShown()
+    {
+        var blue = new Color32(0, 0, 255, 255);
+        var red = new Color32(255, 0, 0, 255);
+        var green = new Color32(0, 160, 0, 255);
+        var page = new UiComponent(window.Context);
+        page.SetSize(1280, 720);
+        var back = new UiGraph(window.Context);
+        back.DrawRect(1280, 720, 0, default, green);
+        page.AddChild(back);
+        // Design (200, 200) to (400, 400): the held object's origin is the graph's centre, window pixel (150, 150).
+        var holder = new UiGraph(window.Context);
+        holder.SetPosition(200, 200);
+        holder.SetSize(200, 200);
+        page.AddChild(holder);
+        var cover = new UiGraph(window.Context);
+        cover.SetPosition(300, 300);
+        cover.DrawRect(200, 200, 0, default, red);
+        page.AddChild(cover);
+        window.Context.Stage.Root.AddChild(page);
+
+        // Made after the stage, so the cameras' own collection would reach it after every UI item.
+        var held = window.Host.CreateObject("held effect");
+        var sprite = held.AddComponent<Tessera.Engine.Graphics.SpriteRenderer>();
+        sprite.Texture = Tessera.Engine.Graphics.Texture2D.CreateSolid("held blue", blue);
+        sprite.Size = new System.Numerics.Vector2(100, 100); // window pixels: (100, 100) to (200, 200)
+        holder.Hold(held);
+        try
+        {
+            var shot = window.Capture();
+            UiTestImages.AssertPixel(shot, 120, 120, blue, 10);  // over the background that comes before it
+            UiTestImages.AssertPixel(shot, 180, 180, red, 10);   // under the cover that comes after it
+            UiTestImages.AssertPixel(shot, 60, 60, green, 10);
+
+            holder.Visible = false;
+            shot = window.Capture();
+            UiTestImages.AssertPixel(shot, 120, 120, green, 10); // hidden with its graph
+
+            holder.Visible = true;
+            holder.Hold(null);
+            shot = window.Capture();
+            UiTestImages.AssertPixel(shot, 180, 180, blue, 10);  // released: the cameras draw it again, after the UI
+        }
+        finally
+        {
+            window.Host.DestroyNow(held);
+        }
+    }
+
+    [Fact]
     public void BatchingKeepsAListOfManyItemsToAFewDrawCalls()
     {
         MakePanel();

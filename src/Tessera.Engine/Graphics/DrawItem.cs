@@ -51,6 +51,10 @@ public struct DrawItem
     /// <summary>The blur of a backdrop, in pixels.</summary>
     public float Amount;
 
+    /// <summary>Drawn by a holder (see <see cref="DrawCollector.AddHeld"/>): the item takes the depth of the item collected
+    /// before it, so that it stays at that place in the order.</summary>
+    public bool FollowsPrevious;
+
     /// <summary>Depth along the camera's view, filled in by the pass.</summary>
     public float Distance;
 

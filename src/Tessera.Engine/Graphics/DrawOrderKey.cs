@@ -22,7 +22,8 @@ internal readonly struct DrawOrderKey : IComparable<DrawOrderKey>
     public static DrawOrderKey Of(in DrawItem item)
     {
         uint sequence = (uint)item.Sequence;
-        if (!item.Material.Transparent)
+        // What a holder draws goes where the holder puts it, among the transparent items, even when it is opaque.
+        if (!item.Material.Transparent && !item.FollowsPrevious)
         {
             return new DrawOrderKey(0, sequence);
         }

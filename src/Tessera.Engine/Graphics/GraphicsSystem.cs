@@ -459,7 +459,7 @@ public sealed class GraphicsSystem
         for (int i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
-            if (!camera.Sees(renderer.SceneObject))
+            if (renderer.DrawnByHolder || !camera.Sees(renderer.SceneObject))
             {
                 continue;
             }
@@ -484,7 +484,7 @@ public sealed class GraphicsSystem
         {
             ref var item = ref span[i];
             item.Sequence = i;
-            item.Distance = -Vector3.Transform(item.World.Translation, view).Z;
+            item.Distance = item.FollowsPrevious && i > 0 ? span[i - 1].Distance : -Vector3.Transform(item.World.Translation, view).Z;
             keys[i] = DrawOrderKey.Of(item);
             inOrder &= i == 0 || keys[i - 1].CompareTo(keys[i]) < 0;
         }

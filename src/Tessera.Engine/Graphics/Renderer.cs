@@ -51,6 +51,10 @@ public abstract class Renderer : Behaviour
         return sortingLayerIndex;
     }
 
+    /// <summary>Set while a holder (a UI graph) draws this renderer at its own place in the holder's order: cameras then
+    /// skip it in their own collection, and the holder collects it through <see cref="DrawCollector.AddHeld"/>.</summary>
+    public bool DrawnByHolder { get; set; }
+
     /// <summary>The material; renderers that need one make a default when this is null.</summary>
     public Material? Material { get; set; }
 

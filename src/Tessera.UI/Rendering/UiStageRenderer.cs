@@ -33,6 +33,11 @@ public sealed class UiStageRenderer : Renderer
         int meshesUsed = 0;
         foreach (var batch in list.Batches)
         {
+            if (batch.HeldObject is { } held)
+            {
+                collector.AddHeld(held, SortingOrder);
+                continue;
+            }
             if (batch.TriangleCount > 0)
             {
                 var (mesh, surface) = TriangleMesh(meshesUsed++, batch.TriangleCount * 3);
