@@ -35,7 +35,82 @@ public static class ClientApp
             }
             options = prepared;
         }
-        using var host = CreateHost(options);
+        var settings = Settings(options);
+        // Opening a window takes a while, and so does making the host with its content: a plain windowed start does the
+        // two at once, the window on this thread (the one that draws), the host on another. They share nothing until
+        // both are done. A start that may stop on its own command line (an input script, a demo scene) opens the window
+        // after checking it, as before, so a mistake never flashes a window.
+        RaylibBackend? window = null;
+        if (!options.Headless && options.InputScriptPath is null && options.Scene is null)
+        {
+            window = new RaylibBackend();
+        }
+        var start = new Start();
+        var made = window is null ? null : System.Threading.Tasks.Task.Factory.StartNew(
+            () => Prepare(options, CreateHost(options, settings, window), start),
+            System.Threading.Tasks.TaskCreationOptions.LongRunning);
+        if (window is not null)
+        {
+            try
+            {
+                window.OpenWindow(settings);
+            }
+            catch (WindowUnavailableException ex)
+            {
+                using (var unused = made!.GetAwaiter().GetResult().Host)
+                {
+                    start.Dev?.Dispose();
+                }
+                Console.Error.WriteLine(ex.Message);
+                return 3;
+            }
+        }
+        var (host, failed) = made is null ? Prepare(options, CreateHost(options, settings, null), start) : made.GetAwaiter().GetResult();
+        using var hostScope = host;
+        using var dev = start.Dev;
+        if (failed is int code)
+        {
+            return code;
+        }
+        try
+        {
+            if (options.Frames is long frames && options.ScreenshotPath is { } shot)
+            {
+                host.Run(Math.Max(0, frames - 1));
+                host.Graphics.CaptureScreenToPng(shot, path => host.Log.Info(path is null ? "screenshot failed" : $"screenshot saved to {path}"));
+                host.Run(1);
+            }
+            else
+            {
+                host.Run(options.Frames ?? long.MaxValue);
+            }
+        }
+        catch (WindowUnavailableException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 3;
+        }
+        host.Log.Info($"client stopped after {host.Time.FrameCount} frames ({host.Time.Time:0.000} s of game time)");
+        if (start.Launch is { ScriptsFailed: true })
+        {
+            host.Log.Error($"the scripts did not start: exit code {ScriptsFailedExitCode}");
+            return ScriptsFailedExitCode;
+        }
+        return 0;
+    }
+
+    // What a start keeps of its set-up beyond the host: the boot's Launch (once the boot scene made it) and the dev watcher.
+    private sealed class Start
+    {
+        public Launch? Launch { get; set; }
+
+        public DevReloader? Dev { get; set; }
+    }
+
+    // Everything of a start up to its first frame but the window: sinks, resources, configuration, scenes, font. An exit
+    // code when the command line asks for what cannot be (an input script that does not load, a scene that does not exist).
+    private static (GameHost Host, int? Failed) Prepare(ClientOptions options, GameHost host, Start start)
+    {
         host.Log.AddSink(new ConsoleLogSink());
         if (options.InputScriptPath is { } inputPath)
         {
@@ -46,14 +121,14 @@ public static class ClientApp
             catch (Engine.Input.InputScriptException ex)
             {
                 Console.Error.WriteLine(ex.Message);
-                return 2;
+                return (host, 2);
             }
         }
         RuntimeHost.Attach(host);
         // Lua errors no script caught go on screen as well as to the log.
         var overlay = new ScriptErrorOverlay(host);
         host.Log.AddSink(overlay);
-        using var dev = options is { Dev: true, GameDirectory: { } devGame } ? StartDev(host, options, devGame, overlay) : null;
+        start.Dev = options is { Dev: true, GameDirectory: { } devGame } ? StartDev(host, options, devGame, overlay) : null;
         if (options.GameDirectory is not null)
         {
             GameFolderLaunch.AddBuiltinResources(host, options);
@@ -70,11 +145,10 @@ public static class ClientApp
         // The level holds until the boot switches logging off; the desktop pieces then apply it again.
         Debugger.SetDebugLevel(options.LogLevel, Array.Empty<DebugMethod>());
         Runtime.Update.Windows.CSDownloadWindow.BackgroundSeed = options.Seed;
-        Launch? launch = null;
         host.Scenes.Register(BootSceneName, scene =>
         {
             var boot = scene.CreateObject(BootSceneName);
-            launch = boot.AddComponent(new Launch { SkipUpdate = options.NoUpdate, ShowWindows = options.Scene is null, QuitWhenScriptsFail = options.Headless });
+            start.Launch = boot.AddComponent(new Launch { SkipUpdate = options.NoUpdate, ShowWindows = options.Scene is null, QuitWhenScriptsFail = options.Headless });
             boot.AddComponent(new ClientBootstrap { LogLevel = options.LogLevel, GameServerAddress = options.GameServer, CdnAddress = options.Cdn });
             if (options.ShowFps)
             {
@@ -101,7 +175,7 @@ public static class ClientApp
             if (!host.Scenes.CanLoad(options.Scene))
             {
                 Console.Error.WriteLine($"There is no scene '{options.Scene}'; try {string.Join(", ", DemoScenes)} or none.");
-                return 2;
+                return (host, 2);
             }
             // The boot scene loads in single mode and would drop a demo loaded before it.
             string demo = options.Scene;
@@ -117,31 +191,7 @@ public static class ClientApp
         }
         // The first scene holds only the loader of the boot scene.
         host.Scenes.Active.CreateObject(FirstSceneObjectName).AddComponent<LoadLuanchScene>();
-        try
-        {
-            if (options.Frames is long frames && options.ScreenshotPath is { } shot)
-            {
-                host.Run(Math.Max(0, frames - 1));
-                host.Graphics.CaptureScreenToPng(shot, path => host.Log.Info(path is null ? "screenshot failed" : $"screenshot saved to {path}"));
-                host.Run(1);
-            }
-            else
-            {
-                host.Run(options.Frames ?? long.MaxValue);
-            }
-        }
-        catch (WindowUnavailableException ex)
-        {
-            Console.Error.WriteLine(ex.Message);
-            return 3;
-        }
-        host.Log.Info($"client stopped after {host.Time.FrameCount} frames ({host.Time.Time:0.000} s of game time)");
-        if (launch is { ScriptsFailed: true })
-        {
-            host.Log.Error($"the scripts did not start: exit code {ScriptsFailedExitCode}");
-            return ScriptsFailedExitCode;
-        }
-        return 0;
+        return (host, null);
     }
 
     // Plain scripts of the game folder ahead of the packed ones, and the watcher that restarts them on a save.
@@ -178,7 +228,21 @@ public static class ClientApp
     /// <summary>The sample content's font for Japanese, Chinese and Latin text, under its fonts folder.</summary>
     public const string SampleFontFile = "wqy-microhei.ttc";
 
-    public static GameHost CreateHost(ClientOptions options)
+    public static GameHost CreateHost(ClientOptions options) => CreateHost(options, Settings(options), null);
+
+    // The desktop host runs on the given backend, whose window may be open already.
+    private static GameHost CreateHost(ClientOptions options, HostSettings settings, RaylibBackend? window)
+    {
+        if (options.Headless)
+        {
+            // A fixed number of frames runs flat out on a manual clock (deterministic); otherwise time is real and
+            // frames are paced at the target rate, as in a window.
+            return options.Frames is null ? new GameHost(new HeadlessBackend(), new RealClock(), settings) : new HeadlessHost(settings);
+        }
+        return new GameHost(window ?? new RaylibBackend(), new RealClock(), settings);
+    }
+
+    private static HostSettings Settings(ClientOptions options)
     {
         var settings = new HostSettings
         {
@@ -194,12 +258,6 @@ public static class ClientApp
         };
         settings.PlayerSettingsPath = Path.Combine(
             options.DataDirectory ?? ApplicationInfo.DefaultDataDirectory(settings.ApplicationName), "player-settings.json");
-        if (options.Headless)
-        {
-            // A fixed number of frames runs flat out on a manual clock (deterministic); otherwise time is real and
-            // frames are paced at the target rate, as in a window.
-            return options.Frames is null ? new GameHost(new HeadlessBackend(), new RealClock(), settings) : new HeadlessHost(settings);
-        }
-        return new GameHost(new RaylibBackend(), new RealClock(), settings);
+        return settings;
     }
 }

@@ -20,6 +20,7 @@ public sealed class RaylibBackend : IBackend
     private readonly HashSet<KeyCode> keysHeld = new();
     private readonly List<KeyCode> keysReleased = new();
     private bool open;
+    private bool windowOpen;
 
     public string Name => "raylib";
 
@@ -46,9 +47,27 @@ public sealed class RaylibBackend : IBackend
         {
             return;
         }
+        OpenWindow(host.Settings);
+        open = true;
+        graphics.Initialise(host);
+        audio.Host = host;
+        host.Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        // A desktop with a window opens addresses in its browser; a headless run only records them.
+        host.Application.UrlOpener ??= new DesktopUrlOpener(host.Log).Open;
+    }
+
+    /// <summary>Opens the window (once) before the host's first frame, on the thread that will run the frames: a
+    /// start can make its host on another thread meanwhile. <see cref="Open"/> then only sets up drawing.</summary>
+    /// <remarks>Touches nothing of a host; the window's size, title and flags come from <paramref name="settings"/>.</remarks>
+    /// <exception cref="WindowUnavailableException">There is no display, or the window could not be made.</exception>
+    public void OpenWindow(HostSettings settings)
+    {
+        if (windowOpen)
+        {
+            return;
+        }
         using var display = DisplayProbe.Connect(out var reason)
             ?? throw new WindowUnavailableException($"No window can be opened: {reason}. Run with --headless, or inside xvfb-run on a machine without a screen.", reason);
-        var settings = host.Settings;
         var flags = (RL.ConfigFlags)0;
         if (settings.Resizable)
         {
@@ -65,15 +84,10 @@ public sealed class RaylibBackend : IBackend
         {
             throw new WindowUnavailableException("The window could not be opened; see the raylib warnings above.", "the window could not be opened (see the raylib warnings above)");
         }
-        open = true;
+        windowOpen = true;
         // Escape is the game's back key, not a quit key.
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         RL.Raylib.SetWindowMinSize(320, 180);
-        graphics.Initialise(host);
-        audio.Host = host;
-        host.Screen.SetSize(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
-        // A desktop with a window opens addresses in its browser; a headless run only records them.
-        host.Application.UrlOpener ??= new DesktopUrlOpener(host.Log).Open;
     }
 
     public void PollEvents(GameHost host)
@@ -156,13 +170,16 @@ public sealed class RaylibBackend : IBackend
 
     public void Dispose()
     {
-        if (!open)
+        if (open)
         {
-            return;
+            audio.Dispose();
+            graphics.Dispose();
         }
-        audio.Dispose();
-        graphics.Dispose();
-        RL.Raylib.CloseWindow();
+        if (windowOpen)
+        {
+            RL.Raylib.CloseWindow();
+        }
         open = false;
+        windowOpen = false;
     }
 }
