@@ -10,7 +10,7 @@ using Tessera.Engine.Timing;
 
 namespace Tessera.Bench;
 
-/// <summary>The bloom chain on a 1280x720 picture (bright pass, blur at half size, added back) against one plain blit
+/// <summary>The bloom chain on a 1280x720 picture (bright part at a quarter of the size, blurred there, added back) against one plain blit
 /// of the same picture; each run waits for the GPU to finish.</summary>
 /// <remarks>Needs a display: run under xvfb-run. The steps are the ones a camera with a default bloom records.</remarks>
 [MemoryDiagnoser]
