@@ -130,6 +130,13 @@ internal static class InterleavedProbe
                 b.Setup();
                 return ([("Lua table constructor (baseline)", b.LuaTableConstructor), ("pb.decode", b.PbDecodeToLuaTable)], 200, PbDecodeBenchmarks.Batch);
             }
+            case "window":
+            {
+                var b = new WindowBenchmarks();
+                b.Setup();
+                return ([("create and dispose (baseline)", () => b.CreateAndDispose()), ("runtime window", () => b.OpenAndCloseRuntimeWindow()),
+                    ("Lua window", () => b.OpenAndCloseLuaWindow()), ("the Lua window's script alone, in Lua", () => b.LuaWindowScriptAlone())], 60, 1);
+            }
             default:
                 throw new ArgumentException("probe takes one of: lua, sprite N, frame, bloom, net, net-client, pb, json [cards|escapes|nested]");
         }

@@ -74,6 +74,12 @@ public class WindowBenchmarks
               function t.OnClose() end
               return t
             end
+            function BenchScriptAlone(n)
+              for i = 1, n do
+                local t = NewLuaWindow("BenchWindow")
+                t.OnShown() t.OnClose() t.OnHide()
+              end
+            end
             """, "bench.lua");
         manager = UIManager.Singleton;
         manager.Init();
@@ -130,6 +136,17 @@ public class WindowBenchmarks
         }
         ScriptManager.Singleton.Tick();
         return made;
+    }
+
+    private LuaFunction? scriptAlone;
+
+    /// <summary>For the probe: the Lua window's own script work with no binding between (1,000 tables made by
+    /// "NewLuaWindow" and three of their functions called, all from one Lua loop), the floor of the Lua row's Lua part.</summary>
+    public int LuaWindowScriptAlone()
+    {
+        scriptAlone ??= ScriptManager.Singleton.luaenv!.GetFunction("BenchScriptAlone")!;
+        scriptAlone.Invoke(Opens);
+        return Opens;
     }
 }
 

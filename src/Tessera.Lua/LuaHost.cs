@@ -49,7 +49,13 @@ public sealed unsafe class LuaHost : IDisposable
     private readonly Dictionary<Type, int> metatables = new(); // every type seen, resolved to its nearest registered one
     private readonly Dictionary<Type, LuaTypeBinding> bindings = new();
     private readonly List<GCHandle> callbacks = new();
-    private readonly Dictionary<int, string> liveReferences = new();
+    // Which registry references this host took and has not released, by number (Lua reuses freed numbers, so the
+    // array stays as long as the most held at once); debug builds also keep where each was taken.
+    private bool[] liveReferences = new bool[64];
+    private int liveReferenceCount;
+#if DEBUG
+    private readonly Dictionary<int, string> referenceSites = new();
+#endif
     private bool stateClosed; // closed, but Dispose has not finished: references are only forgotten
     private readonly ConcurrentQueue<int> releasedByFinalizers = new();
     private long nextObjectId;
@@ -189,7 +195,7 @@ public sealed unsafe class LuaHost : IDisposable
     }
 
     /// <summary>Registry references taken through this host and not yet released in Lua (lost ones count until <see cref="Tick"/>).</summary>
-    public int LiveReferenceCount => liveReferences.Count;
+    public int LiveReferenceCount => liveReferenceCount;
 
     /// <summary>C# objects Lua currently holds.</summary>
     public int LiveObjectCount => objectIds.Count;
@@ -364,6 +370,30 @@ public sealed unsafe class LuaHost : IDisposable
             return null;
         }
         return new LuaFunction(this, TakeReference());
+    }
+
+    /// <summary>Calls the global function of that name with one argument, naming the call after it (see
+    /// <see cref="NameNextCall(string)"/>), and reads its first result as <typeparamref name="TResult"/> (default when it is
+    /// not one; any other value is dropped in Lua). False, calling nothing, when the global is not a function.</summary>
+    /// <remarks>Takes no registry reference for the function, unlike <see cref="GetFunction"/> and a call.</remarks>
+    /// <exception cref="LuaException">The Lua error, with the Lua traceback.</exception>
+    public bool TryEvaluateGlobal<T1, TResult>(string name, T1 a1, out TResult? result)
+    {
+        ThrowIfDisposed();
+        int handler = PushHandler();
+        PushGlobal(name);
+        if (LuaApi.lua_type(L, -1) != LuaApi.TFunction)
+        {
+            LuaApi.lua_settop(L, handler - 1);
+            result = default;
+            return false;
+        }
+        NameNextCall(name);
+        LuaStack.Push(L, a1);
+        PCallWithHandler(1, 1, handler);
+        LuaStack.TryRead(L, -1, out result);
+        LuaApi.lua_pop(L, 1);
+        return true;
     }
 
     /// <summary>The global of that name if it is a table (held by registry reference), else null.</summary>
@@ -596,10 +626,18 @@ public sealed unsafe class LuaHost : IDisposable
     internal int TakeReference(nint state)
     {
         int reference = LuaApi.luaL_ref(state, LuaApi.RegistryIndex);
+        if (reference <= 0)
+        {
+            return reference; // nil takes no slot
+        }
+        if (reference >= liveReferences.Length)
+        {
+            Array.Resize(ref liveReferences, Math.Max(reference + 1, liveReferences.Length * 2));
+        }
+        liveReferences[reference] = true;
+        liveReferenceCount++;
 #if DEBUG
-        liveReferences[reference] = new StackTrace(2, false).ToString();
-#else
-        liveReferences[reference] = "";
+        referenceSites[reference] = new StackTrace(2, false).ToString();
 #endif
         return reference;
     }
@@ -608,7 +646,16 @@ public sealed unsafe class LuaHost : IDisposable
 
     internal void ReleaseReference(int reference)
     {
-        if (disposed || !liveReferences.Remove(reference) || stateClosed)
+        if (disposed || (uint)reference >= (uint)liveReferences.Length || !liveReferences[reference])
+        {
+            return;
+        }
+        liveReferences[reference] = false;
+        liveReferenceCount--;
+#if DEBUG
+        referenceSites.Remove(reference);
+#endif
+        if (stateClosed)
         {
             return;
         }
@@ -1242,7 +1289,11 @@ public sealed unsafe class LuaHost : IDisposable
 #endif
         NativeMemory.Free(budget);
         disposed = true;
-        liveReferences.Clear();
+        Array.Clear(liveReferences);
+        liveReferenceCount = 0;
+#if DEBUG
+        referenceSites.Clear();
+#endif
         foreach (var handle in callbacks)
         {
             handle.Free();
@@ -1257,7 +1308,7 @@ public sealed unsafe class LuaHost : IDisposable
     // given back to it here.
     private void ReportReferencesStillHeld()
     {
-        if (liveReferences.Count == 0)
+        if (referenceSites.Count == 0)
         {
             return;
         }
@@ -1269,14 +1320,14 @@ public sealed unsafe class LuaHost : IDisposable
         }
         while (releasedByFinalizers.TryDequeue(out int reference))
         {
-            liveReferences.Remove(reference);
+            ReleaseReference(reference); // only forgotten: the state is closed
         }
-        if (liveReferences.Count == 0)
+        if (referenceSites.Count == 0)
         {
             return;
         }
-        var report = new StringBuilder($"Lua host closed with {liveReferences.Count} registry reference(s) never released:");
-        foreach (var (reference, site) in liveReferences)
+        var report = new StringBuilder($"Lua host closed with {referenceSites.Count} registry reference(s) never released:");
+        foreach (var (reference, site) in referenceSites)
         {
             report.Append("\n  #").Append(reference).Append(" taken at\n").Append(site);
         }

@@ -71,6 +71,31 @@ public sealed class LuaTable : LuaReference
         return function;
     }
 
+    /// <summary>The fields of those names that are functions, read now and held together (see <see cref="LuaFunctionSet"/>);
+    /// a function is found again by its name's place in <paramref name="keys"/>.</summary>
+    public LuaFunctionSet GetFunctions(params ReadOnlySpan<string> keys)
+    {
+        nint L = Host.Handle;
+        PushOnto(L);
+        int table = LuaApi.lua_gettop(L);
+        LuaApi.lua_createtable(L, keys.Length, 0);
+        for (int i = 0; i < keys.Length; i++)
+        {
+            LuaCall.PushString(L, keys[i]);
+            if (LuaApi.lua_rawget(L, table) == LuaApi.TFunction)
+            {
+                LuaApi.lua_rawseti(L, -2, i + 1);
+            }
+            else
+            {
+                LuaApi.lua_pop(L, 1);
+            }
+        }
+        var set = new LuaFunctionSet(Host, Host.TakeReference(), keys.Length);
+        LuaApi.lua_pop(L, 1);
+        return set;
+    }
+
     /// <summary>The field read as <typeparamref name="T"/>; false when absent or of another kind.</summary>
     public bool TryGet<T>(string key, out T? value)
     {

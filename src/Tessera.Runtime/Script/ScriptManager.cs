@@ -216,13 +216,7 @@ public sealed class ScriptManager : SingletonTemplate<ScriptManager>
     private LuaTable? CallForTable(string global, string scriptName)
     {
         // One result asked for: a table comes back held by reference, any other value is dropped in Lua.
-        using var function = GetFunction(global);
-        if (function is null)
-        {
-            return null;
-        }
-        function.Host.NameNextCall(global);
-        return function.Evaluate<string, LuaTable>(scriptName);
+        return luaenv is { } env && env.TryEvaluateGlobal<string, LuaTable>(global, scriptName, out var table) ? table : null;
     }
 
     /// <summary>The binding's periodic maintenance: releases lost references and steps the Lua collector.</summary>

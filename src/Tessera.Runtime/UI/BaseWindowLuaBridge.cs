@@ -17,11 +17,10 @@ public sealed class BaseWindowLuaBridge : BaseWindow
     /// <summary>The Lua table given to the open, or null.</summary>
     public LuaTable? argTable;
 
-    private LuaFunction? onInitFunc;
-    private LuaFunction? onShownFunc;
-    private LuaFunction? onHideFunc;
-    private LuaFunction? onCloseFunc;
-    private LuaFunction? onHandMsgFunc;
+    // The table's life-cycle functions, read at the first initialisation, in the order of Steps.
+    private LuaFunctionSet? steps;
+    private static readonly string[] Steps = ["OnInit", "OnShown", "OnHide", "OnClose", "HandleMessage"];
+    private const int InitStep = 0, ShownStep = 1, HideStep = 2, CloseStep = 3, MessageStep = 4;
 
     /// <summary>The window's Lua table, or null when the script gave none.</summary>
     public LuaTable? table;
@@ -49,44 +48,19 @@ public sealed class BaseWindowLuaBridge : BaseWindow
             Debugger.LogError("lua ui 窗口返回错误：" + scriptName);
             return;
         }
-        onInitFunc = table.GetFunction("OnInit");
-        onShownFunc = table.GetFunction("OnShown");
-        onHideFunc = table.GetFunction("OnHide");
-        onCloseFunc = table.GetFunction("OnClose");
-        onHandMsgFunc = table.GetFunction("HandleMessage");
-        Call(onInitFunc, this);
+        // One reference holds the five (a missing one is skipped); a function of a Lua state that has gone (a restart)
+        // is skipped too.
+        steps = table.GetFunctions(Steps);
+        steps.TryInvoke(InitStep, this);
     }
 
-    protected override void OnShown() => Call(onShownFunc);
+    protected override void OnShown() => steps?.TryInvoke(ShownStep);
 
-    protected override void OnHide() => Call(onHideFunc);
+    protected override void OnHide() => steps?.TryInvoke(HideStep);
 
-    protected override void OnClose() => Call(onCloseFunc);
+    protected override void OnClose() => steps?.TryInvoke(CloseStep);
 
-    public override void HandleMessage(int msgId, object? para)
-    {
-        if (onHandMsgFunc is { IsAlive: true } f)
-        {
-            f.Invoke(msgId, para);
-        }
-    }
-
-    // A function of a Lua state that has gone (a restart) is skipped.
-    private static void Call(LuaFunction? function)
-    {
-        if (function is { IsAlive: true })
-        {
-            function.Invoke();
-        }
-    }
-
-    private static void Call(LuaFunction? function, object self)
-    {
-        if (function is { IsAlive: true })
-        {
-            function.Invoke(self);
-        }
-    }
+    public override void HandleMessage(int msgId, object? para) => steps?.TryInvoke(MessageStep, msgId, para);
 
     public override void Dispose()
     {
@@ -96,11 +70,8 @@ public sealed class BaseWindowLuaBridge : BaseWindow
         }
         base.Dispose();
         // Removal from the stage ran OnHide above; the references go now.
-        foreach (var f in new[] { onInitFunc, onShownFunc, onHideFunc, onCloseFunc, onHandMsgFunc })
-        {
-            f?.Dispose();
-        }
-        onInitFunc = onShownFunc = onHideFunc = onCloseFunc = onHandMsgFunc = null;
+        steps?.Dispose();
+        steps = null;
         table?.Dispose();
         table = null;
     }
