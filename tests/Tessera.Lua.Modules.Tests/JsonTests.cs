@@ -55,6 +55,9 @@ public sealed class JsonTests : IDisposable
     [InlineData("[1e999]")]
     [InlineData("\"\\xff\\xfe\"")]
     [InlineData("// c\n1")]
+    [InlineData("\"\\ud800\"")]        // half a surrogate pair, in a value and in a key
+    [InlineData("[\"\\udc00x\"]")]
+    [InlineData("{\"\\ud83d\":1}")]
     public void Decode_of_bad_input_returns_nil_and_a_message(string input)
     {
         string chunk = $"local v, err = json.decode({LuaString(input)}) return tostring(v) .. '|' .. type(err) .. '|' .. tostring(err ~= '')";

@@ -171,7 +171,16 @@ internal static unsafe class JsonDecoder
             }
             scratch = ArrayPool<byte>.Shared.Rent(Math.Max(max, 256));
         }
-        int n = reader.CopyString(scratch);
+        int n;
+        try
+        {
+            n = reader.CopyString(scratch);
+        }
+        catch (InvalidOperationException)
+        {
+            // The reader checks escapes one by one; a \u escape of half a surrogate pair fails only here.
+            throw new LuaError($"The surrogate pair in string is invalid. ({reader.TokenStartIndex})");
+        }
         PushString(L, scratch.AsSpan(0, n));
         return scratch.AsSpan(0, n);
     }
