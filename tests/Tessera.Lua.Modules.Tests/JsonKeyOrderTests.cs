@@ -44,6 +44,24 @@ public sealed class JsonKeyOrderTests : IDisposable
         => Assert.Equal(Twenty, lua.Eval($"return json.Document('{Twenty}'):stringify()"));
 
     [Fact]
+    public void One_document_of_thousands_of_shapes_keeps_every_order()
+    {
+        // More shapes than are kept before the unused ones are looked for, all in one read: those of the objects
+        // already read must survive the look.
+        Assert.Equal("ok", lua.Eval("""
+            local parts = {}
+            for i = 1, 3000 do parts[i] = string.format('{"z%d":%d,"b":{"y":1,"x":2},"a":0}', i, i) end
+            local text = '[' .. table.concat(parts, ',') .. ']'
+            local d = json.Document(text)
+            collectgarbage()
+            assert(json.Document('{"q":1,"p":2}'):stringify() == '{"q":1,"p":2}')
+            local got = d:stringify()
+            assert(got == text, got:sub(1, 200))
+            return 'ok'
+            """));
+    }
+
+    [Fact]
     public void Shapes_no_object_uses_are_dropped_and_those_in_use_kept()
     {
         // Thousands of documents, each of its own shape; one in a hundred is kept. Memory must not grow with the
