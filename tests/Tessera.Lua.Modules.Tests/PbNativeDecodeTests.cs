@@ -81,6 +81,8 @@ public sealed class PbNativeDecodeTests : IDisposable
               ds = { 0.5, -0.0 }, fx = { 1, 4294967295 }, big = 8, huge = 9, opt = 0,
             }
             small64 = { i64 = 5, u64 = 4294967295, s64 = -0, f64 = 7, sf64 = 0 }
+            -- Looks every field type up, so that bad bytes meet the native decoder first rather than a type not yet known.
+            pb.decode('t.All', pb.encode('t.All', everything))
             return true
             """);
         state = PbModule.PushStateContext(lua.State.Handle);
@@ -150,6 +152,10 @@ public sealed class PbNativeDecodeTests : IDisposable
     [InlineData("t.All", "pb.fromhex('da 01 02 45 00 00 00')", "", false)]
     [InlineData("t.All", "pb.fromhex('92 01 02 0d 00')", "", false)]
     [InlineData("t.All", "pb.fromhex('a0 06')", "", false)]
+    // unknown fixed-width fields cut short, and one running past the end of its message into the next bytes
+    [InlineData("t.All", "pb.fromhex('8a 01 03 a1 06 01')", "", false)]
+    [InlineData("t.All", "pb.fromhex('8a 01 03 a1 06 01 08 01 08 01 08 01 08 01')", "", false)]
+    [InlineData("t.All", "pb.fromhex('8a 01 04 a5 06 01 02 08 01 08 01')", "", false)]
     [InlineData("t.All", "pb.fromhex('aa 01 03 0a 05 61')", "", false)]
     [InlineData("t.All", "pb.fromhex('a8 01 01')", "", false)]
     [InlineData("t.All", "pb.fromhex('f2 01 04 08 07 12 05')", "", false)]
@@ -225,5 +231,37 @@ public sealed class PbNativeDecodeTests : IDisposable
         Assert.Contains("type 't.Leaf' does not exists", lua.Error("pb.decode('t.Leaf', pb.fromhex('08 05'))"));
         lua.Eval("pb.state(saved)");
         Assert.Equal("5", lua.Eval("return pb.decode('t.Leaf', pb.fromhex('08 05')).id"));
+    }
+
+    [Fact]
+    public void Every_cut_and_every_changed_byte_decodes_or_fails_alike()
+    {
+        // Each prefix of a full message, and the message with each byte set to 0x00, 0x7f and 0xff in turn.
+        const string Sweep = """
+            local data = pb.encode('t.All', everything) .. pb.encode('t.All', { m = { k = 1 }, oc_s = 'o', ml = { [2] = { s = 'v' } } })
+            local out = {}
+            local function try(bytes)
+              local ok, r = pcall(pb.decode, 't.All', bytes)
+              out[#out + 1] = ok and dump(r) or 'error ' .. tostring(r)
+            end
+            for n = 0, #data - 1 do try(data:sub(1, n)) end
+            for i = 1, #data do
+              for _, b in ipairs { 0, 127, 255 } do try(data:sub(1, i - 1) .. string.char(b) .. data:sub(i + 1)) end
+            end
+            return table.concat(out, '\n')
+            """;
+        lua.Eval(Sweep);
+        long before = state.NativeDecodes;
+        string fast = lua.Eval(Sweep);
+        Assert.True(state.NativeDecodes - before > 100, "the native decoder took few of the messages");
+        state.Options.NativeDecode = false;
+        string managed = lua.Eval(Sweep);
+        var fastLines = fast.Split('\n');
+        var managedLines = managed.Split('\n');
+        Assert.Equal(managedLines.Length, fastLines.Length);
+        for (int i = 0; i < fastLines.Length; i++)
+        {
+            Assert.True(managedLines[i] == fastLines[i], $"case {i}: native {fastLines[i]}\nmanaged {managedLines[i]}");
+        }
     }
 }
