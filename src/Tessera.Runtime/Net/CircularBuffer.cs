@@ -49,11 +49,7 @@ public sealed class CircularBuffer
     /// <summary>Appends <paramref name="count"/> bytes of <paramref name="src"/> from <paramref name="offset"/>, growing the buffer when they do not fit.</summary>
     public void Put(byte[] src, int offset, int count)
     {
-        ArgumentNullException.ThrowIfNull(src);
-        if ((uint)offset > (uint)src.Length || (uint)count > (uint)(src.Length - offset))
-        {
-            throw new ArgumentOutOfRangeException(nameof(count), $"{count} bytes from offset {offset} do not lie within a source of {src.Length} bytes");
-        }
+        CheckSource(src, offset, count);
         lock (lockObj)
         {
             PutLocked(src, offset, count);
@@ -64,11 +60,7 @@ public sealed class CircularBuffer
     /// appended) otherwise.</summary>
     internal bool TryPut(byte[] src, int offset, int count, int token)
     {
-        ArgumentNullException.ThrowIfNull(src);
-        if ((uint)offset > (uint)src.Length || (uint)count > (uint)(src.Length - offset))
-        {
-            throw new ArgumentOutOfRangeException(nameof(count), $"{count} bytes from offset {offset} do not lie within a source of {src.Length} bytes");
-        }
+        CheckSource(src, offset, count);
         lock (lockObj)
         {
             if (token == 0 || token != writer)
@@ -105,6 +97,15 @@ public sealed class CircularBuffer
 
     /// <summary>Bytes held, read without the lock: a value that was true a moment ago, for limits that need no exact figure.</summary>
     internal int ApproximateCount => Volatile.Read(ref size);
+
+    private static void CheckSource(byte[] src, int offset, int count)
+    {
+        ArgumentNullException.ThrowIfNull(src);
+        if ((uint)offset > (uint)src.Length || (uint)count > (uint)(src.Length - offset))
+        {
+            throw new ArgumentOutOfRangeException(nameof(count), $"{count} bytes from offset {offset} do not lie within a source of {src.Length} bytes");
+        }
+    }
 
     private void PutLocked(byte[] src, int offset, int count)
     {
