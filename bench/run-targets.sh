@@ -29,6 +29,8 @@ calls=(LuaCallBenchmarks FfiCallBenchmarks SchedulerBenchmarks FrameLoopBenchmar
 modules=(PbDecodeBenchmarks JsonDecodeBenchmarks JsonEncodeBenchmarks BundleTextureBenchmarks SpriteSubmitBenchmarks)
 io=(NetFramingBenchmarks NetFramingShippedBenchmarks SpriteDrawBenchmarks BloomBenchmarks ClientStartBenchmarks)
 drawing=" SpriteDrawBenchmarks BloomBenchmarks ClientStartBenchmarks "
+# Classes whose own job (fixed process starts) is what they are judged on: --job is not passed to them.
+ownjob=" ClientStartBenchmarks "
 
 dotnet build -c Release --nologo -v q . > /dev/null
 out=BenchmarkDotNet.Artifacts/targets-$(date -u +%Y%m%d-%H%M%S)
@@ -41,8 +43,8 @@ run_group() {
   [[ -n $cores ]] && pin=(taskset -c "$cores")
   for class in "$@"; do
     [[ $class =~ $only ]] || continue
-    local run=("${pin[@]}" dotnet bin/Release/net10.0/Tessera.Bench.dll --filter "*.$class.*" --job "$job"
-      --artifacts "$out/$name")
+    local run=("${pin[@]}" dotnet bin/Release/net10.0/Tessera.Bench.dll --filter "*.$class.*" --artifacts "$out/$name")
+    [[ $ownjob == *" $class "* ]] || run+=(--job "$job")
     if [[ $drawing == *" $class "* && -z ${DISPLAY:-} ]]; then
       run=(xvfb-run -a -s "-screen 0 1280x720x24" "${run[@]}")
     fi
