@@ -26,8 +26,9 @@ done
 # One list per group; a group runs its classes in turn. The drawing classes are together, as the software rasteriser
 # under Xvfb uses several threads of its own.
 calls=(LuaCallBenchmarks FfiCallBenchmarks SchedulerBenchmarks FrameLoopBenchmarks SkeletonPoseBenchmarks WindowBenchmarks)
-modules=(PbDecodeBenchmarks JsonDecodeBenchmarks JsonEncodeBenchmarks BundleTextureBenchmarks SpriteSubmitBenchmarks)
-io=(NetFramingBenchmarks NetFramingShippedBenchmarks SpriteDrawBenchmarks BloomBenchmarks ClientStartBenchmarks)
+modules=(PbDecodeBenchmarks JsonDecodeBenchmarks JsonEncodeBenchmarks)
+io=(NetFramingBenchmarks NetFramingShippedBenchmarks BundleTextureBenchmarks SpriteSubmitBenchmarks SpriteDrawBenchmarks
+  BloomBenchmarks ClientStartBenchmarks)
 drawing=" SpriteDrawBenchmarks BloomBenchmarks ClientStartBenchmarks "
 # Classes whose own job (fixed process starts) is what they are judged on: --job is not passed to them.
 ownjob=" ClientStartBenchmarks "
