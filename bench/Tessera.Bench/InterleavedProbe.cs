@@ -7,7 +7,7 @@ namespace Tessera.Bench;
 /// fastest round. Load hits every row alike and the minimum drops most of it, so the ratios hold far better than a short
 /// job's means do; the figures are per operation like BenchmarkDotNet's, but they are minima, not means.
 /// </summary>
-/// <remarks>Run with <c>probe lua|sprite N|frame|bloom|net|pb|json [document]</c> (<c>net-client</c>: the socket client alone, for a profiler). It is no replacement for a medium job on a quiet machine.</remarks>
+/// <remarks>Run with <c>probe lua|sprite N|frame|bloom|net|pb|ffi|json [document]</c> (<c>net-client</c>: the socket client alone, for a profiler). It is no replacement for a medium job on a quiet machine.</remarks>
 internal static class InterleavedProbe
 {
     public static void Run(string[] args)
@@ -130,6 +130,20 @@ internal static class InterleavedProbe
                 b.Setup();
                 return ([("Lua table constructor (baseline)", b.LuaTableConstructor), ("pb.decode", b.PbDecodeToLuaTable)], 200, PbDecodeBenchmarks.Batch);
             }
+            case "ffi":
+            {
+                var b = new FfiCallBenchmarks();
+                b.Setup();
+                return ([("strlen: hand-written (baseline)", b.HandWrittenFunction), ("strlen: generated", b.GeneratedBinding),
+                    ("strlen: ffi.C", b.FfiC)], 300, 1000);
+            }
+            case "ffi-only":
+            {
+                // ffi.C alone, for a profiler.
+                var b = new FfiCallBenchmarks();
+                b.Setup();
+                return ([("strlen: ffi.C", b.FfiC)], 20000, 1000);
+            }
             case "window":
             {
                 var b = new WindowBenchmarks();
@@ -138,7 +152,7 @@ internal static class InterleavedProbe
                     ("Lua window", () => b.OpenAndCloseLuaWindow()), ("the Lua window's script alone, in Lua", () => b.LuaWindowScriptAlone())], 60, 1);
             }
             default:
-                throw new ArgumentException("probe takes one of: lua, sprite N, frame, bloom, net, net-client, pb, json [cards|escapes|nested]");
+                throw new ArgumentException("probe takes one of: lua, sprite N, frame, bloom, net, net-client, pb, ffi, json [cards|escapes|nested]");
         }
     }
 }

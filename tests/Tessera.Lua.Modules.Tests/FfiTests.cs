@@ -95,6 +95,32 @@ public sealed class FfiTests : IDisposable, IClassFixture<NativeTestLibrary>
     [InlineData("local b = ffi.new('char[32]') local n = ffi.C.snprintf(b, 32, '%d-%s-%.2f', 7, 'x', 0.5) return n .. ' ' .. ffi.string(b)", "8 7-x-0.50")]
     public void Calls_pass_and_return_each_kind_of_value(string chunk, string expected) => Assert.Equal(expected, lua.Eval(chunk));
 
+    // The same pointer argument through a direct call (strlen) and through libffi (snprintf's format, a variadic call):
+    // the two paths must read it alike and refuse it with the same text.
+    [Theory]
+    [InlineData("'ab\\0cd'", "2", "2 ab")]
+    [InlineData("''", "0", "0 ")]
+    [InlineData("ffi.new('char[8]', 'xyz')", "3", "3 xyz")]
+    [InlineData("ffi.cast('const char *', ffi.new('char[4]', 'q'))", "1", "1 q")]
+    public void A_string_argument_reads_alike_through_both_call_paths(string arg, string direct, string viaLibffi)
+    {
+        Assert.Equal(direct, lua.Eval($"return ffi.C.strlen({arg})"));
+        Assert.Equal(viaLibffi, lua.Eval($"local b = ffi.new('char[32]') local n = ffi.C.snprintf(b, 32, {arg}) return n .. ' ' .. ffi.string(b)"));
+    }
+
+    [Theory]
+    [InlineData("12")]
+    [InlineData("true")]
+    [InlineData("{}")]
+    [InlineData("ffi.new('int', 1)")]
+    public void A_wrong_pointer_argument_fails_alike_through_both_call_paths(string arg)
+    {
+        string direct = lua.Error($"ffi.C.strlen({arg})");
+        string viaLibffi = lua.Error($"ffi.C.snprintf(ffi.new('char[8]'), 8, {arg})");
+        Assert.Contains("cannot convert", direct);
+        Assert.Equal(direct.Replace("#1", "#3", StringComparison.Ordinal), viaLibffi);
+    }
+
     [Fact]
     public void Getpid_through_libc_matches_the_process()
         => Assert.Equal(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), lua.Eval("return ffi.C.getpid()"));

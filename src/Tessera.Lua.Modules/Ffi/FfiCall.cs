@@ -202,27 +202,23 @@ internal static unsafe class FfiCall
 
     /// <summary>Makes the call, through libffi with cif or directly with the arity's integer arguments; errno is
     /// the script's around it, and a callback's failure is raised once it returns.</summary>
+    /// <remarks>Nothing here can throw (a callback keeps its failure in the state), so there is no try block: the JIT
+    /// inlines no native call inside one, and this is every call's path.</remarks>
     private static void Run(FfiState state, nint L, nint fn, void* cif, void* result, void** values, long* direct, int arity)
     {
         nint outer = state.CallingThread;
         state.CallingThread = L;
-        try
+        Marshal.SetLastSystemError(state.Errno);
+        if (cif != null)
         {
-            Marshal.SetLastSystemError(state.Errno);
-            if (cif != null)
-            {
-                LibFfi.ffi_call(cif, fn, result, values);
-            }
-            else
-            {
-                *(long*)result = CallDirect(fn, direct, arity);
-            }
-            state.Errno = Marshal.GetLastSystemError();
+            LibFfi.ffi_call(cif, fn, result, values);
         }
-        finally
+        else
         {
-            state.CallingThread = outer;
+            *(long*)result = CallDirect(fn, direct, arity);
         }
+        state.Errno = Marshal.GetLastSystemError();
+        state.CallingThread = outer;
         if (state.CallbackError is { } error)
         {
             state.CallbackError = null;

@@ -89,8 +89,7 @@ internal static unsafe class FfiConvert
                 // const target: Lua strings are immutable and shared, so C must not be handed them to write into.
                 if (target.Element is { Const: true } e && (e.Kind == CKind.Void || (e.Kind == CKind.Int && e.Size == 1)))
                 {
-                    nuint len;
-                    return (nint)lua_tolstring(L, idx, &len);
+                    return (nint)LuaApi.NoTransition.StringPointer(L, idx);
                 }
                 break;
             case TUserdata:

@@ -87,11 +87,25 @@ internal static unsafe partial class FfiModule
         return 1;
     }
 
+    // Every call of a C function through a namespace. The body sits outside the try block: the JIT inlines no native
+    // call inside one, and the body makes several.
     [UnmanagedCallersOnly]
-    private static int CallSymbol(nint L) => Guard(L, &CallSymbolCore);
-
-    private static int CallSymbolCore(nint L, FfiState state)
+    private static int CallSymbol(nint L)
     {
+        try
+        {
+            return CallSymbolCore(L);
+        }
+        catch (Exception e)
+        {
+            return LuaGuard.Fail(L, e);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int CallSymbolCore(nint L)
+    {
+        FfiState state = State(L);
         nint fn = (nint)lua_touserdata(L, UpvalueIndex(3));
         CType type = state.Types.All[(int)lua_tointegerx(L, UpvalueIndex(4), null)];
         return FfiCall.Invoke(L, state, type, fn, 1);

@@ -25,5 +25,12 @@ internal static unsafe partial class LuaApi
             byte* p = lua_tolstring(L, idx, &len);
             return new ReadOnlySpan<byte>(p, checked((int)len));
         }
+
+        /// <summary>The address of the string at idx, which must be a string (not a number); valid while it stays on the stack.</summary>
+        public static byte* StringPointer(nint L, int idx)
+        {
+            nuint len;
+            return lua_tolstring(L, idx, &len);
+        }
     }
 }
