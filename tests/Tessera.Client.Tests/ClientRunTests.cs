@@ -18,6 +18,18 @@ public sealed class ClientRunTests : IDisposable
     }
 
     [Theory]
+    [InlineData("TERM", 143)]
+    [InlineData("INT", 130)]
+    public void ARunWithoutAFrameLimitEndsWhenItIsAskedToBySignal(string signal, int code)
+    {
+        // Its own game server and servers in process, which must not keep the signal from the client.
+        using var client = new LogWatch(ClientProcess.Start("--headless", "--data", data, "--game-server", ClientProcess.FreeGameServer()));
+        client.WaitFor("boot scene ready");
+        client.Signal(signal);
+        Assert.Equal(code, client.WaitForExit());
+    }
+
+    [Theory]
     [InlineData("--headless --frames 3 --screenshot", "--screenshot needs a window")]
     [InlineData("--screenshot", "--screenshot needs --frames N")]
     public void AScreenshotThatCannotBeTakenIsRefusedBeforeTheRun(string options, string message)

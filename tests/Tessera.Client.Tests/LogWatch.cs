@@ -58,6 +58,13 @@ internal sealed class LogWatch : IDisposable
         }
     }
 
+    /// <summary>Sends the program a signal by name ("TERM", "INT"), as a shell or a service manager would.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-s", name, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
     /// <summary>Waits for the program to end by itself (at most 20 seconds) and answers its exit code.</summary>
     public int WaitForExit()
     {
