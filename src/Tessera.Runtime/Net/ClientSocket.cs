@@ -99,6 +99,10 @@ public sealed class ClientSocket
     /// for tests that close the connection at exactly that moment.</summary>
     internal Action<int>? MessageCut { get; set; }
 
+    /// <summary>Called by a completed connect just before it takes the ring for its receives: a seam for tests that
+    /// close and connect again at exactly that moment.</summary>
+    internal Action? ConnectCompleting { get; set; }
+
     /// <summary>Bytes received and not yet cut into messages.</summary>
     internal int BufferedBytes => recvBuffer.Count;
 
@@ -349,7 +353,17 @@ public sealed class ClientSocket
             {
                 previous.Join();
             }
-            recvBuffer.Admit(attempt.Token);
+            ConnectCompleting?.Invoke();
+            // Checked again under the gate: a Close and Connect while this waited for the old reader made another
+            // attempt current, whose receives the ring admits already and must keep admitting.
+            lock (linkGate)
+            {
+                if (!IsCurrent(attempt))
+                {
+                    return;
+                }
+                recvBuffer.Admit(attempt.Token);
+            }
             Interlocked.Exchange(ref receivedBytes, 0);
             isHandHeader = true;
             skippingBody = false;

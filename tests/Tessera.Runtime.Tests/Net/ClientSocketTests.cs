@@ -308,6 +308,29 @@ public sealed class ClientSocketTests
     }
 
     [Fact]
+    public void AReconnectWhileTheFirstConnectCompletesKeepsTheNewConnectionsBytes()
+    {
+        using var rig = new Rig();
+        using var first = new PythonPeer();
+        using var second = new PythonPeer();
+        // The first connect has completed and is about to take the ring when the game closes it and connects again;
+        // the second connect completes before the first one goes on.
+        rig.Socket.ConnectCompleting = () =>
+        {
+            rig.Socket.ConnectCompleting = null;
+            rig.Socket.Close();
+            rig.Socket.Connect("127.0.0.1", second.Port, 30f);
+            Wait.Until(() => rig.Socket.state == SocketState.Sucess, "the second connect to complete");
+        };
+        rig.Socket.Connect("127.0.0.1", first.Port, 30f);
+        second.Ok("accept");
+        Wait.Until(() => rig.Socket.ConnectCompleting is null && rig.Socket.state == SocketState.Sucess, "both connects to complete");
+        second.Ok("pattern 3 20 1");
+        var message = Assert.Single(rig.Take(1));
+        Assert.Equal(Frames.Pattern(20, 1), message.Content);
+    }
+
+    [Fact]
     public void AMessageCutWhileCloseRunsIsNeverQueued()
     {
         using var rig = new Rig();
