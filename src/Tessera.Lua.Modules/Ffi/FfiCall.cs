@@ -47,10 +47,16 @@ internal static unsafe class FfiCall
         {
             fnType.DirectArity = DirectArity(fnType);
         }
-        if (fnType.DirectArity >= 0)
-        {
-            return InvokeDirect(L, state, fnType, fn, firstArg);
-        }
+        return fnType.DirectArity >= 0 ? InvokeDirect(L, state, fnType, fn, firstArg) : InvokeLibffi(L, state, fnType, fn, firstArg, nargs);
+    }
+
+    // Kept apart from the checks above so that the direct path does not set up this frame (its buffers and the
+    // try block).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int InvokeLibffi(nint L, FfiState state, CType fnType, nint fn, int firstArg, int nargs)
+    {
+        var parameters = fnType.Params!;
+        int nfixed = parameters.Count;
         void** stackValues = stackalloc void*[StackArgs];
         long* stackSlots = stackalloc long[StackArgs];
         int* stackExtra = stackalloc int[StackArgs];
@@ -169,9 +175,9 @@ internal static unsafe class FfiCall
 
     private static int InvokeDirect(nint L, FfiState state, CType fnType, nint fn, int firstArg)
     {
-        var parameters = fnType.Params!;
+        var parameters = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(fnType.Params);
         long* a = stackalloc long[MaxDirectArgs];
-        for (int i = 0; i < parameters.Count; i++)
+        for (int i = 0; i < parameters.Length; i++)
         {
             CType pt = parameters[i];
             a[i] = pt.Kind == CKind.Pointer
@@ -179,7 +185,7 @@ internal static unsafe class FfiCall
                 : Widen(FfiConvert.ToInteger(L, state, firstArg + i, pt, i + 1), pt);
         }
         long r;
-        Run(state, L, fn, null, &r, null, a, parameters.Count);
+        Run(state, L, fn, null, &r, null, a, parameters.Length);
         CType ret = fnType.Element!;
         if (ret.Kind == CKind.Void)
         {

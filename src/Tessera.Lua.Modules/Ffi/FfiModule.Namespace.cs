@@ -74,10 +74,14 @@ internal static unsafe partial class FfiModule
         if (decl.Kind == CKind.Function)
         {
             // A plain C closure rather than a cdata: calling it is a direct call, with no metamethod in between.
+            // Its upvalue holds the address, the declaration's type id and the handle of the module's state together:
+            // one read per call. The closure keeps the context (and so that handle) alive.
             lua_pushvalue(L, LuaGuard.ContextUpvalue);
-            lua_pushlightuserdata(L, (void*)address);
-            lua_pushinteger(L, decl.Id);
-            Tessera.Lua.Native.LuaCall.PushFunction(L, &CallSymbol, 3);
+            var symbol = (BoundSymbol*)lua_newuserdatauv(L, (nuint)sizeof(BoundSymbol), 0);
+            symbol->Address = address;
+            symbol->State = *(nint*)lua_touserdata(L, LuaGuard.ContextUpvalue);
+            symbol->TypeId = decl.Id;
+            Tessera.Lua.Native.LuaCall.PushFunction(L, &CallSymbol, 2);
             lua_pushvalue(L, 2);
             lua_pushvalue(L, -2);
             lua_rawset(L, 1);
@@ -105,10 +109,16 @@ internal static unsafe partial class FfiModule
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int CallSymbolCore(nint L)
     {
-        FfiState state = State(L);
-        nint fn = (nint)lua_touserdata(L, UpvalueIndex(3));
-        CType type = state.Types.All[(int)lua_tointegerx(L, UpvalueIndex(4), null)];
-        return FfiCall.Invoke(L, state, type, fn, 1);
+        var symbol = (BoundSymbol*)lua_touserdata(L, UpvalueIndex(3));
+        var state = (FfiState)GCHandle.FromIntPtr(symbol->State).Target!;
+        return FfiCall.Invoke(L, state, state.Types.All[symbol->TypeId], symbol->Address, 1);
+    }
+
+    private struct BoundSymbol
+    {
+        public nint Address;
+        public nint State;
+        public int TypeId;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
