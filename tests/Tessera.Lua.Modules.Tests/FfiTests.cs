@@ -125,6 +125,16 @@ public sealed class FfiTests : IDisposable, IClassFixture<NativeTestLibrary>
     public void Getpid_through_libc_matches_the_process()
         => Assert.Equal(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), lua.Eval("return ffi.C.getpid()"));
 
+    // The script's errno is the callee's on entry, and what the callee leaves is the script's after, on the direct
+    // path (integer registers only) and through libffi alike.
+    [Theory]
+    [InlineData("ffi.errno(7) T.add(1, 2) return ffi.errno()", "7")]
+    [InlineData("ffi.errno(7) T.mix(1, 0.5, 0.25, 10) return ffi.errno()", "7")]
+    [InlineData("ffi.errno(0) ffi.C.strtod('1e999', nil) return ffi.errno()", "34")]
+    [InlineData("ffi.errno(9) T.fail_with(34) ffi.C.strtod('1', nil) return ffi.errno()", "34")]
+    public void Errno_passes_through_both_call_paths(string chunk, string expected)
+        => Assert.Equal(expected, lua.Eval("ffi.cdef 'double strtod(const char *, char **);' " + chunk));
+
     [Fact]
     public void Errno_is_read_after_the_call_and_can_be_set()
         => Assert.Equal("-1 34 34 0", lua.Eval("local r = T.fail_with(34) local e = ffi.errno(0) return r .. ' ' .. e .. ' ' .. e .. ' ' .. ffi.errno()"));

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tessera.Lua.Modules.Native;
 using static Tessera.Lua.Modules.Native.LuaApi;
@@ -17,7 +18,7 @@ namespace Tessera.Lua.Modules.Ffi;
 /// first narrowed and extended to its declared type, as libffi would load it.
 /// </remarks>
 [System.Runtime.CompilerServices.SkipLocalsInit]
-internal static unsafe class FfiCall
+internal static unsafe partial class FfiCall
 {
     /// <summary>Calls up to this many arguments use buffers on the stack; longer calls take them from the native heap.</summary>
     private const int StackArgs = 16;
@@ -214,7 +215,9 @@ internal static unsafe class FfiCall
     {
         nint outer = state.CallingThread;
         state.CallingThread = L;
-        Marshal.SetLastSystemError(state.Errno);
+        // This thread's errno, whose address holds for the whole call: the call returns on the thread that made it.
+        int* errno = ErrnoLocation();
+        *errno = state.Errno;
         if (cif != null)
         {
             LibFfi.ffi_call(cif, fn, result, values);
@@ -223,7 +226,7 @@ internal static unsafe class FfiCall
         {
             *(long*)result = CallDirect(fn, direct, arity);
         }
-        state.Errno = Marshal.GetLastSystemError();
+        state.Errno = *errno;
         state.CallingThread = outer;
         if (state.CallbackError is { } error)
         {
@@ -231,6 +234,9 @@ internal static unsafe class FfiCall
             throw new LuaError(error);
         }
     }
+
+    [LibraryImport("libc", EntryPoint = "__errno_location"), SuppressGCTransition]
+    private static partial int* ErrnoLocation();
 
     /// <summary>Converts the Lua argument at idx to C and returns where libffi reads it from.</summary>
     private static void* Argument(nint L, FfiState state, CType pt, int idx, int arg, long* slot, bool vararg)
