@@ -40,11 +40,17 @@ echo "run-targets: $job job, results in bench/Tessera.Bench/$out (load $(cut -d'
 
 run_group() {
   local name=$1 cores=$2; shift 2
-  local pin=()
+  local pin=() bin=bin/Release/net10.0
   [[ -n $cores ]] && pin=(taskset -c "$cores")
+  if [[ $parallel == yes ]]; then
+    # BenchmarkDotNet builds each run's project beside the benchmark assembly: groups side by side need a copy each,
+    # or they build into one folder and run each other's code.
+    bin=bin/Release/targets-$name
+    rm -rf "$bin" && cp -r bin/Release/net10.0 "$bin"
+  fi
   for class in "$@"; do
     [[ $class =~ $only ]] || continue
-    local run=("${pin[@]}" dotnet bin/Release/net10.0/Tessera.Bench.dll --filter "*.$class.*" --artifacts "$out/$name")
+    local run=("${pin[@]}" dotnet "$bin/Tessera.Bench.dll" --filter "*.$class.*" --artifacts "$out/$name")
     [[ $ownjob == *" $class "* ]] || run+=(--job "$job")
     if [[ $drawing == *" $class "* && -z ${DISPLAY:-} ]]; then
       run=(xvfb-run -a -s "-screen 0 1280x720x24" "${run[@]}")
