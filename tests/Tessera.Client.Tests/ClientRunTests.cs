@@ -17,16 +17,16 @@ public sealed class ClientRunTests : IDisposable
         Assert.Contains("client stopped after 200 frames (5.000 s of game time)", output);
     }
 
-    [Theory]
-    [InlineData("TERM", 143)]
-    [InlineData("INT", 130)]
-    public void ARunWithoutAFrameLimitEndsWhenItIsAskedToBySignal(string signal, int code)
+    [Fact]
+    public void ARunWithoutAFrameLimitEndsWhenItIsAskedToBySignal()
     {
-        // Its own game server and servers in process, which must not keep the signal from the client.
+        // Its own game server and servers in process, which must not keep the signal from the client. (SIGTERM, as a
+        // service manager or `timeout` sends it; Ctrl+C's SIGINT is ignored by programs a script starts in the
+        // background, as CI does, so it cannot be shown here.)
         using var client = new LogWatch(ClientProcess.Start("--headless", "--data", data, "--game-server", ClientProcess.FreeGameServer()));
         client.WaitFor("boot scene ready");
-        client.Signal(signal);
-        Assert.Equal(code, client.WaitForExit());
+        client.Signal("TERM");
+        Assert.Equal(143, client.WaitForExit());
     }
 
     [Theory]
